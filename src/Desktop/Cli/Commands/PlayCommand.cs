@@ -1,0 +1,40 @@
+using Kartwheel.Desktop.Hosting;
+
+namespace Kartwheel.Desktop.Cli.Commands;
+
+/// <summary>"kartwheel": opens the game window, optionally straight into a race.</summary>
+public sealed class PlayCommand : ICliCommand
+{
+    public string Name => "";
+    public string Summary => "Kartwheel, a 3D arcade kart racer. With no command it opens the game.";
+
+    public IReadOnlyList<OptionSpec> Options { get; } = new[]
+    {
+        new OptionSpec("--track", "NAME", "start a race on this track at once"),
+        new OptionSpec("--laps", "N", "laps of that race (default: the track's own)"),
+        new OptionSpec("--driver", "NAME", "drive as this driver (default: the first)"),
+        new OptionSpec("--frames", "N", "render N frames, then exit (with --screenshot)"),
+        new OptionSpec("--screenshot", "FILE", "write a PNG of the last frame to FILE"),
+        new OptionSpec("--width", "PIXELS", "window width (default: the remembered size)"),
+        new OptionSpec("--height", "PIXELS", "window height (default: the remembered size)"),
+    };
+
+    public int Run(CliArgs args)
+    {
+        const string cmd = "kartwheel";
+        var options = new GameOptions
+        {
+            Track = args.GetString("--track"),
+            Laps = args.GetInt("--laps", cmd, 1, 99),
+            Driver = args.GetString("--driver"),
+            Frames = args.GetInt("--frames", cmd, 1),
+            Screenshot = args.GetString("--screenshot"),
+            Width = args.GetInt("--width", cmd, 320, 16384),
+            Height = args.GetInt("--height", cmd, 200, 16384),
+        };
+        if (options.Laps != null && options.Track == null) throw new CliException($"{cmd}: --laps goes with --track");
+        if (options.Driver != null && options.Track == null) throw new CliException($"{cmd}: --driver goes with --track");
+        if (options.Screenshot != null && options.Frames == null) throw new CliException($"{cmd}: --screenshot goes with --frames");
+        return DesktopGame.Run(options);
+    }
+}

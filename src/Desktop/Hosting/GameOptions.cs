@@ -1,0 +1,13 @@
+namespace Kartwheel.Desktop.Hosting;
+
+/// <summary>What the command line asked of the game window.</summary>
+public sealed class GameOptions
+{
+    public string? Track { get; init; }
+    public int? Laps { get; init; }
+    public string? Driver { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+}

@@ -1,0 +1,8 @@
+using Kartwheel.Desktop.Cli;
+
+namespace Kartwheel.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => CommandLine.Run(args);
+}

@@ -1,0 +1,10 @@
+namespace Kartwheel.Platform.Controls;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}

@@ -1,0 +1,86 @@
+namespace Kartwheel.Platform.Core;
+
+/// <summary>
+/// Components that get one per-frame hook, in registration order. Removal leaves a hole that is
+/// compacted after the phase, so a hook may enable or disable components while the list runs.
+/// </summary>
+internal sealed class HookList
+{
+    readonly Hook hook;
+    Component?[] items = new Component?[256];
+    int count;
+    int holes;
+
+    public HookList(Hook hook) => this.hook = hook;
+
+    public int Count => count - holes;
+
+    public void Add(Component c)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        SetIndex(c, count);
+        items[count++] = c;
+    }
+
+    public void Remove(Component c)
+    {
+        var i = GetIndex(c);
+        if (i < 0) return;
+        items[i] = null;
+        SetIndex(c, -1);
+        holes++;
+    }
+
+    /// <summary>Calls the hook of every component registered when the run began.</summary>
+    public void Run()
+    {
+        var n = count;
+        var arr = items;
+        for (var i = 0; i < n; i++)
+        {
+            var c = arr[i];
+            if (c != null) Lifecycle.Call(c, hook);
+        }
+        if (holes > 0) Compact();
+    }
+
+    void Compact()
+    {
+        var w = 0;
+        for (var r = 0; r < count; r++)
+        {
+            var c = items[r];
+            if (c == null) continue;
+            items[w] = c;
+            SetIndex(c, w);
+            w++;
+        }
+        Array.Clear(items, w, count - w);
+        count = w;
+        holes = 0;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(items, 0, count);
+        count = 0;
+        holes = 0;
+    }
+
+    int GetIndex(Component c) => hook switch
+    {
+        Hook.Update => c.updateIndex,
+        Hook.FixedUpdate => c.fixedIndex,
+        _ => c.lateIndex,
+    };
+
+    void SetIndex(Component c, int i)
+    {
+        switch (hook)
+        {
+            case Hook.Update: c.updateIndex = i; break;
+            case Hook.FixedUpdate: c.fixedIndex = i; break;
+            default: c.lateIndex = i; break;
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Kartwheel.Platform.Core;
+
+/// <summary>
+/// Delayed calls by method name. The name is looked up when the call is scheduled, so a
+/// misspelt name fails there and then; the compiled call is cached per type and name.
+/// </summary>
+internal static class Invoker
+{
+    sealed class Entry
+    {
+        public Component target = null!;
+        public string name = "";
+        public Action<Component> call = null!;
+        public double due;
+        public float repeat;
+        public bool realtime;
+        public bool cancelled;
+    }
+
+    static readonly List<Entry> entries = new();
+    static readonly ConcurrentDictionary<(Type, string), Action<Component>> methods = new();
+
+    public static void Schedule(Component target, string methodName, float delay, float repeat, bool realtime)
+    {
+        var call = Resolve(target.GetType(), methodName);
+        var now = realtime ? Time.unscaledTimeD : Time.timeD;
+        entries.Add(new Entry
+        {
+            target = target, name = methodName, call = call, due = now + MathF.Max(0f, delay),
+            repeat = repeat, realtime = realtime,
+        });
+    }
+
+    public static Action<Component> Resolve(Type type, string methodName)
+    {
+        if (string.IsNullOrEmpty(methodName)) throw new ArgumentException("a method name is required", nameof(methodName));
+        return methods.GetOrAdd((type, methodName), static key =>
+        {
+            var (t, name) = key;
+            MethodInfo? m = null;
+            for (var tt = t; tt != null && m == null; tt = tt.BaseType)
+                m = tt.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m == null)
+                throw new MissingMethodException($"{t.Name} has no parameterless method named \"{name}\" to invoke");
+            var p = Expression.Parameter(typeof(Component), "c");
+            var body = Expression.Call(Expression.Convert(p, m.DeclaringType!), m);
+            return Expression.Lambda<Action<Component>>(body, p).Compile();
+        });
+    }
+
+    public static void Tick()
+    {
+        var n = entries.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var e = entries[i];
+            if (e.cancelled) continue;
+            if (e.target.destroyed) { e.cancelled = true; continue; }
+            var now = e.realtime ? Time.unscaledTimeD : Time.timeD;
+            if (now < e.due - 1e-9) continue;
+            if (e.repeat > 0f) e.due += e.repeat;
+            else e.cancelled = true;
+            try { e.call(e.target); }
+            catch (Exception ex) { Engine.ReportException(ex, e.target, e.name); }
+        }
+        entries.RemoveAll(static e => e.cancelled);
+    }
+
+    public static void Cancel(Component target, string? name)
+    {
+        foreach (var e in entries)
+            if (ReferenceEquals(e.target, target) && (name == null || e.name == name)) e.cancelled = true;
+    }
+
+    public static bool IsInvoking(Component target, string? name)
+    {
+        foreach (var e in entries)
+            if (!e.cancelled && ReferenceEquals(e.target, target) && (name == null || e.name == name)) return true;
+        return false;
+    }
+
+    public static void Reset() => entries.Clear();
+}

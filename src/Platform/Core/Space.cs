@@ -1,0 +1,7 @@
+namespace Kartwheel.Platform.Core;
+
+public enum Space
+{
+    World,
+    Self,
+}

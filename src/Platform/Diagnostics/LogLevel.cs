@@ -1,0 +1,8 @@
+namespace Kartwheel.Platform.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
