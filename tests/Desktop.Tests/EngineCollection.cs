@@ -1,0 +1,8 @@
+namespace Kartwheel.Desktop.Tests;
+
+/// <summary>Tests that touch the engine's or the game's statics run one at a time in this collection.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class EngineCollection
+{
+    public const string Name = "Engine";
+}
