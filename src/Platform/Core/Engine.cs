@@ -6,6 +6,7 @@ using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Motion;
 using Kartwheel.Platform.Networking;
 using Kartwheel.Platform.Physics;
+using Kartwheel.Platform.Rendering;
 using Kartwheel.Platform.Scenes;
 using Kartwheel.Platform.UI;
 
@@ -290,6 +291,7 @@ public static class Engine
         NetworkSystem.Reset();
         UISystem.Reset();
         AudioSystem.Reset();
+        RenderingSystem.Reset();
         Action[] handlers;
         lock (resetHandlers) handlers = resetHandlers.ToArray();
         foreach (var h in handlers) h();
