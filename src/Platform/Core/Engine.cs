@@ -170,7 +170,7 @@ public static class Engine
         {
             var (target, due) = delayedDestroys[i];
             if (target.destroyed) { delayedDestroys.RemoveAt(i); continue; }
-            if (due <= Time.timeD + 1e-9)
+            if (due <= Time.timeD + 1e-6)
             {
                 delayedDestroys.RemoveAt(i);
                 QueueDestroyDeferred(target);
