@@ -20,12 +20,22 @@ public static class OggFile
             var channels = reader.Channels;
             var rate = reader.SampleRate;
             if (channels < 1) throw new InvalidDataException($"{source}: bad Ogg file: 0 channels");
-            var decoded = new List<float>(reader.TotalSamples > 0 ? (int)Math.Min(reader.TotalSamples * channels, 1 << 28) : 1 << 16);
-            var buf = new float[4096 * channels];
+            var decoded = new float[Math.Max(4096 * channels, (int)Math.Min(reader.TotalSamples * channels, 1 << 28))];
+            var count = 0;
             int n;
-            while ((n = reader.ReadSamples(buf, 0, buf.Length)) > 0)
-                for (var i = 0; i < n; i++) decoded.Add(buf[i]);
-            var frames = decoded.Count / channels;
+            while (true)
+            {
+                if (decoded.Length - count < 4096 * channels) Array.Resize(ref decoded, decoded.Length * 2);
+                n = reader.ReadSamples(decoded, count, 4096 * channels);
+                if (n <= 0) break;
+                count += n;
+            }
+            var frames = count / channels;
+            if (channels == 1)
+            {
+                Array.Resize(ref decoded, frames);
+                return AudioClip.Create(name, decoded, 1, rate);
+            }
             var outChannels = channels == 1 ? 1 : 2;
             var data = new float[frames * outChannels];
             for (var f = 0; f < frames; f++)
