@@ -26,7 +26,7 @@ public sealed class WavAudioOutput : PumpedOutput, IDisposable
         this.format = format;
         this.ownsStream = ownsStream;
         bytes = new byte[BlockFrames * 2 * WavFile.BytesPerSample(format)];
-        Span<byte> header = stackalloc byte[WavFile.HeaderSize];
+        Span<byte> header = stackalloc byte[WavFile.HeaderSize(format)];
         WavFile.WriteHeader(header, 2, sampleRate, format, 0);
         stream.Write(header);
     }
@@ -47,7 +47,7 @@ public sealed class WavAudioOutput : PumpedOutput, IDisposable
         base.Close();
         if (closed) return;
         closed = true;
-        Span<byte> header = stackalloc byte[WavFile.HeaderSize];
+        Span<byte> header = stackalloc byte[WavFile.HeaderSize(format)];
         WavFile.WriteHeader(header, 2, SampleRate, format, dataBytes);
         var end = stream.Position;
         stream.Seek(0, SeekOrigin.Begin);

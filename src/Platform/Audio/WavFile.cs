@@ -9,7 +9,8 @@ namespace Kartwheel.Platform.Audio;
 public static class WavFile
 {
     const ushort FormatPcm = 1, FormatFloat = 3, FormatExtensible = 0xFFFE;
-    internal const int HeaderSize = 44;
+    /// <summary>Bytes before the samples: 44 for PCM; floats add the extension size and a fact chunk, as readers expect.</summary>
+    internal static int HeaderSize(WavSampleFormat format) => format == WavSampleFormat.Float32 ? 58 : 44;
 
     public static AudioClip Read(string path)
     {
@@ -179,7 +180,7 @@ public static class WavFile
     {
         var bytes = BytesPerSample(format);
         var dataBytes = (long)interleaved.Length * bytes;
-        Span<byte> header = stackalloc byte[HeaderSize];
+        Span<byte> header = stackalloc byte[HeaderSize(format)];
         WriteHeader(header, channels, sampleRate, format, dataBytes);
         stream.Write(header);
         var buf = new byte[Math.Min(interleaved.Length, 4096) * bytes];
@@ -196,20 +197,31 @@ public static class WavFile
     internal static void WriteHeader(Span<byte> h, int channels, int sampleRate, WavSampleFormat format, long dataBytes)
     {
         var bytes = BytesPerSample(format);
-        var data = (uint)Math.Min(dataBytes, uint.MaxValue - 36);
+        var isFloat = format == WavSampleFormat.Float32;
+        var size = HeaderSize(format);
+        var data = (uint)Math.Min(dataBytes, uint.MaxValue - size);
         "RIFF"u8.CopyTo(h);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], 36 + data);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], (uint)(size - 8) + data);
         "WAVE"u8.CopyTo(h[8..]);
         "fmt "u8.CopyTo(h[12..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[16..], 16);
-        BinaryPrimitives.WriteUInt16LittleEndian(h[20..], format == WavSampleFormat.Float32 ? FormatFloat : FormatPcm);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[16..], isFloat ? 18u : 16u);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[20..], isFloat ? FormatFloat : FormatPcm);
         BinaryPrimitives.WriteUInt16LittleEndian(h[22..], (ushort)channels);
         BinaryPrimitives.WriteUInt32LittleEndian(h[24..], (uint)sampleRate);
         BinaryPrimitives.WriteUInt32LittleEndian(h[28..], (uint)(sampleRate * channels * bytes));
         BinaryPrimitives.WriteUInt16LittleEndian(h[32..], (ushort)(channels * bytes));
         BinaryPrimitives.WriteUInt16LittleEndian(h[34..], (ushort)(bytes * 8));
-        "data"u8.CopyTo(h[36..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(h[40..], data);
+        var at = 36;
+        if (isFloat)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(h[36..], 0); // no extension bytes
+            "fact"u8.CopyTo(h[38..]);
+            BinaryPrimitives.WriteUInt32LittleEndian(h[42..], 4);
+            BinaryPrimitives.WriteUInt32LittleEndian(h[46..], (uint)(data / (uint)(channels * bytes)));
+            at = 50;
+        }
+        "data"u8.CopyTo(h[at..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[(at + 4)..], data);
     }
 
     /// <summary>Encodes samples into bytes; 16-bit output is clamped to full scale, floats are kept as they are.</summary>
