@@ -102,7 +102,7 @@ internal static class Songs
             {
                 var note = RaceChords[chord][order[s]];
                 m.Add(b0 + s / 4.0, notes.Get('p', note, eighth * 0.45, 0.7f, () => Instruments.Pluck(Dsp.MidiToHz(note), eighth * 0.45, 0.7f)),
-                    second ? 0.09f : 0.13f,
+                    second ? 0.11f : 0.19f,
                     pan: s % 2 == 0 ? -0.35f : 0.35f, echo: 0.35f, room: 0.2f, ducked: true);
             }
 
@@ -220,7 +220,7 @@ internal static class Songs
                 for (var s = 0; s < steps.Length; s++)
                 {
                     var note = MenuChords[chord][s % 3] + 12;
-                    m.Add(b0 + steps[s] * 0.5, notes.Get('m', note, eighth, 0f, () => Instruments.Mallet(Dsp.MidiToHz(note), eighth)), 0.22f,
+                    m.Add(b0 + steps[s] * 0.5, notes.Get('m', note, eighth, 0f, () => Instruments.Mallet(Dsp.MidiToHz(note), eighth)), 0.3f,
                         pan: s % 2 == 0 ? -0.3f : 0.3f, echo: 0.25f, room: 0.3f);
                 }
             }
