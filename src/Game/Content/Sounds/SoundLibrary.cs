@@ -43,6 +43,9 @@ public static class SoundLibrary
     /// <summary>Every clip by name, synthesised on first use.</summary>
     public static IReadOnlyDictionary<string, AudioClip> Clips => clips.Value;
 
+    /// <summary>Starts the synthesis on a worker thread, so that it is done by the time the first scene wants a sound.</summary>
+    public static Task WarmUpAsync() => Task.Run(() => _ = clips.Value);
+
     public static AudioClip Get(string name)
         => Clips.TryGetValue(name, out var c) ? c : throw new KeyNotFoundException($"the sound set has no clip named \"{name}\"");
 
