@@ -1,3 +1,4 @@
+using Kartwheel.Platform.Cameras;
 using Kartwheel.Platform.Core;
 
 namespace Kartwheel.Platform.Motion;
@@ -10,5 +11,6 @@ internal static class MotionSystem
     internal static void Reset()
     {
         TweenRunner.Reset();
+        CameraSystem.Reset();
     }
 }
