@@ -1,5 +1,6 @@
 using Kartwheel.Platform.Cameras;
 using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Effects;
 
 namespace Kartwheel.Platform.Motion;
 
@@ -12,5 +13,6 @@ internal static class MotionSystem
     {
         TweenRunner.Reset();
         CameraSystem.Reset();
+        ParticleSystem.ResetAll();
     }
 }
