@@ -199,30 +199,39 @@ public sealed class ParticleSystem : Component
         if (count == 0) return;
         var g = new Vector3(0f, -Gravity * main.gravityModifier, 0f);
         if (g != Vector3.Zero && main.simulationSpace == SimulationSpace.Local) g = transform.InverseTransformDirection(g);
-        var colorOn = colorOverLifetime.enabled && colorOverLifetime.color != null;
+        var dv = g * dt;
+        var gradient = colorOverLifetime.enabled ? colorOverLifetime.color : null;
         var sizeOn = sizeOverLifetime.enabled;
+        var sizeFrom = sizeOverLifetime.start;
+        var sizeSpan = sizeOverLifetime.end - sizeOverLifetime.start;
+        var sizeEase = sizeOverLifetime.ease;
         var arr = particles;
+        var n = count;
         var i = 0;
-        while (i < count)
+        while (i < n)
         {
             ref var p = ref arr[i];
             p.age += dt;
             if (p.age >= p.lifetime)
             {
-                arr[i] = arr[--count];
+                arr[i] = arr[--n];
                 continue;
             }
-            p.velocity += g * dt;
+            p.velocity += dv;
             p.position += p.velocity * dt;
-            var t = p.age / p.lifetime;
-            if (colorOn) p.color = p.startColor * colorOverLifetime.color!.Evaluate(t);
-            if (sizeOn)
+            if (gradient != null || sizeOn)
             {
-                var k = Motion.Easing.Evaluate(sizeOverLifetime.ease, t);
-                p.size = p.startSize * (sizeOverLifetime.start + (sizeOverLifetime.end - sizeOverLifetime.start) * k);
+                var t = p.age / p.lifetime;
+                if (gradient != null) p.color = p.startColor * gradient.Evaluate(t);
+                if (sizeOn)
+                {
+                    var k = sizeEase == Motion.Ease.Linear ? t : Motion.Easing.Evaluate(sizeEase, t);
+                    p.size = p.startSize * (sizeFrom + sizeSpan * k);
+                }
             }
             i++;
         }
+        count = n;
     }
 
     void EmitFor(float dt)
