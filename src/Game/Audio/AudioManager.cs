@@ -2,6 +2,7 @@ using Kartwheel.Platform.Audio;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
+using Kartwheel.Platform.Motion;
 
 namespace Kartwheel.Game.Audio;
 
@@ -95,15 +96,15 @@ public static class AudioManager
             source.Stop();
             return;
         }
-        VolumeFades.Start(name, source.volume, fadeDuration);
+        // Whatever source holds the name at each step is the one faded, and stopped at the end.
+        Tween.Float(source.volume, 0f, fadeDuration, v => SetVolume(name, v)).OnComplete(() => Stop(name, 0f));
     }
 
     /// <summary>The source most recently started under the name, if it still exists.</summary>
     public static AudioSource? SourceOf(string name)
         => sourceDic.TryGetValue(name, out var s) && s != null ? s : null;
 
-    /// <summary>A fade step: sets the volume of whatever source the name points at now.</summary>
-    internal static void SetVolume(string name, float volume)
+    static void SetVolume(string name, float volume)
     {
         var s = SourceOf(name);
         if (s is not null) s.volume = volume;

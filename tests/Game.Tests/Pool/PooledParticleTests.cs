@@ -1,6 +1,7 @@
 using Kartwheel.Game.Pool;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
+using Kartwheel.Platform.Effects;
 using PoolAsset = Kartwheel.Game.Pool.Pool;
 
 namespace Kartwheel.Game.Tests.Pool;
@@ -9,31 +10,25 @@ public class PooledParticleTests : EngineTest
 {
     public PooledParticleTests() : base(0.05f) { }
 
-    sealed class FakeSystem : Component, IParticleEffect
-    {
-        public float duration = 0.5f;
-        public int plays, stops;
-        public float Duration => duration;
-        public void Play() => plays++;
-        public void Stop() => stops++;
-    }
-
     [Fact]
     public void PlaysWhenHandedOutAndSwitchesOffAfterTheSystemsDuration()
     {
         var template = SceneObject.CreateTemplate("Spark");
-        template.AddComponent<FakeSystem>();
+        var ps = template.AddComponent<ParticleSystem>();
+        ps.main.duration = 0.5f;
+        ps.main.looping = true;
+        ps.main.playOnAwake = false;
         template.AddComponent<PooledParticle>();
         var obj = new PoolAsset("Sparks", template, 1).Spawn()!;
-        var system = obj.GetComponent<FakeSystem>()!;
-        Assert.Equal(1, system.plays);
+        var system = obj.GetComponent<ParticleSystem>()!;
+        Assert.True(system.isPlaying);
 
         using var log = Log.Capture();
         host.RunFrames(9);
         Assert.True(obj.activeSelf);
         host.Frame(); // 0.5 s after the copy was made
         Assert.False(obj.activeSelf);
-        Assert.Equal(1, system.stops);
+        Assert.False(system.isEmitting);
         Assert.Contains("Disabled: " + obj.name, log.Lines);
     }
 
