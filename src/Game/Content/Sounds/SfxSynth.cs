@@ -156,7 +156,7 @@ internal static class SfxSynth
 
     // ---- count-down ----
 
-    static float[] Beep(double hz, double hold, double release, double octaveBelow)
+    static float[] Beep(double hz, double hold, double release, double octaveBelow, float peak)
     {
         var n = Dsp.Frames(0.004 + hold + release + 0.01);
         var d = new float[n];
@@ -170,13 +170,13 @@ internal static class SfxSynth
             s += (float)octaveBelow * MathF.Sin((float)(Math.PI * p));
             d[i] = s * env;
         }
-        Dsp.Normalize(d, 0.8f);
+        Dsp.Normalize(d, peak);
         return d;
     }
 
-    public static float[] CountdownBeep() => Beep(880, 0.16, 0.07, 0);
+    public static float[] CountdownBeep() => Beep(880, 0.16, 0.07, 0, 0.5f);
 
-    public static float[] CountdownGo() => Beep(1760, 0.42, 0.3, 0.35);
+    public static float[] CountdownGo() => Beep(1760, 0.42, 0.3, 0.35, 0.6f);
 
     // ---- item roulette ----
 
