@@ -17,8 +17,18 @@ public abstract class Collider : Component
     /// <summary>Reports overlaps instead of colliding. Read every step, so it can change at any time.</summary>
     public bool isTrigger;
 
-    /// <summary>Surface friction and bounciness; none means friction 0.6 and no bounce. Read when a contact begins.</summary>
-    public PhysicMaterial? material;
+    PhysicMaterial? materialField;
+
+    /// <summary>Surface friction and bounciness; none means friction 0.6 and no bounce. Read when assigned.</summary>
+    public PhysicMaterial? material
+    {
+        get => materialField;
+        set
+        {
+            materialField = value;
+            PhysicsSystem.MaterialChanged(this);
+        }
+    }
 
     [NonSerialized] internal bool registered;
     [NonSerialized] internal int generation;

@@ -3,8 +3,9 @@ using Kartwheel.Platform.Content;
 namespace Kartwheel.Platform.Physics;
 
 /// <summary>
-/// Surface of a collider: friction and bounciness. Shared by every collider that uses it. Where two
-/// surfaces touch, each value is the average of the two.
+/// Surface of a collider: friction and bounciness. Shared by every collider that uses it; a
+/// collider reads it when it is assigned. Where two surfaces touch, the larger friction and the
+/// larger bounciness of the two apply. A body with several colliders uses the first one's.
 /// </summary>
 public sealed class PhysicMaterial : DataAsset
 {

@@ -53,7 +53,6 @@ internal static class PhysicsSystem
     static readonly List<Collider> overlapResults = new();
 
     static readonly LayerFilter broadPhaseFilter = new();
-    static readonly Action<Arbiter> combineMaterials = CombineMaterials;
     static readonly DynamicTree.RayCastFilterPre rayPre = RayPre;
     static readonly DynamicTree.RayCastFilterPost rayPost = RayPost;
     static int rayMask;
@@ -250,7 +249,7 @@ internal static class PhysicsSystem
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AllowedMotion = RigidBody.AxesOf(rb.constraints);
         b.SetMassInertia(rb.mass);
-        b.BeginCollide += combineMaterials;
+        ApplyMaterial(b, null);
         rb.TakeStoredVelocity(out var v, out var w);
         if (!rb.isKinematic)
         {
@@ -355,6 +354,7 @@ internal static class PhysicsSystem
             b.Tag = c;
             b.Position = ToJ(t.position);
             b.Orientation = ToJ(t.rotation);
+            ApplyMaterial(b, c.material);
             if (shapeBuffer.Count > 0) b.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
             c.ownBody = b;
             c.builtOffset = Vector3.Zero;
@@ -369,6 +369,7 @@ internal static class PhysicsSystem
             var b = rb.body!;
             for (var i = 0; i < shapeBuffer.Count; i++) b.AddShape(shapeBuffer[i], MassInertiaUpdateMode.Preserve);
             rb.colliders.Add(c);
+            ApplyMaterial(b, FirstMaterial(rb));
             b.SetMassInertia(rb.mass);
             b.SetActivationState(true);
             c.builtOffset = offset;
@@ -394,6 +395,7 @@ internal static class PhysicsSystem
                 b.SetActivationState(true);
             }
             rb.colliders.Remove(c);
+            if (b != null) ApplyMaterial(b, FirstMaterial(rb));
         }
         else if (c.ownBody != null)
         {
@@ -465,21 +467,20 @@ internal static class PhysicsSystem
         }
     }
 
-    static PhysicMaterial? MaterialOf(JRigidBody b) => b.Tag switch
+    internal static void MaterialChanged(Collider c)
     {
-        Collider c => c.material,
-        RigidBody rb => rb.colliders.Count > 0 ? rb.colliders[0].material : null,
-        _ => null,
-    };
+        if (!c.registered || c.generation != generation) return;
+        if (c.ownBody != null) ApplyMaterial(c.ownBody, c.material);
+        else if (c.attached?.Body is { } b) ApplyMaterial(b, FirstMaterial(c.attached));
+    }
 
-    /// <summary>Touching surfaces use the average of their frictions and bouncinesses.</summary>
-    static void CombineMaterials(Arbiter arbiter)
+    static PhysicMaterial? FirstMaterial(RigidBody rb) => rb.colliders.Count > 0 ? rb.colliders[0].material : null;
+
+    /// <summary>Jitter2 keeps one surface per body and takes the larger value of the two at a contact.</summary>
+    static void ApplyMaterial(JRigidBody b, PhysicMaterial? m)
     {
-        var m1 = MaterialOf(arbiter.Body1);
-        var m2 = MaterialOf(arbiter.Body2);
-        ref var data = ref arbiter.Handle.Data;
-        data.Friction = 0.5f * (PhysicMaterial.FrictionOf(m1) + PhysicMaterial.FrictionOf(m2));
-        data.Restitution = 0.5f * (PhysicMaterial.BouncinessOf(m1) + PhysicMaterial.BouncinessOf(m2));
+        b.Friction = PhysicMaterial.FrictionOf(m);
+        b.Restitution = PhysicMaterial.BouncinessOf(m);
     }
 
     // ---- layers ----
