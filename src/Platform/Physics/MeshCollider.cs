@@ -41,6 +41,6 @@ public sealed class MeshCollider : Collider
         if (mesh == null) return;
         var count = mesh.Indices.Length;
         if (into.Capacity < into.Count + count) into.Capacity = into.Count + count;
-        for (var i = 0; i < count; i++) into.Add(new TriangleShape(mesh, i));
+        for (var i = 0; i < count; i++) into.Add(new MeshTriangle(mesh, i));
     }
 }
