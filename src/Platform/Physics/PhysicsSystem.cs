@@ -176,10 +176,32 @@ internal static class PhysicsSystem
             var w = ToV(b.AngularVelocity) + rb.pendingAngular;
             v *= Mathematics.MathX.Clamp01(1f - rb.drag * dt);
             w *= Mathematics.MathX.Clamp01(1f - rb.angularDrag * dt);
-            b.Velocity = ToJ(v);
-            b.AngularVelocity = ToJ(w);
             rb.pendingVelocity = rb.pendingAngular = Vector3.Zero;
+            if (b.IsActive && !pushed)
+            {
+                // Written straight into the body: the property setters would restart its sleep timer.
+                Restrict(ref v, ref w, rb.constraints);
+                ref var data = ref b.Data;
+                data.Velocity = ToJ(v);
+                data.AngularVelocity = ToJ(w);
+            }
+            else
+            {
+                b.Velocity = ToJ(v);
+                b.AngularVelocity = ToJ(w);
+            }
         }
+    }
+
+    static void Restrict(ref Vector3 v, ref Vector3 w, RigidBodyConstraints c)
+    {
+        if (c == RigidBodyConstraints.None) return;
+        if ((c & RigidBodyConstraints.FreezePositionX) != 0) v.X = 0f;
+        if ((c & RigidBodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+        if ((c & RigidBodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        if ((c & RigidBodyConstraints.FreezeRotationX) != 0) w.X = 0f;
+        if ((c & RigidBodyConstraints.FreezeRotationY) != 0) w.Y = 0f;
+        if ((c & RigidBodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
     }
 
     static Vector3 AngularVelocityTo(Quaternion from, Quaternion to, float dt)
