@@ -6,7 +6,7 @@ using Kartwheel.Platform.Motion;
 
 namespace Kartwheel.Game.Audio;
 
-using PoolAsset = Kartwheel.Game.Pool.Pool;
+using PoolAsset = Kartwheel.Game.Pooling.Pool;
 
 /// <summary>
 /// Plays sound effects on audio sources taken from the "AudioSources" pool, flat or following

@@ -1,4 +1,4 @@
-using Kartwheel.Game.Pool;
+using Kartwheel.Game.Pooling;
 using Kartwheel.Platform.Audio;
 using Kartwheel.Platform.Core;
 

@@ -3,7 +3,7 @@ using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Platform.Audio;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Core;
-using PoolAsset = Kartwheel.Game.Pool.Pool;
+using PoolAsset = Kartwheel.Game.Pooling.Pool;
 
 namespace Kartwheel.Game.Tests.Audio;
 

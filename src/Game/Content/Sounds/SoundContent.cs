@@ -6,7 +6,7 @@ using Kartwheel.Platform.Core;
 
 namespace Kartwheel.Game.Content.Sounds;
 
-using PoolAsset = Kartwheel.Game.Pool.Pool;
+using PoolAsset = Kartwheel.Game.Pooling.Pool;
 
 /// <summary>
 /// Registers the sound set in the resource store: the mixer, every clip, the sound records

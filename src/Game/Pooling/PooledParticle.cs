@@ -2,7 +2,7 @@ using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Effects;
 
-namespace Kartwheel.Game.Pool;
+namespace Kartwheel.Game.Pooling;
 
 /// <summary>
 /// A pooled particle effect: plays when handed out and turns itself off after the system's

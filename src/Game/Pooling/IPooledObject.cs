@@ -1,4 +1,4 @@
-namespace Kartwheel.Game.Pool;
+namespace Kartwheel.Game.Pooling;
 
 /// <summary>An object that wants to know each time a pool hands it out.</summary>
 public interface IPooledObject

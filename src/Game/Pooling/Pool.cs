@@ -2,7 +2,7 @@ using System.Numerics;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Core;
 
-namespace Kartwheel.Game.Pool;
+namespace Kartwheel.Game.Pooling;
 
 /// <summary>
 /// Describes one pool: its template and how many copies to make up front. The pool is made on

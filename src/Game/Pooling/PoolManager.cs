@@ -2,7 +2,7 @@ using System.Numerics;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Scenes;
 
-namespace Kartwheel.Game.Pool;
+namespace Kartwheel.Game.Pooling;
 
 /// <summary>
 /// Named queues of pre-made copies. An object is free while inactive and busy while active;

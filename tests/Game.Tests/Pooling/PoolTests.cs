@@ -1,10 +1,10 @@
 using System.Numerics;
-using Kartwheel.Game.Pool;
+using Kartwheel.Game.Pooling;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Scenes;
-using PoolAsset = Kartwheel.Game.Pool.Pool;
+using PoolAsset = Kartwheel.Game.Pooling.Pool;
 
-namespace Kartwheel.Game.Tests.Pool;
+namespace Kartwheel.Game.Tests.Pooling;
 
 public class PoolTests : EngineTest
 {
