@@ -6,7 +6,8 @@ namespace Kartwheel.Game.Tracks;
 
 /// <summary>
 /// Collects vertices and triangles for a procedural mesh. Every triangle is given with the way
-/// its front faces, and is wound counter-clockwise seen from there, as the render model expects.
+/// its front faces and is wound so that (b - a) x (c - a) points there: the side the mesh's
+/// normals are computed for and the side a collision mesh is solid from.
 /// </summary>
 sealed class MeshData
 {
@@ -44,9 +45,7 @@ sealed class MeshData
     {
         var pa = vertices[a];
         var cross = Vector3.Cross(vertices[b] - pa, vertices[c] - pa);
-        // Seen from the front in +X right, +Y up, +Z forward axes, counter-clockwise makes this
-        // cross product point away from the viewer.
-        if (Vector3.Dot(cross, front) > 0f) (b, c) = (c, b);
+        if (Vector3.Dot(cross, front) < 0f) (b, c) = (c, b);
         triangles.Add(a);
         triangles.Add(b);
         triangles.Add(c);
@@ -76,6 +75,20 @@ sealed class MeshData
     {
         FlatTriangle(a, b, c, color, front);
         FlatTriangle(a, c, d, color, front);
+    }
+
+    /// <summary>A flat quad with four shared vertices (a-b-c-d round its edge).</summary>
+    public void PlanarQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector3 front)
+    {
+        var n = Vector3.Cross(c - a, d - b);
+        if (n.LengthSquared() < 1e-12f) return;
+        n = Vector3.Normalize(n);
+        if (Vector3.Dot(n, front) < 0f) n = -n;
+        var ia = Vertex(a, n, color);
+        var ib = Vertex(b, n, color);
+        var ic = Vertex(c, n, color);
+        var id = Vertex(d, n, color);
+        Quad(ia, ib, ic, id, n);
     }
 
     /// <summary>Adds another mesh's triangles, moved by a transform.</summary>

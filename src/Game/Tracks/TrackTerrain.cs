@@ -22,6 +22,7 @@ sealed class TrackTerrain
     readonly TrackTheme theme;
     readonly SampleGrid grid;
     readonly float[] heights;
+    readonly bool[] underRoad;
     readonly float[] refHeights;
     readonly int refNx, refNz;
     readonly float[] dropLeft, dropRight, dropWidthLeft, dropWidthRight;
@@ -66,11 +67,13 @@ sealed class TrackTerrain
         BuildReference();
 
         heights = new float[(nx + 1) * (nz + 1)];
+        underRoad = new bool[heights.Length];
         for (var j = 0; j <= nz; j++)
             for (var i = 0; i <= nx; i++)
             {
-                var h = ComputeHeight(minX + i * Cell, minZ + j * Cell);
+                var h = ComputeHeight(minX + i * Cell, minZ + j * Cell, out var under);
                 heights[j * (nx + 1) + i] = h;
+                underRoad[j * (nx + 1) + i] = under;
                 MinHeight = MathF.Min(MinHeight, h);
                 MaxHeight = MathF.Max(MaxHeight, h);
             }
@@ -195,8 +198,9 @@ sealed class TrackTerrain
         return Reference(x, z) + h + theme.rimHeight * rim * rim * (0.6f + 0.4f * ValueNoise.Sample(x / 40f, z / 40f, seed + 7));
     }
 
-    float ComputeHeight(float x, float z)
+    float ComputeHeight(float x, float z, out bool under)
     {
+        under = false;
         var land = Land(x, z);
         var radius = maxHalf + TrackGeometry.Shoulder + Flat + MathF.Max(theme.falloff, 40f) + line.Step;
         var k = grid.Nearest(x, z, radius + 60f, out _);
@@ -206,7 +210,11 @@ sealed class TrackTerrain
         var f = line.At(along);
         var surface = CrossSection.SurfaceHeight(f, lateral);
         // Under the road and its verges the land stays just below them.
-        if (!float.IsNaN(surface)) return surface - 0.8f;
+        if (!float.IsNaN(surface))
+        {
+            under = true;
+            return surface - 0.8f;
+        }
         var side = lateral < 0f ? -1 : 1;
         var beyond = MathF.Abs(lateral) - CrossSection.ShoulderReach(f);
         var near = CrossSection.VergeOuter(f, side).Y - 0.3f;
@@ -223,6 +231,46 @@ sealed class TrackTerrain
             h += (near - depth - h) * g;
         }
         return h;
+    }
+
+    Vector3 Corner(int i, int j) => new(minX + i * Cell, HeightAt(i, j), minZ + j * Cell);
+
+    /// <summary>
+    /// One block of land: faceted, coloured triangles to draw (leaving out those hidden under the
+    /// road) and the full grid with shared corners to collide with.
+    /// </summary>
+    public void BuildChunk(int cx, int cz, MeshData visual, MeshData collision)
+    {
+        var i0 = cx * ChunkCells; var j0 = cz * ChunkCells;
+        for (var j = j0; j < j0 + ChunkCells; j++)
+            for (var i = i0; i < i0 + ChunkCells; i++)
+            {
+                var p00 = Corner(i, j); var p10 = Corner(i + 1, j); var p01 = Corner(i, j + 1); var p11 = Corner(i + 1, j + 1);
+                var hidden = underRoad[j * (nx + 1) + i] && underRoad[j * (nx + 1) + i + 1]
+                    && underRoad[(j + 1) * (nx + 1) + i] && underRoad[(j + 1) * (nx + 1) + i + 1];
+                if (hidden) continue;
+                Face(visual, p00, p10, p11, i, j * 2);
+                Face(visual, p00, p11, p01, i, j * 2 + 1);
+            }
+        var n = ChunkCells + 1;
+        var firstVertex = collision.VertexCount;
+        for (var j = 0; j < n; j++)
+            for (var i = 0; i < n; i++) collision.Vertex(Corner(i0 + i, j0 + j), Vector3.UnitY, Color.white);
+        for (var j = 0; j < ChunkCells; j++)
+            for (var i = 0; i < ChunkCells; i++)
+            {
+                var a = firstVertex + j * n + i;
+                collision.Triangle(a, a + 1, a + n + 1, Vector3.UnitY);
+                collision.Triangle(a, a + n + 1, a + n, Vector3.UnitY);
+            }
+    }
+
+    void Face(MeshData m, Vector3 a, Vector3 b, Vector3 c, int i, int j)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.Y < 0f) n = -n;
+        n = Vector3.Normalize(n);
+        m.FlatTriangle(a, b, c, ColourOf((a + b + c) / 3f, n, i, j), n);
     }
 
     /// <summary>The colour of one triangle of land, from its height, steepness and place.</summary>
