@@ -12,7 +12,7 @@ sealed class TrackTerrain
 {
     public const float Cell = 6f;
     public const int ChunkCells = 16;
-    const float Margin = 130f;
+    const float Margin = 100f;
     const float RefCell = 30f;
     /// <summary>Land this far beyond the verge stays level with it before the hills begin.</summary>
     const float Flat = 3f;

@@ -45,7 +45,7 @@ sealed class TrackTheme
         rise = 0.5f, hillHeight = 6f, hillScale = 90f, rimHeight = 26f, falloff = 26f,
         banners = new[] { C("#FF5A3C"), C("#FFD23C"), C("#3CB4FF"), C("#A05AFF") },
         scenery = new[] { SceneryKind.Tree, SceneryKind.Tree, SceneryKind.Tree, SceneryKind.Bush, SceneryKind.Bush, SceneryKind.Flowers, SceneryKind.Rock },
-        sceneryPerHectare = 7f,
+        sceneryPerHectare = 14f,
     };
 
     static TrackTheme Canyon() => new()
@@ -60,7 +60,7 @@ sealed class TrackTheme
         rise = 12f, hillHeight = 14f, hillScale = 110f, rimHeight = 40f, falloff = 14f, terrace = 7f,
         banners = new[] { C("#FFB000"), C("#E0421C"), C("#3A2A22") },
         scenery = new[] { SceneryKind.Rock, SceneryKind.Rock, SceneryKind.Boulder, SceneryKind.Cactus, SceneryKind.Cactus, SceneryKind.Shrub },
-        sceneryPerHectare = 5f,
+        sceneryPerHectare = 10f,
     };
 
     static TrackTheme Ice() => new()
@@ -75,6 +75,6 @@ sealed class TrackTheme
         rise = 1.5f, hillHeight = 5f, hillScale = 70f, rimHeight = 45f, falloff = 22f,
         banners = new[] { C("#2E7BE2"), C("#E23B6E"), C("#FFFFFF") },
         scenery = new[] { SceneryKind.Pine, SceneryKind.Pine, SceneryKind.Pine, SceneryKind.IceCrystal, SceneryKind.SnowRock, SceneryKind.Snowman },
-        sceneryPerHectare = 6f,
+        sceneryPerHectare = 12f,
     };
 }
