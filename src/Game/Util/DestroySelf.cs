@@ -1,4 +1,5 @@
 using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Effects;
 
 namespace Kartwheel.Game.Util;
 
@@ -22,5 +23,27 @@ public sealed class DestroySelf : Component
     public void Destroy() => Destroy(gameObject);
 
     /// <summary>How long is left to play on this object, or the set time when nothing plays here.</summary>
-    float PlayLength() => time;
+    float PlayLength()
+    {
+        var particles = GetComponent<ParticleSystem>();
+        if (particles != null) return EffectLength(particles);
+        return time;
+    }
+
+    /// <summary>
+    /// What is left of one cycle of the effect and its child systems: the start delay, the
+    /// emission time and the longest lifetime of the last particle, less what has played.
+    /// </summary>
+    internal static float EffectLength(ParticleSystem root)
+    {
+        var longest = 0f;
+        foreach (var ps in root.GetComponentsInChildren<ParticleSystem>(true))
+        {
+            var m = ps.main;
+            var speed = m.simulationSpeed > 0f ? m.simulationSpeed : 1f;
+            var cycle = (MathF.Max(m.startDelay.min, m.startDelay.max) + m.duration + MathF.Max(m.startLifetime.min, m.startLifetime.max)) / speed;
+            longest = MathF.Max(longest, cycle - ps.time / speed);
+        }
+        return MathF.Max(0f, longest);
+    }
 }
