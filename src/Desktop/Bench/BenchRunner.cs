@@ -24,6 +24,7 @@ public static class BenchRunner
         EngineFrame(output);
         InstantiateTemplate(output);
         MotionBench.Run(output);
+        AudioBench.Run(output);
         output.WriteLine("done");
         return 0;
     }
