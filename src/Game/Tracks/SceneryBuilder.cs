@@ -186,11 +186,14 @@ static class SceneryBuilder
         return m.VertexCount > 0 ? m.ToMesh("Banners") : null;
     }
 
+    /// <summary>How far each pillar of the start gate stands from the centre line: clear of any wall.</summary>
+    public static float GatePillarOffset(float roadWidth) => roadWidth * 0.5f + TrackGeometry.KerbWidth + WallBuilder.Gap + TrackGeometry.WallThickness + 1.2f;
+
     /// <summary>An arch over the finish line with a checked banner, in the finish line's own space.</summary>
     public static Mesh StartGate(float roadWidth, TrackTheme theme)
     {
         var m = new MeshData(512);
-        var x = roadWidth * 0.5f + TrackGeometry.KerbWidth + WallBuilder.Gap + TrackGeometry.WallThickness + 1.2f;
+        var x = GatePillarOffset(roadWidth);
         var pillar = theme.banners.Length > 0 ? theme.banners[0] : Color.white;
         Shapes.Box(m, new Vector3(-x - 0.8f, -2f, -0.8f), new Vector3(-x + 0.8f, 8.5f, 0.8f), pillar);
         Shapes.Box(m, new Vector3(x - 0.8f, -2f, -0.8f), new Vector3(x + 0.8f, 8.5f, 0.8f), pillar);

@@ -1,9 +1,14 @@
+using Kartwheel.Platform.Audio;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Effects;
 
 namespace Kartwheel.Game.Util;
 
-/// <summary>Removes its object after a delay: effect copies go away once they have played.</summary>
+/// <summary>
+/// Removes its object after a delay: effect copies go away once they have played. An object
+/// with a particle system waits for its systems to play out; one with a sound (and no
+/// particles) waits for the sound's end; anything else waits <see cref="Time"/> seconds.
+/// </summary>
 public sealed class DestroySelf : Component
 {
     float time = 5f;
@@ -27,6 +32,10 @@ public sealed class DestroySelf : Component
     {
         var particles = GetComponent<ParticleSystem>();
         if (particles != null) return EffectLength(particles);
+        var audio = GetComponent<AudioSource>();
+        // A looping sound never ends by itself, so it keeps the set time.
+        if (audio != null && audio.clip != null && !audio.loop && MathF.Abs(audio.pitch) > 1e-3f)
+            return MathF.Max(0f, (audio.clip.length - audio.time) / MathF.Abs(audio.pitch));
         return time;
     }
 

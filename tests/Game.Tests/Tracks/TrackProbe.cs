@@ -8,11 +8,12 @@ namespace Kartwheel.Game.Tests.Tracks;
 static class TrackProbe
 {
     /// <summary>The highest surface under (x, z), with its object, or null when there is none.</summary>
-    public static (float height, SceneObject owner)? Down(BuiltTrack track, float x, float z)
+    public static (float height, SceneObject owner)? Down(BuiltTrack track, float x, float z, bool withLand = true)
     {
         (float, SceneObject)? best = null;
         foreach (var (owner, mesh) in track.surfaces)
         {
+            if (!withLand && owner.CompareTag(TrackColliders.TerrainTag)) continue;
             var m = owner.transform.localToWorldMatrix;
             var v = mesh.vertices;
             var t = mesh.triangles;

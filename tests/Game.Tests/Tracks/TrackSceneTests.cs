@@ -4,6 +4,7 @@ using Kartwheel.Game.Layout;
 using Kartwheel.Game.Tracks;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Motion;
+using Kartwheel.Platform.Physics;
 using Kartwheel.Platform.Rendering;
 using Kartwheel.Platform.Scenes;
 
@@ -231,7 +232,7 @@ public sealed class TrackSceneTests : EngineTest
             for (var lateral = -reach; lateral <= reach; lateral += reach / 4f)
             {
                 var p = f.Across(lateral);
-                var hit = TrackProbe.Down(track, p.X, p.Z);
+                var hit = TrackProbe.Down(track, p.X, p.Z, withLand: false);
                 Assert.True(hit != null, $"no surface under {p} ({d:0.0} along, {lateral:0.0} across)");
                 Assert.Equal(p.Y, hit!.Value.height, 1);
                 var expected = d >= 30f && d < 90f ? "Slippery" : "Road";
@@ -239,6 +240,48 @@ public sealed class TrackSceneTests : EngineTest
                 if (MathF.Abs(d - 30f) > line.Step && MathF.Abs(d - 90f) > line.Step) Assert.Equal(expected, hit.Value.owner.tag);
             }
         }
+    }
+
+    [Fact]
+    public void Spheres_dropped_anywhere_on_the_road_land_on_it()
+    {
+        var json = TestTrack.Json();
+        json["controlPoints"]![5]!["banking"] = 12;
+        var track = Build(json.ToJsonString());
+        var line = track.track.CentreLine;
+        var rng = new Random(3);
+        var balls = new List<SceneObject>();
+        var reach = TestTrack.Width * 0.5f + 0.6f;
+        for (var i = 0; i < 60; i++)
+        {
+            var f = line.At(i * line.Length / 60f + (float)rng.NextDouble() * 5f);
+            var ball = new SceneObject("Ball");
+            ball.transform.position = f.Across(((float)rng.NextDouble() * 2f - 1f) * reach, 2f);
+            ball.AddComponent<RigidBody>();
+            ball.AddComponent<SphereCollider>().radius = 0.5f;
+            balls.Add(ball);
+        }
+        host.RunSeconds(1.5f);
+        var ground = 1 << TrackColliders.GroundLayer;
+        foreach (var ball in balls)
+        {
+            var p = ball.transform.position;
+            Assert.True(Physics.Raycast(p, -Vector3.UnitY, out var hit, 2f, ground), $"ball at {p} has nothing under it");
+            Assert.InRange(hit.distance, 0.4f, 0.8f);
+        }
+    }
+
+    [Fact]
+    public void A_ray_down_from_a_kart_sees_the_surface_tag_through_the_volumes()
+    {
+        var track = Build();
+        var line = track.track.CentreLine;
+        // Straight down through the finish line's volume onto plain road, and onto the icy stretch.
+        Assert.True(Physics.Raycast(line.At(150f).position + Vector3.UnitY * 0.1f, -Vector3.UnitY, out var hit, 2f));
+        Assert.Equal("Road", hit.collider.tag);
+        Assert.True(Physics.Raycast(line.At(60f).position + Vector3.UnitY * 0.1f, -Vector3.UnitY, out hit, 2f, 1 << TrackColliders.GroundLayer));
+        Assert.Equal("Slippery", hit.collider.tag);
+        Assert.All(track.volumes, v => Assert.True(v.owner.GetComponent<BoxCollider>()!.isTrigger));
     }
 
     [Fact]

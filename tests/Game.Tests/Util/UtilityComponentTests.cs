@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kartwheel.Game.Util;
+using Kartwheel.Platform.Audio;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Effects;
 using Kartwheel.Platform.Mathematics;
@@ -55,6 +56,20 @@ public sealed class UtilityComponentTests : EngineTest
         Assert.True(go.IsAlive);
         host.RunSeconds(0.2f);
         Assert.False(go.IsAlive);
+    }
+
+    [Theory]
+    [InlineData(1f, false, 2f)]
+    [InlineData(2f, false, 1f)]
+    [InlineData(1f, true, 5f)]
+    public void DestroySelf_on_a_sound_waits_for_it_to_end(float pitch, bool loop, float expected)
+    {
+        var go = new SceneObject("Bang");
+        var source = go.AddComponent<AudioSource>();
+        source.clip = AudioClip.Create("bang", 44100 * 2, 1, 44100);
+        source.pitch = pitch;
+        source.loop = loop;
+        Assert.Equal(expected, go.AddComponent<DestroySelf>().Delay, 3);
     }
 
     [Fact]
