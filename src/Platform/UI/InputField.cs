@@ -329,7 +329,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IInitiali
         label.selectionEnd = caret;
 
         // Keep the caret in view when the text is wider than the field.
-        var width = label.rectTransform.rect.width;
+        var width = MathF.Max(0f, label.rectTransform.rect.width - caretWidth);
         var x = label.CaretX(caret);
         var end = label.CaretX(textValue.Length);
         var scroll = label.scrollX;
