@@ -23,6 +23,8 @@ public static class BenchRunner
         output.WriteLine("Kartwheel bench (Release builds give the real figures)");
         EngineFrame(output);
         InstantiateTemplate(output);
+        MotionBench.Run(output);
+        AudioBench.Run(output);
         UIBench.Run(output);
         output.WriteLine("done");
         return 0;

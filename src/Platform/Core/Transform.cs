@@ -19,6 +19,18 @@ public class Transform : Component
     Quaternion worldRot = Quaternion.Identity;
     bool dirty = true;
 
+    /// <summary>Bumped whenever the world placement may have changed, so the physics world can skip unmoved objects.</summary>
+    internal uint changeStamp;
+
+    /// <summary>
+    /// The change stamp after bringing the world values up to date: a later change to this
+    /// transform or an ancestor is then sure to bump it.
+    /// </summary>
+    internal uint SettledStamp
+    {
+        get { Refresh(); return changeStamp; }
+    }
+
     /// <summary>Raised for layout-aware transforms (UI) when size or hierarchy changes; cheap no-op otherwise.</summary>
     protected virtual void OnTransformChanged() { }
 
@@ -346,6 +358,7 @@ public class Transform : Component
     {
         if (dirty) return;
         dirty = true;
+        changeStamp++;
         var list = children;
         for (var i = 0; i < list.Count; i++) list[i].MarkDirty();
     }
