@@ -108,6 +108,19 @@ public sealed class InputFieldTests : UITest
     }
 
     [Fact]
+    public void Characters_outside_the_basic_plane_are_edited_whole()
+    {
+        var field = NewField(limit: 3);
+        field.Select();
+        Type("a\U0001F3CE\U0001F3C1"); // a, racing car, flag: the flag would be cut in half by the limit
+        Assert.Equal("a\U0001F3CE", field.text);
+        Tap(KeyCode.LeftArrow);
+        Assert.Equal(1, field.caretPosition);
+        Tap(KeyCode.Delete);
+        Assert.Equal("a", field.text);
+    }
+
+    [Fact]
     public void A_held_key_repeats_after_a_delay()
     {
         var field = NewField();
