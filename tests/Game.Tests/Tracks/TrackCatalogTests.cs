@@ -34,6 +34,12 @@ public sealed class TrackCatalogTests : EngineTest
             Assert.Same(tracks[1], TrackCatalog.Find("e_second"));
             Assert.Same(tracks[0], TrackCatalog.Find("test oval"));
             Assert.NotNull(ResourceStore.Load<TrackFile>("Tracks/b_oval"));
+            var list = new StringWriter();
+            TrackCatalog.WriteList(list);
+            var lines = list.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.StartsWith("b_oval", lines[0]);
+            Assert.Contains("Test Oval", lines[0]);
+            Assert.Contains(lines, l => l.StartsWith("a_broken.json: controlPoints[3].width", StringComparison.Ordinal));
         }
         finally { Directory.Delete(dir, true); }
     }
