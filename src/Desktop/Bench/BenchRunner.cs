@@ -25,6 +25,8 @@ public static class BenchRunner
         InstantiateTemplate(output);
         MotionBench.Run(output);
         AudioBench.Run(output);
+        UIBench.Run(output);
+        TrackBench.Run(output);
         output.WriteLine("done");
         return 0;
     }
