@@ -138,9 +138,10 @@ public class KartController : Component
     public void Move(float accelerate, float steering, int braking)
     {
         this.accelerate = accelerate;
+        // The animation takes this input first, so a drift begun now leans the way it is steered now.
+        anim?.Move(accelerate, steering);
         if (accelerate <= 0f || braking == 0) StopDrift();
         if (accelerate > 0f && steering != 0f && braking == 1 && grounded) StartDrift();
-        anim?.Move(accelerate, steering);
     }
 
     public void StartDrift()
