@@ -120,8 +120,9 @@ public class KartController : Component
         {
             var n = grounded ? hit.normal : Vector3.Zero;
             var w = up + (n - up) * MathX.Clamp01(Time.fixedDeltaTime * 8f);
-            normal.rotation = MathX.FromToRotation(Vector3.UnitY, MathX.NormalizeSafe(w));
-            normal.Rotate(Vector3.UnitY, root.eulerAngles.Y, Space.Self);
+            // The tilt that takes world up onto w, then the kart's yaw about the tilted up axis. The
+            // root turns only about the vertical, so its rotation is that yaw.
+            normal.rotation = MathX.FromToRotation(Vector3.UnitY, MathX.NormalizeSafe(w)) * root.rotation;
         }
 
         // A remote kart takes its place from the network; only its body is simulated here.
