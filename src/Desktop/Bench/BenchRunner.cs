@@ -25,6 +25,7 @@ public static class BenchRunner
         InstantiateTemplate(output);
         MotionBench.Run(output);
         AudioBench.Run(output);
+        UIBench.Run(output);
         output.WriteLine("done");
         return 0;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Hosting;
+using Kartwheel.Platform.Mathematics;
 
 namespace Kartwheel.Platform.UI;
 
@@ -20,6 +21,11 @@ public sealed class Canvas : Component
     public float constantScaleFactor = 1f;
 
     [NonSerialized] internal int enableOrder;
+    [NonSerialized] float cachedScale = -1f;
+    [NonSerialized] int cachedW, cachedH;
+    [NonSerialized] CanvasScaleMode cachedMode;
+    [NonSerialized] Vector2 cachedReference;
+    [NonSerialized] float cachedMatch, cachedConstant;
 
     public RectTransform rectTransform => transform as RectTransform ?? gameObject.AddComponent<RectTransform>();
 
@@ -28,13 +34,28 @@ public sealed class Canvas : Component
     {
         get
         {
-            if (scaleMode == CanvasScaleMode.ConstantPixelSize) return constantScaleFactor > 0 ? constantScaleFactor : 1f;
-            if (referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
-            var logW = MathF.Log2(Screen.width / referenceResolution.X);
-            var logH = MathF.Log2(Screen.height / referenceResolution.Y);
-            var m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
-            return MathF.Pow(2f, logW + (logH - logW) * m);
+            if (cachedScale > 0 && cachedW == Screen.width && cachedH == Screen.height && cachedMode == scaleMode
+                && cachedReference == referenceResolution && cachedMatch == matchWidthOrHeight && cachedConstant == constantScaleFactor)
+                return cachedScale;
+            cachedW = Screen.width;
+            cachedH = Screen.height;
+            cachedMode = scaleMode;
+            cachedReference = referenceResolution;
+            cachedMatch = matchWidthOrHeight;
+            cachedConstant = constantScaleFactor;
+            cachedScale = ComputeScale();
+            return cachedScale;
         }
+    }
+
+    float ComputeScale()
+    {
+        if (scaleMode == CanvasScaleMode.ConstantPixelSize) return constantScaleFactor > 0 ? constantScaleFactor : 1f;
+        if (referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
+        var logW = MathF.Log2(Screen.width / referenceResolution.X);
+        var logH = MathF.Log2(Screen.height / referenceResolution.Y);
+        var m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
+        return MathF.Pow(2f, logW + (logH - logW) * m);
     }
 
     /// <summary>The canvas size in canvas units.</summary>
@@ -46,6 +67,9 @@ public sealed class Canvas : Component
             return new Vector2(Screen.width / s, Screen.height / s);
         }
     }
+
+    /// <summary>The screen area the canvas covers, in pixels (the whole window for an overlay).</summary>
+    public Rect pixelRect => new(0, 0, Screen.width, Screen.height);
 
     public bool isRootCanvas => rectTransform.RootCanvasHere() == this;
 

@@ -375,42 +375,55 @@ public static class EventSystem
     }
 
     /// <summary>
-    /// The best widget in a direction: from the edge of the current rect, the candidates ahead
-    /// scored by how far ahead they lie over their squared distance (near and in line wins).
+    /// The best widget in a direction. Only widgets whose centre lies ahead count. Those in the
+    /// same row (or column) win, nearest first; otherwise the distance ahead plus twice the
+    /// sideways gap decides, so a close widget slightly off the line beats a far one.
     /// </summary>
     internal static Selectable? FindSelectable(Selectable from, MoveDirection dir)
     {
         var list = UISystem.navTargets;
-        Rect fromRect = default;
+        Rect a = default;
         var found = false;
         for (var i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i].selectable, from)) { fromRect = list[i].rect; found = true; break; }
-        if (!found) fromRect = from.rectTransform.GetScreenRect();
+            if (ReferenceEquals(list[i].selectable, from)) { a = list[i].rect; found = true; break; }
+        if (!found) a = from.rectTransform.GetScreenRect();
 
-        // Screen space: y grows downward.
-        var d = dir switch
-        {
-            MoveDirection.Up => new Vector2(0, -1),
-            MoveDirection.Down => new Vector2(0, 1),
-            MoveDirection.Left => new Vector2(-1, 0),
-            _ => new Vector2(1, 0),
-        };
-        var origin = fromRect.center + d * new Vector2(fromRect.width * 0.5f, fromRect.height * 0.5f);
+        var horizontal = dir is MoveDirection.Left or MoveDirection.Right;
+        var sign = dir is MoveDirection.Right or MoveDirection.Down ? 1f : -1f; // screen y grows downward
         Selectable? best = null;
-        var bestScore = float.NegativeInfinity;
+        var bestInLine = false;
+        var bestScore = float.MaxValue;
+        var bestDistance = float.MaxValue;
         for (var i = 0; i < list.Count; i++)
         {
             var t = list[i];
             if (ReferenceEquals(t.selectable, from) || !Reachable(t)) continue;
-            var v = t.rect.center - origin;
-            var ahead = Vector2.Dot(d, v);
+            var b = t.rect;
+            var ahead = horizontal ? (b.center.X - a.center.X) * sign : (b.center.Y - a.center.Y) * sign;
             if (ahead <= 0) continue;
-            var score = ahead / v.LengthSquared();
-            if (score > bestScore)
+            float along, gapSide;
+            if (horizontal)
             {
-                bestScore = score;
-                best = t.selectable;
+                along = sign > 0 ? b.xMin - a.xMax : a.xMin - b.xMax;
+                gapSide = MathF.Max(b.yMin - a.yMax, a.yMin - b.yMax);
             }
+            else
+            {
+                along = sign > 0 ? b.yMin - a.yMax : a.yMin - b.yMax;
+                gapSide = MathF.Max(b.xMin - a.xMax, a.xMin - b.xMax);
+            }
+            along = MathF.Max(0f, along);
+            var inLine = gapSide < 0;
+            var score = inLine ? along : along + 2f * gapSide;
+            var distance = Vector2.DistanceSquared(a.center, b.center);
+            var better = best == null
+                || (inLine && !bestInLine)
+                || (inLine == bestInLine && (score < bestScore || (score == bestScore && distance < bestDistance)));
+            if (!better) continue;
+            best = t.selectable;
+            bestInLine = inLine;
+            bestScore = score;
+            bestDistance = distance;
         }
         return best;
     }

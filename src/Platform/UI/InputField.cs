@@ -234,6 +234,8 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IInitiali
         var room = characterLimit > 0 ? characterLimit - (textValue.Length - (e - s)) : int.MaxValue;
         if (room <= 0) return;
         if (chars.Length > room) chars = chars[..room];
+        if (chars.Length > 0 && char.IsHighSurrogate(chars[^1])) chars = chars[..^1]; // never keep half a character
+        if (chars.Length == 0) return;
         textValue = string.Concat(textValue.AsSpan(0, s), chars, textValue.AsSpan(e));
         caret = anchor = s + chars.Length;
         blinkStart = Time.unscaledTime;
@@ -257,19 +259,19 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IInitiali
         {
             case KeyCode.Backspace:
                 if (hasSelection) DeleteRange(Math.Min(anchor, caret), Math.Max(anchor, caret));
-                else if (caret > 0) DeleteRange(ctrl ? WordLeft(caret) : caret - 1, caret);
+                else if (caret > 0) DeleteRange(ctrl ? WordLeft(caret) : Prev(caret), caret);
                 break;
             case KeyCode.Delete:
                 if (hasSelection) DeleteRange(Math.Min(anchor, caret), Math.Max(anchor, caret));
-                else if (caret < len) DeleteRange(caret, ctrl ? WordRight(caret) : caret + 1);
+                else if (caret < len) DeleteRange(caret, ctrl ? WordRight(caret) : Next(caret));
                 break;
             case KeyCode.LeftArrow:
                 if (!shift && hasSelection && !ctrl) caret = anchor = Math.Min(anchor, caret);
-                else Move(ctrl ? WordLeft(caret) : Math.Max(0, caret - 1), shift);
+                else Move(ctrl ? WordLeft(caret) : Prev(caret), shift);
                 break;
             case KeyCode.RightArrow:
                 if (!shift && hasSelection && !ctrl) caret = anchor = Math.Max(anchor, caret);
-                else Move(ctrl ? WordRight(caret) : Math.Min(len, caret + 1), shift);
+                else Move(ctrl ? WordRight(caret) : Next(caret), shift);
                 break;
             case KeyCode.Home:
                 Move(0, shift);
@@ -284,6 +286,20 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IInitiali
     {
         caret = to;
         if (!extend) anchor = to;
+    }
+
+    /// <summary>One character back, stepping over both halves of a surrogate pair.</summary>
+    int Prev(int at)
+    {
+        if (at <= 0) return 0;
+        return at >= 2 && char.IsLowSurrogate(textValue[at - 1]) && char.IsHighSurrogate(textValue[at - 2]) ? at - 2 : at - 1;
+    }
+
+    int Next(int at)
+    {
+        var n = textValue.Length;
+        if (at >= n) return n;
+        return at + 1 < n && char.IsHighSurrogate(textValue[at]) && char.IsLowSurrogate(textValue[at + 1]) ? at + 2 : at + 1;
     }
 
     int WordLeft(int at)
@@ -329,7 +345,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IInitiali
         label.selectionEnd = caret;
 
         // Keep the caret in view when the text is wider than the field.
-        var width = label.rectTransform.rect.width;
+        var width = MathF.Max(0f, label.rectTransform.rect.width - caretWidth);
         var x = label.CaretX(caret);
         var end = label.CaretX(textValue.Length);
         var scroll = label.scrollX;

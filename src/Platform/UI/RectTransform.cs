@@ -192,7 +192,8 @@ public sealed class RectTransform : Transform
 
     void KeepLocalPosition()
     {
-        if (owner == null) return;
+        // Inside the layout pass the walk that follows writes every local position anyway.
+        if (owner == null || UISystem.inPass) return;
         syncing = true;
         try
         {

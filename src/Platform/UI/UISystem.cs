@@ -20,6 +20,7 @@ internal static class UISystem
     static readonly List<Component> layoutControllers = new();
     static readonly List<BackAction> backActions = new();
     static int enableCounter;
+    internal static bool inPass;
 
     internal static readonly UIDrawList drawList = new();
     internal static readonly List<UIHit> hits = new();
@@ -103,6 +104,13 @@ internal static class UISystem
     // ---- the pass ----
 
     static void Build(bool forDraw)
+    {
+        inPass = true;
+        try { BuildCanvases(forDraw); }
+        finally { inPass = false; }
+    }
+
+    static void BuildCanvases(bool forDraw)
     {
         Sort();
         drawList.Clear();

@@ -193,7 +193,7 @@ public sealed class EventSystemTests : UITest
         button.interactable = false;
         Click(10, 10);
         button.Select();
-        Tap(Controls.KeyCode.Enter);
+        Tap(Kartwheel.Platform.Controls.KeyCode.Enter);
         Assert.Equal(1, clicks);
 
         button.interactable = true;
@@ -288,21 +288,21 @@ public sealed class EventSystemTests : UITest
         var drift = Place(canvas.transform, "drift", 0, 0, 100, 100).gameObject.AddComponent<HoldButtonBase>();
         drift.gameObject.AddComponent<Image>();
         Frame();
-        host.Input.Press(Controls.KeyCode.Space);
+        host.Input.Press(Kartwheel.Platform.Controls.KeyCode.Space);
         Frame();
         Assert.True(drift.Pressed);
         Assert.Equal(SelectionState.Pressed, drift.currentSelectionState);
-        host.Input.Release(Controls.KeyCode.Space).Press(Controls.GamepadButton.RightShoulder);
+        host.Input.Release(Kartwheel.Platform.Controls.KeyCode.Space).Press(Kartwheel.Platform.Controls.GamepadButton.RightShoulder);
         Frame();
         Assert.True(drift.Pressed);
-        host.Input.Release(Controls.GamepadButton.RightShoulder);
+        host.Input.Release(Kartwheel.Platform.Controls.GamepadButton.RightShoulder);
 
         Press(10, 10);
         Assert.True(drift.Pressed);
         drift.gameObject.SetActive(false);
         Release(10, 10);
         drift.gameObject.SetActive(true);
-        host.Input.Press(Controls.KeyCode.Space);
+        host.Input.Press(Kartwheel.Platform.Controls.KeyCode.Space);
         Assert.False(drift.Pressed); // the key counts from the next frame; the pointer hold ended with the hide
     }
 

@@ -74,7 +74,7 @@ public abstract class UITest : EngineTest
         Release(x, y);
     }
 
-    protected void Tap(Controls.KeyCode key)
+    protected void Tap(Kartwheel.Platform.Controls.KeyCode key)
     {
         host.Input.Press(key);
         host.Frame();
