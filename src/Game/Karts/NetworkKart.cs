@@ -1,3 +1,5 @@
+using Kartwheel.Game.Race;
+using Kartwheel.Platform.Cameras;
 using Kartwheel.Platform.Core;
 
 namespace Kartwheel.Game.Karts;
@@ -7,4 +9,30 @@ public class NetworkKart : Component
 {
     /// <summary>True when this device drives the kart.</summary>
     public virtual bool IsMine => true;
+
+    /// <summary>The kart this device owns becomes the player's kart and takes the race cameras.</summary>
+    protected override void Start()
+    {
+        if (!IsMine) return;
+        var kart = GetComponent<Kart>();
+        if (kart == null) return;
+        GameManager.player = kart;
+        var manager = GameManager.I;
+        if (manager == null) return;
+        var controller = GetComponent<KartController>();
+        Aim(manager.backCamera, kart.transform);
+        Aim(manager.frontCamera, kart.transform);
+        if (controller != null)
+        {
+            controller.backCam = manager.backCamera;
+            controller.frontCam = manager.frontCamera;
+        }
+    }
+
+    static void Aim(VirtualCamera? cam, Transform target)
+    {
+        if (cam == null) return;
+        cam.Follow = target;
+        cam.LookAt = target;
+    }
 }
