@@ -1,0 +1,72 @@
+using System.Globalization;
+using Kartwheel.Game.Race;
+using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Mathematics;
+using Kartwheel.Platform.Rendering;
+using Kartwheel.Platform.UI;
+using PlatformImage = Kartwheel.Platform.UI.Image;
+
+namespace Kartwheel.Game.UI;
+
+/// <summary>
+/// The root of a race scene's HUD as <see cref="RaceHudBuilder"/> makes it: its parts, and the
+/// little it does itself. During the race the arrows and the d-pad steer instead of moving the
+/// menu focus; the race manager's count-down shows in the HUD's big label; the item button's
+/// disc lights up while an item is ready; a banner greets the player's finish.
+/// </summary>
+public sealed class RaceHud : Component
+{
+    public Canvas? canvas;
+    public GameUI? gameUI;
+    public KartHealthUI? health;
+    public RaceStandings? standings;
+    public Joystick? joystick;
+    public HoldButtonBase? driftButton;
+    public PauseMenu? pauseMenu;
+    public UIFader? curtain;
+    public MinimapCamera? minimap;
+    public RawImage? minimapImage;
+    public TextLabel? countDownText;
+    /// <summary>The disc behind the item button, dimmed while no item is ready.</summary>
+    public PlatformImage? useButtonDisc;
+    public Color useReadyColor = Color.white;
+    public Color useIdleColor = Color.gray;
+    public SceneObject? finishBanner;
+    public TextLabel? finishText;
+
+    [NonSerialized] int lastUseState = -1;
+
+    protected override void OnEnable() => EventSystem.sendNavigationEvents = false;
+
+    protected override void OnDisable() => EventSystem.sendNavigationEvents = true;
+
+    protected override void Start()
+    {
+        HudBindings.Ensure();
+        var manager = GameManager.I;
+        if (manager != null && manager.countDownText == null) manager.countDownText = countDownText;
+        var finish = EndTrigger.I;
+        if (finish != null) finish.OnPlayerRaceFinish += ShowFinish;
+        if (finishBanner != null) finishBanner.SetActive(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        var button = gameUI != null ? gameUI.useButton : null;
+        if (button == null || useButtonDisc == null) return;
+        var state = button.IsInteractable() ? 1 : 0;
+        if (state == lastUseState) return;
+        lastUseState = state;
+        useButtonDisc.color = state == 1 ? useReadyColor : useIdleColor;
+    }
+
+    /// <summary>The player crossed the line for the last time.</summary>
+    public void ShowFinish()
+    {
+        if (finishBanner == null) return;
+        finishBanner.SetActive(true);
+        var player = GameManager.player;
+        if (finishText != null && player != null && player.rank > 0)
+            finishText.text = string.Format(CultureInfo.InvariantCulture, "You finished {0}", RaceStandings.PlaceLabel(player.rank));
+    }
+}
