@@ -45,14 +45,15 @@ internal static class PhysicsSystem
     static readonly List<RigidBodyShape> shapeBuffer = new();
     static readonly List<Collider> colliderBuffer = new();
 
-    static readonly List<TriggerPair> pairs = new();
-    static readonly Dictionary<long, int> pairIndex = new();
-    static readonly List<TriggerEvent> events = new();
-    static readonly List<IDynamicTreeProxy> triggerCandidates = new();
-    static readonly List<IDynamicTreeProxy> queryCandidates = new();
-    static readonly List<Collider> overlapResults = new();
+    static readonly List<TriggerPair> pairs = new(64);
+    static readonly Dictionary<long, int> pairIndex = new(64);
+    static readonly List<TriggerEvent> events = new(64);
+    static readonly List<IDynamicTreeProxy> candidates = new(256);
+    static readonly List<IDynamicTreeProxy> queryCandidates = new(256);
+    static readonly List<Collider> overlapResults = new(64);
 
     static readonly LayerFilter broadPhaseFilter = new();
+    static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> treeFilter = TreeFilter;
     static readonly DynamicTree.RayCastFilterPre rayPre = RayPre;
     static readonly DynamicTree.RayCastFilterPost rayPost = RayPost;
     static int rayMask;
@@ -82,6 +83,7 @@ internal static class PhysicsSystem
             SolverIterations = (SolverIterations, RelaxationIterations),
             BroadPhaseFilter = broadPhaseFilter,
         };
+        w.DynamicTree.Filter = treeFilter;
         // The default narrow-phase filter (TriangleEdgeCollisionFilter) stays: it keeps bodies from
         // snagging on the shared edges of track triangles.
         return w;
@@ -94,6 +96,7 @@ internal static class PhysicsSystem
         if (world == null) return;
         SyncTransforms();
         ApplyMotion(dt);
+        MeshContacts();
         world.Step(dt, multiThread: false);
         WriteBack();
         FindTriggerOverlaps();
@@ -171,6 +174,7 @@ internal static class PhysicsSystem
             if (rb.hasMoveRotation) { b.Orientation = ToJ(rb.moveRotation); rb.hasMoveRotation = false; moved = true; }
             var pushed = rb.pendingVelocity != Vector3.Zero || rb.pendingAngular != Vector3.Zero;
             if (!pushed && !moved && !b.IsActive) continue; // asleep and left alone
+            if (!b.IsActive) rb.woken = true; // wakes in this step: it needs its contacts
             var v = ToV(b.Velocity) + rb.pendingVelocity;
             if (rb.useGravity) v += g;
             var w = ToV(b.AngularVelocity) + rb.pendingAngular;
@@ -202,6 +206,49 @@ internal static class PhysicsSystem
         if ((c & RigidBodyConstraints.FreezeRotationX) != 0) w.X = 0f;
         if ((c & RigidBodyConstraints.FreezeRotationY) != 0) w.Y = 0f;
         if ((c & RigidBodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
+    }
+
+    /// <summary>
+    /// Pairs of shapes the broad phase keeps track of. A plain sphere and a mesh triangle are left
+    /// out: with a big track mesh those pairs pile up in the broad phase (hundreds per kart), and
+    /// <see cref="MeshContacts"/> finds the few that touch directly.
+    /// </summary>
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is SphereShape ? b is MeshTriangle : a is MeshTriangle && b is SphereShape) return false;
+        return World.DefaultDynamicTreeFilter(a, b);
+    }
+
+    /// <summary>Contacts of the dynamic bodies' plain spheres with the triangles under them, at the poses the step starts from.</summary>
+    static void MeshContacts()
+    {
+        var w = world!;
+        var tree = w.DynamicTree;
+        for (var bi = 0; bi < bodies.Count; bi++)
+        {
+            var rb = bodies[bi];
+            var b = rb.body!;
+            if (b.MotionType != MotionType.Dynamic || (!b.IsActive && !rb.woken)) continue;
+            rb.woken = false;
+            var list = rb.colliders;
+            for (var ci = 0; ci < list.Count; ci++)
+            {
+                var c = list[ci];
+                if (c.isTrigger || c.shapes.Length != 1 || c.shapes[0] is not SphereShape sphere) continue;
+                var box = sphere.WorldBoundingBox;
+                candidates.Clear();
+                var sink = new ProxySink(candidates);
+                tree.Query(ref sink, in box);
+                for (var k = 0; k < candidates.Count; k++)
+                {
+                    if (candidates[k] is not MeshTriangle triangle) continue;
+                    var o = (Collider)triangle.RigidBody.Tag!;
+                    if (o.isTrigger || !LayersCollide(c.owner!.layer, o.owner!.layer)) continue;
+                    SphereTriangleContact.Collide(w, sphere, triangle);
+                }
+            }
+        }
+        candidates.Clear();
     }
 
     static Vector3 AngularVelocityTo(Quaternion from, Quaternion to, float dt)
@@ -376,6 +423,9 @@ internal static class PhysicsSystem
             b.Tag = c;
             b.Position = ToJ(t.position);
             b.Orientation = ToJ(t.rotation);
+            // Asleep from the start: a static body that is still awake when contacts begin is kept
+            // awake by every new contact, and then the broad phase tracks all its shapes each step.
+            World.ForceSleepIsland(b.Island);
             ApplyMaterial(b, c.material);
             if (shapeBuffer.Count > 0) b.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
             c.ownBody = b;
@@ -587,12 +637,12 @@ internal static class PhysicsSystem
                 {
                     var shape = shapes[si];
                     var box = shape.WorldBoundingBox;
-                    triggerCandidates.Clear();
-                    var sink = new ProxySink(triggerCandidates);
+                    candidates.Clear();
+                    var sink = new ProxySink(candidates);
                     tree.Query(ref sink, in box);
-                    for (var k = 0; k < triggerCandidates.Count; k++)
+                    for (var k = 0; k < candidates.Count; k++)
                     {
-                        var proxy = triggerCandidates[k];
+                        var proxy = candidates[k];
                         var o = ColliderOf(proxy);
                         if (o is null || ReferenceEquals(o, c) || ReferenceEquals(o.attached, rb)) continue;
                         if (!c.isTrigger && !o.isTrigger) continue;
@@ -617,7 +667,7 @@ internal static class PhysicsSystem
                 }
             }
         }
-        triggerCandidates.Clear();
+        candidates.Clear();
     }
 
     static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
@@ -824,7 +874,7 @@ internal static class PhysicsSystem
         events.Clear();
         shapeBuffer.Clear();
         colliderBuffer.Clear();
-        triggerCandidates.Clear();
+        candidates.Clear();
         queryCandidates.Clear();
         overlapResults.Clear();
         gravity = DefaultGravity;

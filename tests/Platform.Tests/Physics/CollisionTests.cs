@@ -46,6 +46,30 @@ public sealed class CollisionTests : PhysicsTest
         Assert.Equal(12f, rb.velocity.X, 1);
     }
 
+    [Theory]
+    [InlineData(-0.3f)] // over a crest
+    [InlineData(0.3f)]  // across a valley
+    public void A_sphere_rolling_over_a_bend_in_the_mesh_stays_on_its_surface(float slope)
+    {
+        Ground("bend", 20f, 20, (x, _) => slope * MathF.Abs(x));
+        var ball = Body("ball", new Vector3(-8f, slope * 8f + 0.6f, 0.3f));
+        var rb = ball.GetComponent<RigidBody>()!;
+        Steps(10);
+        rb.velocity = new Vector3(6f, 0f, 0f);
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 150 && rb.position.X < 8f; i++)
+        {
+            Steps(1);
+            rb.AddForce(new Vector3(4f, 0f, 0f), ForceMode.Acceleration);
+            // distance from the centre to the surface's profile y = slope |x|
+            var p = rb.position;
+            for (var x = p.X - 1f; x <= p.X + 1f; x += 0.005f)
+                lowest = MathF.Min(lowest, new Vector2(p.X - x, p.Y - slope * MathF.Abs(x)).Length());
+        }
+        Assert.True(rb.position.X > 4f, $"stuck at {rb.position}");
+        Assert.True(lowest > 0.42f, $"sank to {lowest} above the surface (radius 0.5)");
+    }
+
     [Fact]
     public void Bodies_collide_with_boxes_and_each_other()
     {
