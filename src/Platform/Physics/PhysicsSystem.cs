@@ -63,15 +63,6 @@ internal static class PhysicsSystem
 
     internal static int Generation => generation;
 
-    internal static bool HasWorld => world != null;
-
-    /// <summary>Bodies and colliders now in the world (diagnostics, tests).</summary>
-    internal static int BodyCount => bodies.Count;
-
-    internal static int ColliderCount => colliders.Count;
-
-    internal static int TriggerPairCount => pairs.Count;
-
     static World World => world ??= CreateWorld();
 
     static World CreateWorld()
@@ -84,8 +75,8 @@ internal static class PhysicsSystem
             BroadPhaseFilter = broadPhaseFilter,
         };
         w.DynamicTree.Filter = treeFilter;
-        // The default narrow-phase filter (TriangleEdgeCollisionFilter) stays: it keeps bodies from
-        // snagging on the shared edges of track triangles.
+        // The default narrow-phase filter (TriangleEdgeCollisionFilter) stays: it keeps shapes
+        // other than plain spheres from snagging on the shared edges of track triangles.
         return w;
     }
 
@@ -267,9 +258,11 @@ internal static class PhysicsSystem
         {
             var rb = bodies[i];
             var b = rb.body!;
-            if (rb.kinematicMoving)
+            if (b.MotionType == MotionType.Kinematic)
             {
-                // Land exactly on the target and stop there until the next Move call.
+                // Its transform leads, except after a Move call: land exactly on the target and
+                // stop there.
+                if (!rb.kinematicMoving) continue;
                 ref var data = ref b.Data;
                 if (rb.hasMovePosition) data.Position = ToJ(rb.movePosition);
                 if (rb.hasMoveRotation) data.Orientation = ToJ(rb.moveRotation);
@@ -497,8 +490,14 @@ internal static class PhysicsSystem
         rotation = Quaternion.Normalize(inv * c.transform.rotation);
     }
 
+    /// <summary>Wakes the bodies touching one that is about to go, so nothing sleeps on thin air.</summary>
     static void WakeConnected(JRigidBody b)
     {
+        foreach (var arbiter in b.Contacts)
+        {
+            var other = ReferenceEquals(arbiter.Body1, b) ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+        }
         var connections = b.Connections;
         for (var i = 0; i < connections.Count; i++)
             if (connections[i].MotionType != MotionType.Static) connections[i].SetActivationState(true);

@@ -118,6 +118,19 @@ public sealed class CollisionTests : PhysicsTest
     }
 
     [Fact]
+    public void A_body_asleep_on_a_floor_falls_when_the_floor_goes()
+    {
+        var floor = Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var ball = Body("ball", new Vector3(0f, 0.5f, 0f)).GetComponent<RigidBody>()!;
+        Steps(150);
+        Assert.True(ball.IsSleeping());
+        floor.gameObject.SetActive(false);
+        Steps(20);
+        Assert.False(ball.IsSleeping());
+        Assert.True(ball.position.Y < 0f);
+    }
+
+    [Fact]
     public void Moving_a_static_collider_moves_it_in_the_world()
     {
         var floor = Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(4f, 1f, 4f));
