@@ -24,6 +24,10 @@ public static class BenchRunner
         EngineFrame(output);
         InstantiateTemplate(output);
         PhysicsBench.Run(output);
+        MotionBench.Run(output);
+        AudioBench.Run(output);
+        UIBench.Run(output);
+        TrackBench.Run(output);
         output.WriteLine("done");
         return 0;
     }

@@ -1,11 +1,13 @@
 using System.Runtime.ExceptionServices;
 using Kartwheel.Platform.Audio;
+using Kartwheel.Platform.Cameras;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Controls;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Motion;
 using Kartwheel.Platform.Networking;
 using Kartwheel.Platform.Physics;
+using Kartwheel.Platform.Rendering;
 using Kartwheel.Platform.Scenes;
 using Kartwheel.Platform.UI;
 
@@ -22,7 +24,7 @@ namespace Kartwheel.Platform.Core;
 /// <item>timed sequences;</item>
 /// <item>delayed calls by name;</item>
 /// <item>tweens;</item>
-/// <item>LateUpdate, then audio and UI layout;</item>
+/// <item>LateUpdate, then cameras (directors show the live virtual camera), audio and UI layout;</item>
 /// <item>pending destroys, then pending scene loads;</item>
 /// </list>
 /// and then the host draws.
@@ -83,6 +85,7 @@ public static class Engine
             Invoker.Tick();
             MotionSystem.Update();
             lateUpdates.Run();
+            CameraSystem.Update();
             AudioSystem.Update();
             UISystem.Layout();
 
@@ -169,7 +172,7 @@ public static class Engine
         {
             var (target, due) = delayedDestroys[i];
             if (target.destroyed) { delayedDestroys.RemoveAt(i); continue; }
-            if (due <= Time.timeD + 1e-9)
+            if (due <= Time.timeD + 1e-6)
             {
                 delayedDestroys.RemoveAt(i);
                 QueueDestroyDeferred(target);
@@ -290,6 +293,7 @@ public static class Engine
         NetworkSystem.Reset();
         UISystem.Reset();
         AudioSystem.Reset();
+        RenderingSystem.Reset();
         Action[] handlers;
         lock (resetHandlers) handlers = resetHandlers.ToArray();
         foreach (var h in handlers) h();

@@ -34,6 +34,9 @@ public class Transform : Component
     /// <summary>Raised for layout-aware transforms (UI) when size or hierarchy changes; cheap no-op otherwise.</summary>
     protected virtual void OnTransformChanged() { }
 
+    /// <summary>Called after code assigns the local position (directly or through the world position).</summary>
+    protected virtual void OnLocalPositionAssigned() { }
+
     internal void CopyLayoutFrom(Transform old)
     {
         localPos = old.localPos;
@@ -146,6 +149,7 @@ public class Transform : Component
             localPos = newParent == null ? wp : newParent.InverseTransformPoint(wp);
         }
         MarkDirty();
+        if (worldPositionStays) OnLocalPositionAssigned();
         OnTransformChanged();
         Lifecycle.RefreshActivation(go);
     }
@@ -172,7 +176,7 @@ public class Transform : Component
     public Vector3 localPosition
     {
         get => localPos;
-        set { localPos = value; MarkDirty(); }
+        set { localPos = value; MarkDirty(); OnLocalPositionAssigned(); }
     }
 
     public Quaternion localRotation
@@ -202,6 +206,7 @@ public class Transform : Component
         {
             localPos = parentField == null ? value : parentField.InverseTransformPoint(value);
             MarkDirty();
+            OnLocalPositionAssigned();
         }
     }
 
@@ -276,12 +281,22 @@ public class Transform : Component
             localRot = Quaternion.Normalize(Quaternion.Inverse(parentField.rotation) * v);
         }
         MarkDirty();
+        OnLocalPositionAssigned();
     }
 
     public void SetLocalPositionAndRotation(Vector3 p, Quaternion r)
     {
         localPos = p;
         localRot = Quaternion.Normalize(r);
+        MarkDirty();
+        OnLocalPositionAssigned();
+    }
+
+    /// <summary>Writes the local position without the assignment notice (layout code keeping it in step).</summary>
+    internal void SetLocalPositionSilently(Vector3 p)
+    {
+        if (localPos == p) return;
+        localPos = p;
         MarkDirty();
     }
 
