@@ -58,6 +58,7 @@ internal static class PhysicsSystem
     static readonly DynamicTree.RayCastFilterPost rayPost = RayPost;
     static int rayMask;
     static bool rayHitsTriggers;
+    static bool layerMatrixChanged;
 
     static PhysicsSystem() => ResetLayerCollisions();
 
@@ -110,11 +111,34 @@ internal static class PhysicsSystem
             if (ToQ(b.Orientation) != r) b.Orientation = ToJ(r);
             rb.seenStamp = t.SettledStamp;
         }
+        if (layerMatrixChanged)
+        {
+            layerMatrixChanged = false;
+            for (var i = 0; i < bodies.Count; i++) ForgetContacts(bodies[i].body!);
+        }
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
+            if (c.isTrigger != c.builtTrigger || c.owner!.layer != c.builtLayer)
+            {
+                c.builtTrigger = c.isTrigger;
+                c.builtLayer = c.owner!.layer;
+                var b = c.ownBody ?? c.attached?.body;
+                if (b != null) ForgetContacts(b);
+            }
             if (c.transform.changeStamp != c.seenStamp) SyncCollider(c);
         }
+    }
+
+    /// <summary>
+    /// Drops the contacts a body keeps from earlier steps, so that a collider turned into a
+    /// trigger, or moved to a layer that no longer collides, stops holding bodies up at once.
+    /// </summary>
+    static void ForgetContacts(JRigidBody b)
+    {
+        b.ClearContactCache();
+        if (b.MotionType != MotionType.Static) b.SetActivationState(true);
+        else WakeConnected(b);
     }
 
     static void SyncCollider(Collider c)
@@ -443,6 +467,8 @@ internal static class PhysicsSystem
         c.shapes = shapeBuffer.Count == 0 ? Array.Empty<RigidBodyShape>() : shapeBuffer.ToArray();
         shapeBuffer.Clear();
         c.builtScale = scale;
+        c.builtTrigger = c.isTrigger;
+        c.builtLayer = c.owner!.layer;
         c.seenStamp = t.SettledStamp;
     }
 
@@ -562,6 +588,7 @@ internal static class PhysicsSystem
     {
         if ((uint)a >= LayerMask.LayerCount) throw new ArgumentOutOfRangeException(nameof(a), a, "layers are 0..31");
         if ((uint)b >= LayerMask.LayerCount) throw new ArgumentOutOfRangeException(nameof(b), b, "layers are 0..31");
+        if (ignore == !LayersCollide(a, b)) return;
         if (ignore)
         {
             layerCollisions[a] &= ~(1u << b);
@@ -572,6 +599,7 @@ internal static class PhysicsSystem
             layerCollisions[a] |= 1u << b;
             layerCollisions[b] |= 1u << a;
         }
+        layerMatrixChanged = true;
     }
 
     static void ResetLayerCollisions() => Array.Fill(layerCollisions, uint.MaxValue);
@@ -705,6 +733,8 @@ internal static class PhysicsSystem
             for (var e = 0; e < events.Count; e++)
             {
                 var ev = events[e];
+                // An overlap ended by an earlier callback of this step gets its exit, nothing more.
+                if (ev.kind != TriggerKind.Exit && (!ev.a.registered || !ev.b.registered)) continue;
                 Send(ev.kind, ev.a, ev.aBody, ev.b);
                 Send(ev.kind, ev.b, ev.bBody, ev.a);
             }
@@ -878,6 +908,7 @@ internal static class PhysicsSystem
         overlapResults.Clear();
         gravity = DefaultGravity;
         queriesHitTriggers = true;
+        layerMatrixChanged = false;
         ResetLayerCollisions();
         LayerMask.ResetNames();
     }

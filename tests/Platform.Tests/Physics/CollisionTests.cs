@@ -117,6 +117,29 @@ public sealed class CollisionTests : PhysicsTest
         Assert.True(ball2.transform.position.Y < 0f);
     }
 
+    [Theory]
+    [InlineData("trigger")]
+    [InlineData("layer")]
+    [InlineData("matrix")]
+    public void A_floor_that_stops_colliding_lets_go_of_a_body_resting_on_it(string how)
+    {
+        var floor = Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var ball = Body("ball", new Vector3(0f, 0.5f, 0f)).GetComponent<RigidBody>()!;
+        Steps(150);
+        Assert.Equal(0.5f, ball.position.Y, 1);
+        switch (how)
+        {
+            case "trigger": floor.isTrigger = true; break;
+            case "layer":
+                Kartwheel.Platform.Physics.Physics.IgnoreLayerCollision(0, 7);
+                floor.gameObject.layer = 7;
+                break;
+            default: Kartwheel.Platform.Physics.Physics.IgnoreLayerCollision(0, 0); break;
+        }
+        Steps(20);
+        Assert.True(ball.position.Y < 0f, $"still held at {ball.position.Y}");
+    }
+
     [Fact]
     public void A_body_asleep_on_a_floor_falls_when_the_floor_goes()
     {
