@@ -59,6 +59,7 @@ public static class RaceSceneSetup
         var path = track.trackPath.GetComponent<SmoothPath>();
         if (path == null) throw new InvalidOperationException($"the track {track.track.Name} has no track path");
         Build(path, track.introPath.GetComponent<SmoothPath>(), track.introCamera);
+        UI.RaceHudBuilder.Build();
     }
 
     /// <summary>

@@ -11,7 +11,7 @@ namespace Kartwheel.Game.UI;
 /// <summary>
 /// The root of a race scene's HUD as <see cref="RaceHudBuilder"/> makes it: its parts, and the
 /// little it does itself. During the race the arrows and the d-pad steer instead of moving the
-/// menu focus; the race manager's count-down shows in the HUD's big label; the item button's
+/// menu focus; the item button's
 /// disc lights up while an item is ready; a banner greets the player's finish.
 /// </summary>
 public sealed class RaceHud : Component
@@ -26,7 +26,6 @@ public sealed class RaceHud : Component
     public UIFader? curtain;
     public MinimapCamera? minimap;
     public RawImage? minimapImage;
-    public TextLabel? countDownText;
     /// <summary>The disc behind the item button, dimmed while no item is ready.</summary>
     public PlatformImage? useButtonDisc;
     public Color useReadyColor = Color.white;
@@ -43,8 +42,6 @@ public sealed class RaceHud : Component
     protected override void Start()
     {
         HudBindings.Ensure();
-        var manager = GameManager.I;
-        if (manager != null && manager.countDownText == null) manager.countDownText = countDownText;
         var finish = EndTrigger.I;
         if (finish != null) finish.OnPlayerRaceFinish += ShowFinish;
         if (finishBanner != null) finishBanner.SetActive(false);

@@ -143,12 +143,10 @@ public static class RaceHudBuilder
         hud.minimap = mini;
     }
 
-    // ---- centre: count-down, wrong way, finish ----
+    // ---- centre: wrong way and finish ----
 
     static void BuildMessages(RectTransform root, GameUI ui, RaceHud hud)
     {
-        hud.countDownText = Label(root, "Count-down", Centre, new Vector2(0, 80), new Vector2(600, 320), "", 260f, Yellow);
-
         var wrong = Panel(root, "Wrong Way", TopCentre, new Vector2(0, -176), new Vector2(640, 120), new Color(0.78f, 0.08f, 0.14f, 0.92f), new Color(1f, 1f, 1f, 0.7f));
         var sign = Place(wrong, "Sign", new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(80, 80));
         Image(sign, HudSprites.Warning, Yellow).preserveAspect = true;
