@@ -27,6 +27,7 @@ public static class BenchRunner
         MotionBench.Run(output);
         AudioBench.Run(output);
         UIBench.Run(output);
+        HudBench.Run(output);
         TrackBench.Run(output);
         output.WriteLine("done");
         return 0;

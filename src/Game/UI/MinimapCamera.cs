@@ -49,7 +49,7 @@ public sealed class MinimapCamera : Component
         view ??= GetComponent<Camera>();
         layerBit = 1 << Layer;
         Frame();
-        AddMissingMarkers();
+        PrepareMarkers();
     }
 
     /// <summary>Frames the track path (or, without one, the karts) from straight above.</summary>
@@ -93,14 +93,22 @@ public sealed class MinimapCamera : Component
         transform.SetPositionAndRotation(new Vector3(centre.X, height, centre.Z), MathX.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
     }
 
-    /// <summary>Gives every kart that has no minimap marker a dot in its driver's colour.</summary>
-    public void AddMissingMarkers()
+    /// <summary>
+    /// Makes every kart's marker big enough to read on the framed map, and gives a kart that has
+    /// none a dot in its driver's colour.
+    /// </summary>
+    public void PrepareMarkers()
     {
         if (view == null) return;
         var size = MathF.Max(view.orthographicSize * 2f * markerShare, 3f);
         foreach (var kart in GameManager.Karts)
         {
-            if (kart == null || kart.minimapIcon != null) continue;
+            if (kart == null) continue;
+            if (kart.minimapIcon != null)
+            {
+                Enlarge(kart.minimapIcon, size);
+                continue;
+            }
             var marker = new SceneObject("Minimap Icon") { layer = Layer };
             marker.transform.SetParent(kart.transform, false);
             marker.transform.localPosition = new Vector3(0f, 3f, 0f);
@@ -122,6 +130,13 @@ public sealed class MinimapCamera : Component
             halo.SetActive(false);
             kart.minimapIcon = dot;
         }
+    }
+
+    static void Enlarge(SpriteRenderer icon, float size)
+    {
+        if (icon.size <= 0f || icon.size >= size) return;
+        var k = size / icon.size;
+        foreach (var r in icon.GetComponentsInChildren<SpriteRenderer>(true)) r.size *= k;
     }
 
     static Color Opaque(Color c) => new(c.r, c.g, c.b, 1f);

@@ -21,6 +21,8 @@ public sealed class RaceHud : Component
     public KartHealthUI? health;
     public RaceStandings? standings;
     public Joystick? joystick;
+    /// <summary>The joystick with its key hints.</summary>
+    public SceneObject? steering;
     public HoldButtonBase? driftButton;
     public PauseMenu? pauseMenu;
     public UIFader? curtain;
@@ -60,6 +62,9 @@ public sealed class RaceHud : Component
     /// <summary>The player crossed the line for the last time.</summary>
     public void ShowFinish()
     {
+        // A computer driver takes the wheel: the steering controls have nothing left to do.
+        if (steering != null) steering.SetActive(false);
+        if (driftButton != null) driftButton.gameObject.SetActive(false);
         if (finishBanner == null) return;
         finishBanner.SetActive(true);
         var player = GameManager.player;

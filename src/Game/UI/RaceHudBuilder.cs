@@ -180,6 +180,7 @@ public static class RaceHudBuilder
         stick.handleRange = 0.62f;
         stick.deadZone = 0.08f;
         hud.joystick = stick;
+        hud.steering = area.gameObject;
         KeyHints(area, "Steer Keys", BottomCentre, Vector2.Zero, 44f, "W A S D", "\u2190 \u2191 \u2193 \u2192", "pad:L-STICK");
 
         var drift = RoundButton<HoldButton>(root, "Drift Button", BottomRight, new Vector2(-72, 100), 220f, Blue, HudSprites.Drift);

@@ -241,6 +241,8 @@ public sealed class GameUITests : EngineTest
         Assert.IsType<KartInputAI>(f.Player.input);
         Assert.True(f.hud.finishBanner!.activeSelf);
         Assert.Equal("You finished 1st", f.hud.finishText!.text);
+        Assert.False(f.hud.steering!.activeSelf);
+        Assert.False(f.hud.driftButton!.gameObject.activeSelf);
 
         // The path walk goes on after the kart's own one has stopped.
         host.RunSeconds(0.3f);
