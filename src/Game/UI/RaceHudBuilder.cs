@@ -32,6 +32,7 @@ public static class RaceHudBuilder
         var root = new SceneObject("Race HUD", typeof(RectTransform));
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = 0;
+        root.AddComponent<CanvasFit>().canvas = canvas;
         var rt = (RectTransform)root.transform;
         var hud = root.AddComponent<RaceHud>();
         hud.canvas = canvas;
@@ -93,7 +94,7 @@ public static class RaceHudBuilder
         var picture = Image(slot, "Item", HudSprites.ItemBox, Color.white, 20f);
         picture.preserveAspect = true;
         ui.useDisplayImage = picture;
-        KeyHints(slot, "Use Keys", new Vector2(1, 0.5f), new Vector2(170, 0), 44f, "E", "CTRL", "pad:X").pivot = new Vector2(0, 0.5f);
+        KeyHints(slot, "Use Keys", new Vector2(1, 0.5f), new Vector2(18, 0), 44f, "E", "CTRL", "pad:X").pivot = new Vector2(0, 0.5f);
     }
 
     // ---- top centre: the race clock ----
@@ -110,11 +111,11 @@ public static class RaceHudBuilder
 
     static void BuildPlaceAndLaps(RectTransform root, GameUI ui)
     {
-        var place = Panel(root, "Place Panel", TopRight, new Vector2(-154, -Edge), new Vector2(250, 140));
+        var place = Panel(root, "Place Panel", TopRight, new Vector2(-178, -Edge), new Vector2(250, 140));
         Label(place, "Caption", TopLeft, new Vector2(0, -8), new Vector2(250, 36), "PLACE", 28f, SoftText);
         ui.rankText = Label(place, "Place", BottomCentre, new Vector2(0, 6), new Vector2(250, 104), "-", 92f, Yellow);
 
-        var laps = Panel(root, "Lap Panel", TopRight, new Vector2(-154, -190), new Vector2(250, 96));
+        var laps = Panel(root, "Lap Panel", TopRight, new Vector2(-178, -190), new Vector2(250, 96));
         var flag = Place(laps, "Flag", new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(56, 56));
         Image(flag, HudSprites.Flag, Color.white).preserveAspect = true;
         Label(laps, "Caption", TopLeft, new Vector2(84, -10), new Vector2(150, 30), "LAP", 26f, SoftText, TextAnchor.MiddleLeft);
@@ -212,11 +213,12 @@ public static class RaceHudBuilder
         KeyHints(useHolder, "Use Keys", BottomCentre, new Vector2(0, -60), 44f, "E", "CTRL", "pad:X");
         Label(useHolder, "Caption", TopCentre, new Vector2(0, 40), new Vector2(220, 40), "ITEM", 30f, Color.white);
 
-        var view = RoundButton<Button>(root, "View Button", BottomRight, new Vector2(-118, 420), 124f, Purple, HudSprites.Camera, 0.6f);
+        var view = RoundButton<Button>(root, "View Button", BottomRight, new Vector2(-556, 130), 124f, Purple, HudSprites.Camera, 0.6f);
         var viewKey = view.gameObject.AddComponent<ButtonShortcut>();
         viewKey.binding = HudBindings.SwitchView;
         ui.SwitchViewButton = view;
-        KeyHints(view.transform, "View Keys", new Vector2(0, 0.5f), new Vector2(-150, 0), 44f, "C", "pad:Y").pivot = new Vector2(1, 0.5f);
+        KeyHints(view.transform, "View Keys", BottomCentre, new Vector2(0, -58), 44f, "C", "pad:Y");
+        Label(view.transform, "Caption", TopCentre, new Vector2(0, 44), new Vector2(220, 40), "VIEW", 30f, Color.white);
     }
 
     // ---- the pause screen and its curtain ----
@@ -226,6 +228,7 @@ public static class RaceHudBuilder
         var root = new SceneObject("Pause", typeof(RectTransform));
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = 50;
+        root.AddComponent<CanvasFit>().canvas = canvas;
         var rt = (RectTransform)root.transform;
         var menu = root.AddComponent<PauseMenu>();
         hud.pauseMenu = menu;

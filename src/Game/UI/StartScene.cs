@@ -38,7 +38,8 @@ public static class StartScene
     public static StartMenu Build(IReadOnlyList<TrackInfo> tracks, IReadOnlyList<Character> drivers)
     {
         var root = new SceneObject("Start Screen", typeof(RectTransform));
-        root.AddComponent<Canvas>();
+        var canvas = root.AddComponent<Canvas>();
+        root.AddComponent<CanvasFit>().canvas = canvas;
         var rt = (RectTransform)root.transform;
         var menu = root.AddComponent<StartMenu>();
         menu.tracks.AddRange(tracks);
