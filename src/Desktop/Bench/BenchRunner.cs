@@ -27,6 +27,7 @@ public static class BenchRunner
         AudioBench.Run(output);
         UIBench.Run(output);
         TrackBench.Run(output);
+        RaceBench.Run(output);
         output.WriteLine("done");
         return 0;
     }
