@@ -1,0 +1,53 @@
+using System.Net;
+
+namespace Kartwheel.Rooms;
+
+/// <summary>How a <see cref="RoomServer"/> listens and what it allows.</summary>
+public sealed class RoomServerOptions
+{
+    public RoomServerOptions(string gameVersion)
+    {
+        if (!RoomProtocol.IsValidName(gameVersion, RoomProtocol.MaxGameVersionLength, false))
+            throw new ArgumentException($"a game version is 1 to {RoomProtocol.MaxGameVersionLength} characters", nameof(gameVersion));
+        GameVersion = gameVersion;
+    }
+
+    /// <summary>Clients of any other game version are refused.</summary>
+    public string GameVersion { get; }
+
+    /// <summary>Where to listen: loopback unless told otherwise (0.0.0.0 opens it to the network).</summary>
+    public IPAddress BindAddress { get; set; } = IPAddress.Loopback;
+
+    /// <summary>UDP port; 0 takes any free one (see <see cref="RoomServer.Port"/>).</summary>
+    public int Port { get; set; } = RoomProtocol.DefaultPort;
+
+    public int MaxClients { get; set; } = 4096;
+
+    public int MaxRooms { get; set; } = 1024;
+
+    /// <summary>Networked objects one player may have in a room at a time.</summary>
+    public int MaxObjectsPerPlayer { get; set; } = 256;
+
+    /// <summary>Messages a client may send each second, on average.</summary>
+    public int MessagesPerSecond { get; set; } = 120;
+
+    /// <summary>Messages a client may send at once before the rate applies.</summary>
+    public int MessageBurst { get; set; } = 240;
+
+    /// <summary>Messages dropped for the rate within one second after which the client is kicked.</summary>
+    public int DroppedMessagesBeforeKick { get; set; } = 120;
+
+    /// <summary>Malformed messages after which the client is kicked.</summary>
+    public int MalformedMessagesBeforeKick { get; set; } = 20;
+
+    /// <summary>Silence after which a client counts as gone.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 10_000;
+
+    /// <summary>Longest a reply waits in the transport before it is sent (it is usually sent at once).</summary>
+    public int UpdateTimeMs { get; set; } = 5;
+
+    /// <summary>Receives one line per connection, disconnection and room change.</summary>
+    public Action<string>? Log { get; set; }
+
+    public bool EnableStatistics { get; set; }
+}
