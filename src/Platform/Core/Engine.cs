@@ -6,6 +6,7 @@ using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Motion;
 using Kartwheel.Platform.Networking;
 using Kartwheel.Platform.Physics;
+using Kartwheel.Platform.Rendering;
 using Kartwheel.Platform.Scenes;
 using Kartwheel.Platform.UI;
 
@@ -169,7 +170,7 @@ public static class Engine
         {
             var (target, due) = delayedDestroys[i];
             if (target.destroyed) { delayedDestroys.RemoveAt(i); continue; }
-            if (due <= Time.timeD + 1e-9)
+            if (due <= Time.timeD + 1e-6)
             {
                 delayedDestroys.RemoveAt(i);
                 QueueDestroyDeferred(target);
@@ -290,6 +291,7 @@ public static class Engine
         NetworkSystem.Reset();
         UISystem.Reset();
         AudioSystem.Reset();
+        RenderingSystem.Reset();
         Action[] handlers;
         lock (resetHandlers) handlers = resetHandlers.ToArray();
         foreach (var h in handlers) h();

@@ -61,7 +61,7 @@ internal static class Invoker
             if (e.cancelled) continue;
             if (e.target.destroyed) { e.cancelled = true; continue; }
             var now = e.realtime ? Time.unscaledTimeD : Time.timeD;
-            if (now < e.due - 1e-9) continue;
+            if (now < e.due - 1e-6) continue;
             if (e.repeat > 0f) e.due += e.repeat;
             else e.cancelled = true;
             try { e.call(e.target); }

@@ -56,8 +56,8 @@ internal static class Sequences
     static bool Ready(Sequence s) => s.wait switch
     {
         Sequence.WaitKind.Frame => Time.frameCount >= s.resumeFrame,
-        Sequence.WaitKind.GameTime => Time.timeD >= s.until - 1e-9,
-        Sequence.WaitKind.RealTime => Time.unscaledTimeD >= s.until - 1e-9,
+        Sequence.WaitKind.GameTime => Time.timeD >= s.until - 1e-6,
+        Sequence.WaitKind.RealTime => Time.unscaledTimeD >= s.until - 1e-6,
         Sequence.WaitKind.Condition => Check(s),
         Sequence.WaitKind.Sequence => s.waitingFor == null || !s.waitingFor.IsRunning,
         _ => true,

@@ -167,6 +167,7 @@ public static class SceneManager
 
     static void Activate(Scene scene, LoadSceneMode mode)
     {
+        var previous = active;
         if (mode == LoadSceneMode.Single)
         {
             foreach (var s in loaded.ToArray())
@@ -176,9 +177,8 @@ public static class SceneManager
         loaded.Add(scene);
         if (mode == LoadSceneMode.Single || active == null)
         {
-            var old = active;
             active = scene;
-            activeSceneChanged?.Invoke(old, scene);
+            activeSceneChanged?.Invoke(previous, scene);
         }
         foreach (var root in scene.roots.ToArray())
             if (!root.destroyed) Lifecycle.ActivateTree(root);
@@ -308,10 +308,14 @@ public static class SceneManager
         return false;
     }
 
-    static IEnumerable<Scene> Running()
+    static readonly List<Scene> runningScratch = new();
+
+    static List<Scene> Running()
     {
-        foreach (var s in loaded) yield return s;
-        if (persistent != null) yield return persistent;
+        runningScratch.Clear();
+        runningScratch.AddRange(loaded);
+        if (persistent != null) runningScratch.Add(persistent);
+        return runningScratch;
     }
 
     internal static void Reset()

@@ -1,0 +1,15 @@
+namespace Kartwheel.Platform.Rendering;
+
+/// <summary>Clears the render model's statics for a fresh engine.</summary>
+internal static class RenderingSystem
+{
+    internal static void Reset()
+    {
+        Camera.ResetAll();
+        Light.ResetAll();
+        RenderSettings.Reset();
+        QualitySettings.Reset();
+        DebugDraw.Clear();
+        DebugDraw.enabled = false;
+    }
+}
