@@ -40,17 +40,21 @@ public sealed class RoomClient : IDisposable
     byte[]? pendingRequest;
     int nextViewSlot = 1;
     bool disconnectReported;
+    readonly bool manual;
+    long lastManualUpdate;
 
-    public RoomClient(IRoomClientListener listener, bool enableStatistics = false)
+    public RoomClient(IRoomClientListener listener, RoomClientOptions? options = null)
     {
         this.listener = listener ?? throw new ArgumentNullException(nameof(listener));
+        options ??= new RoomClientOptions();
+        manual = options.ManualMode;
         net = new NetManager(new Listener(this))
         {
             ChannelsCount = RoomProtocol.ChannelCount,
             AutoRecycle = true,
-            UpdateTime = 5,
-            DisconnectTimeout = 10_000,
-            EnableStatistics = enableStatistics,
+            UpdateTime = Math.Clamp(options.UpdateTimeMs, 1, 1000),
+            DisconnectTimeout = options.DisconnectTimeoutMs,
+            EnableStatistics = options.EnableStatistics,
             BroadcastReceiveEnabled = false,
             UnconnectedMessagesEnabled = false,
             // A closed port answers at once on most networks; there is no point retrying.
@@ -129,9 +133,9 @@ public sealed class RoomClient : IDisposable
         var v6 = address.AddressFamily == AddressFamily.InterNetworkV6;
         net.IPv6Enabled = v6;
         // A loopback server gets a loopback socket: nothing of a local game leaves the machine.
-        var started = IPAddress.IsLoopback(address)
-            ? net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0)
-            : net.Start(IPAddress.Any, IPAddress.IPv6Any, 0);
+        var (v4, v6any) = IPAddress.IsLoopback(address) ? (IPAddress.Loopback, IPAddress.IPv6Loopback) : (IPAddress.Any, IPAddress.IPv6Any);
+        var started = manual ? net.StartInManualMode(v4, v6any, 0) : net.Start(v4, v6any, 0);
+        lastManualUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!started)
         {
             FailConnect(DisconnectCause.ConnectionFailed, "no local socket could be opened");
@@ -191,7 +195,11 @@ public sealed class RoomClient : IDisposable
             if (address == null) FailConnect(DisconnectCause.DnsFailed, "the server's name could not be resolved");
             else if (State == ClientState.Connecting) StartConnect(address, resolvePort);
         }
-        if (net.IsRunning) net.PollEvents();
+        if (net.IsRunning)
+        {
+            if (manual) ManualUpdate();
+            net.PollEvents();
+        }
         Dispatch();
     }
 
@@ -487,19 +495,35 @@ public sealed class RoomClient : IDisposable
         return new InstantiationInfo(ids, path, pos, rot, group, data as object?[]) { CreatorActorNumber = creator };
     }
 
+    void ManualUpdate()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var ms = (now - lastManualUpdate) * 1000f / System.Diagnostics.Stopwatch.Frequency;
+        lastManualUpdate = now;
+        net.ManualUpdate(ms);
+    }
+
+    /// <summary>Gets what was just queued on its way (the transport thread, or this thread in manual mode).</summary>
+    void Flush()
+    {
+        if (!net.IsRunning) return;
+        if (manual) ManualUpdate();
+        else net.TriggerUpdate();
+    }
+
     // ---- operations ----
 
     void Send(WireWriter writer, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = RoomProtocol.ControlChannel)
     {
         server?.Send(writer.Span, channel, method);
-        net.TriggerUpdate();
+        Flush();
     }
 
     /// <summary>Sends bytes as they are (tests of the server's defences).</summary>
     internal void SendRaw(ReadOnlySpan<byte> data, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = RoomProtocol.ControlChannel)
     {
         server?.Send(data, channel, method);
-        net.TriggerUpdate();
+        Flush();
     }
 
     /// <summary>Joins the lobby: room-list updates follow.</summary>
@@ -748,7 +772,7 @@ public sealed class RoomClient : IDisposable
             server?.Send(w.Span, RoomProtocol.StateChannel, DeliveryMethod.Sequenced);
             states = states[n..];
         }
-        net.TriggerUpdate();
+        Flush();
         return true;
     }
 

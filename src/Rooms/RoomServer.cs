@@ -28,6 +28,8 @@ public sealed class RoomServer : IDisposable
     readonly WireWriter w = new(1024);
     readonly WireWriter w2 = new(256);
     readonly List<ServerPeer> scratch = new();
+    readonly long coalesceTicks;
+    long lastTrigger;
     ServerPeer? accepting;
     int nextClientId = 1;
     int clientCount;
@@ -39,6 +41,7 @@ public sealed class RoomServer : IDisposable
     {
         this.options = options ?? throw new ArgumentNullException(nameof(options));
         if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), "the port must be 0 to 65535");
+        coalesceTicks = Math.Max(0, options.SendCoalesceMicroseconds) * Stopwatch.Frequency / 1_000_000;
         net = new NetManager(new Listener(this))
         {
             ChannelsCount = RoomProtocol.ChannelCount,
@@ -49,6 +52,7 @@ public sealed class RoomServer : IDisposable
             EnableStatistics = options.EnableStatistics,
             BroadcastReceiveEnabled = false,
             UnconnectedMessagesEnabled = false,
+            UseNativeSockets = true,
         };
     }
 
@@ -252,11 +256,19 @@ public sealed class RoomServer : IDisposable
     }
 
     /// <summary>Whether anything was sent since the last call (then the transport is woken to send it now).</summary>
+    /// <remarks>
+    /// Under load the wake-ups are spaced by <see cref="RoomServerOptions.SendCoalesceMicroseconds"/>,
+    /// so that one pass of the transport sends many relays; what a skipped wake-up leaves waiting
+    /// goes with the next message's or the transport's own tick.
+    /// </remarks>
     bool TakeSent()
     {
-        var s = sent;
+        if (!sent) return false;
+        var now = ServerPeer.Now;
+        if (now - lastTrigger < coalesceTicks) return false;
         sent = false;
-        return s;
+        lastTrigger = now;
+        return true;
     }
 
     /// <summary>The rate limit: a token bucket; a client over it loses messages, then the connection.</summary>

@@ -60,7 +60,10 @@ public static class NetworkService
     /// <summary>When on, a scene load started by the room's master client is followed here, also on joining later.</summary>
     public static bool AutomaticallySyncScene { get; set; }
 
-    /// <summary>The server to use ("host:port"), ahead of the stored preference; null for none.</summary>
+    /// <summary>
+    /// The server to use ("host:port"), ahead of the stored preference; null for none. It comes
+    /// from the command line, so an engine reset keeps it.
+    /// </summary>
     public static string? ServerAddress { get; set; }
 
     /// <summary>The port the embedded server takes on 127.0.0.1 when no server is set.</summary>
@@ -627,7 +630,6 @@ public static class NetworkService
         nickName = "";
         GameVersion = "";
         AutomaticallySyncScene = false;
-        ServerAddress = null;
         EmbeddedServerPort = RoomProtocol.DefaultPort;
         SendRate = 20;
         targets.Clear();
