@@ -34,6 +34,7 @@ public sealed class RoomClient : IDisposable
     readonly Dictionary<int, (int owner, int[] ids)> objects = new();
     readonly HashSet<int> usedViewIds = new();
     readonly List<RoomListEntry> listScratch = new();
+    List<RoomPlayer> pendingPlayers = new();
     NetPeer? server;
     Task<IPAddress[]>? resolving;
     int resolvePort;
@@ -297,8 +298,20 @@ public sealed class RoomClient : IDisposable
                 var message = r.String(512);
                 if (r.Failed) return;
                 if (State == ClientState.Joining) State = ClientState.Connected;
+                pendingPlayers.Clear();
                 if (op == OpCode.CreateFailed) listener.OnCreateRoomFailed(code, message);
                 else listener.OnJoinRoomFailed(code, message);
+                break;
+            }
+            case OpCode.RoomPlayerInfo:
+            {
+                var actor = r.Int();
+                var nick = r.String(RoomProtocol.MaxNicknameLength);
+                var props = WireValues.ReadProperties(ref r);
+                if (r.Failed || props == null || State != ClientState.Joining) return;
+                var p = new RoomPlayer(actor, nick, false);
+                p.Merge(props);
+                pendingPlayers.Add(p);
                 break;
             }
             case OpCode.JoinedRoom: JoinedRoom(ref r); break;
@@ -446,26 +459,14 @@ public sealed class RoomClient : IDisposable
         var master = r.Int();
         var levelIndex = r.Int();
         var levelName = r.String(RoomProtocol.MaxLevelNameLength);
-        int n = r.Byte();
+        int others = r.UShort();
+        var arrived = pendingPlayers;
+        pendingPlayers = new List<RoomPlayer>();
+        if (r.Failed || State != ClientState.Joining || arrived.Count != others) return;
         var room = new RoomState(name) { MaxPlayers = max, IsOpen = open, IsVisible = visible, MasterActorNumber = master };
         room.LevelIndex = levelIndex;
         room.LevelName = levelName.Length > 0 ? levelName : null;
-        for (var i = 0; i < n && !r.Failed; i++)
-        {
-            var a = r.Int();
-            var nick = r.String(RoomProtocol.MaxNicknameLength);
-            var props = WireValues.ReadProperties(ref r);
-            if (props == null) return;
-            if (a == actor)
-            {
-                room.players[a] = local;
-                continue;
-            }
-            var p = new RoomPlayer(a, nick, false);
-            p.Merge(props);
-            room.players[a] = p;
-        }
-        if (r.Failed || State != ClientState.Joining) return;
+        foreach (var p in arrived) room.players[p.ActorNumber] = p;
         local.ActorNumber = actor;
         room.players[actor] = local;
         objects.Clear();
@@ -614,11 +615,8 @@ public sealed class RoomClient : IDisposable
         ArgumentNullException.ThrowIfNull(changed);
         var bad = WireValues.CheckProperties(changed);
         if (bad != null) throw new ArgumentException(bad, nameof(changed));
-        var added = 0;
-        foreach (var (k, v) in changed)
-            if (v != null && !local.properties.ContainsKey(k)) added++;
-        if (local.properties.Count + added > RoomProtocol.MaxPropertiesPerPlayer)
-            throw new ArgumentException($"a player has at most {RoomProtocol.MaxPropertiesPerPlayer} properties", nameof(changed));
+        bad = WireValues.CheckMerged(local.properties, changed, new WireWriter());
+        if (bad != null) throw new ArgumentException(bad, nameof(changed));
         local.Merge(changed);
         if (State == ClientState.Joined) SendProperties(local.ActorNumber, changed);
     }
@@ -733,7 +731,8 @@ public sealed class RoomClient : IDisposable
         w.Byte(group);
         var start = w.Length;
         WireValues.Write(w, data);
-        CheckPayload(w.Length - start, "creation data");
+        if (w.Length - start > RoomProtocol.MaxCreationDataBytes)
+            throw new ArgumentException($"creation data takes {w.Length - start} bytes; at most {RoomProtocol.MaxCreationDataBytes} may be sent", nameof(data));
         Send(w);
         objects[viewIds[0]] = (local.ActorNumber, viewIds);
         return true;

@@ -24,6 +24,9 @@ public static class RoomProtocol
     public const int MaxPropertyKeyLength = 64;
     public const int MaxPropertyStringLength = 256;
     public const int MaxPropertiesPerPlayer = 32;
+
+    /// <summary>Largest encoded property table of one player (all its keys and values together).</summary>
+    public const int MaxPropertyBytes = 2048;
     public const int MaxResourcePathLength = 128;
     public const int MaxMethodNameLength = 64;
     public const int MaxGameVersionLength = 32;
@@ -40,6 +43,9 @@ public static class RoomProtocol
 
     /// <summary>Largest encoded event content, call argument list or creation data.</summary>
     public const int MaxPayloadBytes = 4096;
+
+    /// <summary>Largest encoded creation data of a networked object (kept for later joiners).</summary>
+    public const int MaxCreationDataBytes = 1024;
 
     /// <summary>Largest message the server accepts at all.</summary>
     public const int MaxMessageBytes = 8192;

@@ -27,7 +27,7 @@ public sealed class RoomServer : IDisposable
     readonly HashSet<ServerPeer> lobby = new();
     readonly WireWriter w = new(1024);
     readonly WireWriter w2 = new(256);
-    readonly List<ServerPeer> scratch = new();
+    static readonly Dictionary<string, object?> Empty = new();
     readonly long coalesceTicks;
     long lastTrigger;
     ServerPeer? accepting;
@@ -53,6 +53,8 @@ public sealed class RoomServer : IDisposable
             BroadcastReceiveEnabled = false,
             UnconnectedMessagesEnabled = false,
             UseNativeSockets = true,
+            // Nothing bigger than the largest message is reassembled at all.
+            MaxFragmentsCount = (ushort)(RoomProtocol.MaxMessageBytes / 512 + 1),
         };
     }
 
@@ -144,7 +146,9 @@ public sealed class RoomServer : IDisposable
             }
             if (!string.Equals(version, options.GameVersion, StringComparison.Ordinal))
             {
-                Reject(request, from, DisconnectCause.GameVersionMismatch, $"game version {version} does not match the server's {options.GameVersion}");
+                // What the client claims goes into the log: only a printable version is repeated.
+                var shown = RoomProtocol.IsValidName(version, RoomProtocol.MaxGameVersionLength, false) ? version : "(unreadable)";
+                Reject(request, from, DisconnectCause.GameVersionMismatch, $"game version {shown} does not match the server's {options.GameVersion}");
                 return;
             }
             if (!RoomProtocol.IsValidName(nickname, RoomProtocol.MaxNicknameLength, true))
@@ -241,13 +245,15 @@ public sealed class RoomServer : IDisposable
             var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
             try
             {
-                if (!Admit(sp)) return;
+                if (!Admit(sp, data.Length)) return;
                 if (data.Length == 0 || data.Length > RoomProtocol.MaxMessageBytes || !Handle(sp, data, method))
                     Malformed(sp);
             }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+            catch (Exception e)
             {
-                // A handler must never take the server down; what it could not handle is dropped.
+                // A handler must never take the server (or the transport's thread) down: what it
+                // could not handle is dropped and counted against the sender.
+                Info($"Error on a message from {sp}: {e.GetType().Name}: {e.Message}");
                 Malformed(sp);
             }
             flush = TakeSent();
@@ -272,20 +278,23 @@ public sealed class RoomServer : IDisposable
     }
 
     /// <summary>The rate limit: a token bucket; a client over it loses messages, then the connection.</summary>
-    bool Admit(ServerPeer sp)
+    bool Admit(ServerPeer sp, int bytes)
     {
         var now = ServerPeer.Now;
         if (double.IsNaN(sp.Tokens))
         {
             sp.Tokens = options.MessageBurst;
+            sp.ByteTokens = 2.0 * options.BytesPerSecond;
             sp.LastRefill = now;
         }
         var elapsed = (now - sp.LastRefill) / (double)Stopwatch.Frequency;
         sp.LastRefill = now;
         sp.Tokens = Math.Min(options.MessageBurst, sp.Tokens + elapsed * options.MessagesPerSecond);
-        if (sp.Tokens >= 1)
+        sp.ByteTokens = Math.Min(2.0 * options.BytesPerSecond, sp.ByteTokens + elapsed * options.BytesPerSecond);
+        if (sp.Tokens >= 1 && sp.ByteTokens >= bytes)
         {
             sp.Tokens -= 1;
+            sp.ByteTokens -= bytes;
             return true;
         }
         if (now - sp.DropWindowStart > Stopwatch.Frequency)
@@ -378,7 +387,7 @@ public sealed class RoomServer : IDisposable
             if (!room.Listable) continue;
             WriteListEntry(w, room, false);
             // Big lobbies go out in several lists, each well inside one message.
-            if (++n == 200)
+            if (++n == 64)
             {
                 PatchCount(w, countAt, n);
                 Send(sp, w);
@@ -445,10 +454,14 @@ public sealed class RoomServer : IDisposable
             JoinFailed(sp, OpCode.CreateFailed, RoomErrorCode.InvalidRoomName, $"room names are 1 to {RoomProtocol.MaxRoomNameLength} characters without control characters");
             return true;
         }
-        if (max == 0) { JoinFailed(sp, OpCode.CreateFailed, RoomErrorCode.InvalidOptions, "a room holds 1 to 255 players"); return true; }
+        if (max == 0 || max > options.MaxPlayersPerRoom)
+        {
+            JoinFailed(sp, OpCode.CreateFailed, RoomErrorCode.InvalidOptions, $"a room holds 1 to {Math.Min(255, options.MaxPlayersPerRoom)} players");
+            return true;
+        }
         if (rooms.ContainsKey(name)) { JoinFailed(sp, OpCode.CreateFailed, RoomErrorCode.RoomNameTaken, $"a room named \"{name}\" already exists"); return true; }
         if (rooms.Count >= options.MaxRooms) { JoinFailed(sp, OpCode.CreateFailed, RoomErrorCode.TooManyRooms, "the server holds as many rooms as it may"); return true; }
-        var bad = WireValues.CheckProperties(props);
+        var bad = WireValues.CheckProperties(props) ?? WireValues.CheckMerged(Empty, props, w2);
         if (bad != null) { JoinFailed(sp, OpCode.CreateFailed, RoomErrorCode.InvalidProperties, bad); return true; }
         var room = new ServerRoom(name, max, visible, open);
         rooms.Add(name, room);
@@ -466,7 +479,7 @@ public sealed class RoomServer : IDisposable
         if (!rooms.TryGetValue(name, out var room)) { JoinFailed(sp, OpCode.JoinFailed, RoomErrorCode.RoomNotFound, $"room \"{name}\" does not exist"); return true; }
         if (!room.IsOpen) { JoinFailed(sp, OpCode.JoinFailed, RoomErrorCode.RoomClosed, $"room \"{name}\" is closed"); return true; }
         if (room.IsFull) { JoinFailed(sp, OpCode.JoinFailed, RoomErrorCode.RoomFull, $"room \"{name}\" is full"); return true; }
-        var bad = WireValues.CheckProperties(props);
+        var bad = WireValues.CheckProperties(props) ?? WireValues.CheckMerged(Empty, props, w2);
         if (bad != null) { JoinFailed(sp, OpCode.JoinFailed, RoomErrorCode.InvalidProperties, bad); return true; }
         Enter(sp, room, props, false);
         return true;
@@ -501,6 +514,16 @@ public sealed class RoomServer : IDisposable
         room.Players.Add(sp.ActorNumber, sp);
         if (created || room.MasterActor == 0) room.MasterActor = sp.ActorNumber;
 
+        // The players already there go one message each (each stays small), then the room.
+        foreach (var p in room.Players.Values)
+        {
+            if (ReferenceEquals(p, sp)) continue;
+            w.Reset().Op(OpCode.RoomPlayerInfo);
+            w.Int(p.ActorNumber);
+            w.String(p.Nickname);
+            WireValues.WriteProperties(w, p.Properties);
+            Send(sp, w);
+        }
         w.Reset().Op(OpCode.JoinedRoom);
         w.Bool(created);
         w.String(room.Name);
@@ -511,13 +534,7 @@ public sealed class RoomServer : IDisposable
         w.Int(room.MasterActor);
         w.Int(room.LevelIndex);
         w.String(room.LevelName);
-        w.Byte((byte)room.Players.Count);
-        foreach (var p in room.Players.Values)
-        {
-            w.Int(p.ActorNumber);
-            w.String(p.Nickname);
-            WireValues.WriteProperties(w, p.Properties);
-        }
+        w.UShort((ushort)(room.Players.Count - 1));
         Send(sp, w);
 
         w.Reset().Op(OpCode.PlayerJoined);
@@ -590,12 +607,7 @@ public sealed class RoomServer : IDisposable
             Refuse(sp, RoomErrorCode.NotAllowed, $"actor {sp.ActorNumber} may set only its own properties, not actor {target}'s");
             return true;
         }
-        var bad = WireValues.CheckProperties(props);
-        var added = 0;
-        foreach (var (k, v) in props)
-            if (v != null && !sp.Properties.ContainsKey(k)) added++;
-        if (bad == null && sp.Properties.Count + added > RoomProtocol.MaxPropertiesPerPlayer)
-            bad = $"a player has at most {RoomProtocol.MaxPropertiesPerPlayer} properties";
+        var bad = WireValues.CheckProperties(props) ?? WireValues.CheckMerged(sp.Properties, props, w2);
         if (bad != null) { Refuse(sp, RoomErrorCode.InvalidProperties, bad); return true; }
         foreach (var (k, v) in props)
         {
@@ -685,12 +697,13 @@ public sealed class RoomServer : IDisposable
         var viewId = r.Int();
         var target = (RpcTarget)r.Byte();
         var methodStart = r.Position;
-        var methodName = r.StringBytes(RoomProtocol.MaxMethodNameLength);
+        var methodName = r.String(RoomProtocol.MaxMethodNameLength);
         var argsStart = r.Position;
         var isArray = r.Remaining > 0 && (r.Slice(argsStart, argsStart + 1)[0] is 0 or 10);
         WireValues.Read(ref r, false);
         var end = r.Position;
-        if (r.Failed || !r.AtEnd || !isArray || methodName.IsEmpty || target > RpcTarget.MasterClient) return false;
+        if (r.Failed || !r.AtEnd || !isArray || target > RpcTarget.MasterClient) return false;
+        if (!RoomProtocol.IsValidName(methodName, RoomProtocol.MaxMethodNameLength, false)) return false;
         if (end - argsStart > RoomProtocol.MaxPayloadBytes) return false;
         if (!CheckSender(sp, sender)) return true;
         var room = sp.Room!;
@@ -731,8 +744,8 @@ public sealed class RoomServer : IDisposable
         var dataStart = r.Position;
         var isArray = r.Remaining > 0 && (r.Slice(dataStart, dataStart + 1)[0] is 0 or 10);
         WireValues.Read(ref r, false);
-        if (r.Failed || !r.AtEnd || !isArray || path.Length == 0) return false;
-        if (r.Position - dataStart > RoomProtocol.MaxPayloadBytes) return false;
+        if (r.Failed || !r.AtEnd || !isArray || !RoomProtocol.IsValidName(path, RoomProtocol.MaxResourcePathLength, false)) return false;
+        if (r.Position - dataStart > RoomProtocol.MaxCreationDataBytes) return false;
         if (!CheckSender(sp, sender)) return true;
         var room = sp.Room!;
         for (var i = 0; i < count; i++)

@@ -25,14 +25,20 @@ public sealed class RoomServerOptions
 
     public int MaxRooms { get; set; } = 1024;
 
+    /// <summary>Largest room that may be created (every message to a room goes to each of its players).</summary>
+    public int MaxPlayersPerRoom { get; set; } = 64;
+
     /// <summary>Networked objects one player may have in a room at a time.</summary>
-    public int MaxObjectsPerPlayer { get; set; } = 256;
+    public int MaxObjectsPerPlayer { get; set; } = 64;
 
     /// <summary>Messages a client may send each second, on average.</summary>
     public int MessagesPerSecond { get; set; } = 120;
 
     /// <summary>Messages a client may send at once before the rate applies.</summary>
     public int MessageBurst { get; set; } = 240;
+
+    /// <summary>Bytes a client may send each second, on average (twice that at once).</summary>
+    public int BytesPerSecond { get; set; } = 64 * 1024;
 
     /// <summary>Messages dropped for the rate within one second after which the client is kicked.</summary>
     public int DroppedMessagesBeforeKick { get; set; } = 120;

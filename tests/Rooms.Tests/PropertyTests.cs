@@ -63,4 +63,30 @@ public sealed class PropertyTests
         Assert.Throws<ArgumentException>(() => ana.Client.SetLocalProperties(table));
         Assert.Empty(ana.Client.LocalPlayer.Properties);
     }
+
+    [Fact]
+    public void A_joiner_gets_every_players_full_table_even_when_the_room_state_is_large()
+    {
+        using var f = new RoomsFixture();
+        var big = new string('x', RoomProtocol.MaxPropertyStringLength);
+        var players = new List<TestClient>();
+        for (var i = 0; i < 12; i++)
+        {
+            var c = f.Connected("P" + i);
+            var table = new Dictionary<string, object?>();
+            for (var k = 0; k < 7; k++) table["key" + k] = big;
+            c.Client.SetLocalProperties(table);
+            if (i == 0) c.Client.CreateRoom("BIG", new RoomOptions { MaxPlayers = 16 });
+            else c.Client.JoinRoom("BIG");
+            f.Until(() => c.Client.InRoom, $"player {i} is in");
+            players.Add(c);
+        }
+        var late = f.InRoom("Late", "BIG");
+        Assert.Equal(13, late.Client.CurrentRoom!.PlayerCount);
+        Assert.All(late.Client.CurrentRoom.Players.Values.Where(p => !p.IsLocal), p => Assert.Equal(7, p.Properties.Count));
+
+        var tooMuch = new Dictionary<string, object?>();
+        for (var k = 0; k < 9; k++) tooMuch["more" + k] = big;
+        Assert.Throws<ArgumentException>(() => late.Client.SetLocalProperties(tooMuch));
+    }
 }

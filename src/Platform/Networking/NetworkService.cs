@@ -530,6 +530,7 @@ public static class NetworkService
 
     static void LoadLevel(int buildIndex, string? sceneName)
     {
+        if (!IsKnownScene(buildIndex, sceneName)) return;
         if (InRoom)
         {
             if (!IsMasterClient)
@@ -546,12 +547,7 @@ public static class NetworkService
     /// <summary>Loads the scene here; what arrives meanwhile waits for the new scene.</summary>
     internal static void BeginLevelLoad(int buildIndex, string? sceneName)
     {
-        var known = sceneName != null ? SceneManager.IsRegistered(sceneName) : SceneManager.IsRegistered(buildIndex);
-        if (!known)
-        {
-            Log.Error($"Cannot load scene {(sceneName != null ? "\"" + sceneName + "\"" : buildIndex.ToString(CultureInfo.InvariantCulture))}: no such scene");
-            return;
-        }
+        if (!IsKnownScene(buildIndex, sceneName)) return;
         var op = sceneName != null ? SceneManager.LoadSceneAsync(sceneName) : SceneManager.LoadSceneAsync(buildIndex);
         levelLoad = op;
         Client.IsMessageQueueRunning = false;
@@ -561,6 +557,13 @@ public static class NetworkService
             levelLoad = null;
             if (client != null) client.IsMessageQueueRunning = true;
         };
+    }
+
+    static bool IsKnownScene(int buildIndex, string? sceneName)
+    {
+        if (sceneName != null ? SceneManager.IsRegistered(sceneName) : SceneManager.IsRegistered(buildIndex)) return true;
+        Log.Error($"Cannot load scene {(sceneName != null ? "\"" + sceneName + "\"" : buildIndex.ToString(CultureInfo.InvariantCulture))}: no such scene");
+        return false;
     }
 
     internal static bool IsActiveScene(int buildIndex, string? sceneName)

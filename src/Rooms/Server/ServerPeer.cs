@@ -26,6 +26,7 @@ internal sealed class ServerPeer
 
     // rate limit: a token bucket, and the drops of the current second
     public double Tokens { get; set; } = double.NaN;
+    public double ByteTokens { get; set; }
     public long LastRefill { get; set; }
     public long DropWindowStart { get; set; }
     public int DropsInWindow { get; set; }

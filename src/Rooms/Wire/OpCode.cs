@@ -38,4 +38,6 @@ internal enum OpCode : byte
     StateRelay = 117,
     LevelLoad = 118,
     Refused = 119,
+    /// <summary>A player already in the room, sent to a joiner ahead of <see cref="JoinedRoom"/>.</summary>
+    RoomPlayerInfo = 120,
 }

@@ -137,6 +137,23 @@ internal static class WireValues
         return null;
     }
 
+    /// <summary>Why a player's table would be too big once the changes are merged in, or null when it fits.</summary>
+    public static string? CheckMerged(IReadOnlyDictionary<string, object?> current, IEnumerable<KeyValuePair<string, object?>> changed, WireWriter scratch)
+    {
+        var merged = new Dictionary<string, object?>(current, StringComparer.Ordinal);
+        foreach (var (k, v) in changed)
+        {
+            if (v == null) merged.Remove(k);
+            else merged[k] = v;
+        }
+        if (merged.Count > RoomProtocol.MaxPropertiesPerPlayer) return $"a player has at most {RoomProtocol.MaxPropertiesPerPlayer} properties";
+        scratch.Reset();
+        WriteProperties(scratch, merged);
+        return scratch.Length > RoomProtocol.MaxPropertyBytes
+            ? $"a player's properties take at most {RoomProtocol.MaxPropertyBytes} bytes; these would take {scratch.Length}"
+            : null;
+    }
+
     public static void WriteProperties(WireWriter w, IEnumerable<KeyValuePair<string, object?>> table)
     {
         var countAt = w.Length;
