@@ -738,13 +738,18 @@ public sealed class RoomClient : IDisposable
         return true;
     }
 
-    /// <summary>Destroys a networked object of this client everywhere (by its first view id).</summary>
-    public bool Destroy(int rootViewId)
+    /// <summary>
+    /// Destroys a networked object of this client (by its first view id): on every device, or
+    /// with <paramref name="everywhere"/> false only for players who join later (the others keep
+    /// their copies, as after a local destroy).
+    /// </summary>
+    public bool Destroy(int rootViewId, bool everywhere = true)
     {
         if (State != ClientState.Joined) return false;
         w.Reset().Op(OpCode.Destroy);
         w.Int(local.ActorNumber);
         w.Int(rootViewId);
+        w.Bool(everywhere);
         Send(w);
         if (objects.Remove(rootViewId, out var o) && o.owner == local.ActorNumber)
             foreach (var id in o.ids) usedViewIds.Remove(id);

@@ -779,6 +779,7 @@ public sealed class RoomServer : IDisposable
     {
         var sender = r.Int();
         var root = r.Int();
+        var everywhere = r.Bool();
         if (r.Failed || !r.AtEnd) return false;
         if (!CheckSender(sp, sender)) return true;
         var room = sp.Room!;
@@ -791,6 +792,8 @@ public sealed class RoomServer : IDisposable
         }
         room.RemoveObject(o);
         sp.ObjectCount--;
+        // Without "everywhere" only later joiners are spared it: the others keep their copies.
+        if (!everywhere) return true;
         w.Reset().Op(OpCode.Destroyed);
         w.Int(sp.ActorNumber);
         w.Int(root);

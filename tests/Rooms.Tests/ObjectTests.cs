@@ -41,6 +41,23 @@ public sealed class ObjectTests
     }
 
     [Fact]
+    public void A_destroy_of_the_owners_copy_only_spares_later_joiners_and_leaves_the_others_copies()
+    {
+        using var f = new RoomsFixture();
+        var ana = f.InRoom("Ana", "R", create: true);
+        var bob = f.InRoom("Bob", "R");
+        var item = ana.Client.AllocateViewId();
+        ana.Client.Instantiate(new[] { item }, "Items/Bomb", Vector3.Zero, Quaternion.Identity, 0, null);
+        f.Until(() => bob.Heard.Created.Count == 1, "Bob has the item");
+        ana.Client.Destroy(item, everywhere: false);
+        var late = f.InRoom("Cid", "R");
+        ana.Client.RaiseEvent(1, null, ReceiverGroup.Others);
+        f.Until(() => late.Heard.Events.Count == 1 && bob.Heard.Events.Count == 1, "a marker after the destroy");
+        Assert.Empty(late.Heard.Created);
+        Assert.Empty(bob.Heard.Destroyed);
+    }
+
+    [Fact]
     public void Owned_state_is_relayed_and_state_for_another_players_view_is_refused()
     {
         using var f = new RoomsFixture();

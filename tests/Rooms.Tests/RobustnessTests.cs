@@ -87,7 +87,7 @@ public sealed class RobustnessTests
         w.Op(OpCode.CreateRoom); w.String("X"); w.Byte(8); w.Bool(true); w.Bool(true); w.Byte(0); Add();
         w.Op(OpCode.JoinRoom); w.String("R"); w.Byte(0); Add();
         w.Op(OpCode.SetRoomFlags); w.Bool(true); w.Bool(false); w.Bool(false); w.Bool(false); Add();
-        w.Op(OpCode.Destroy); w.Int(actor); w.Int(view); Add();
+        w.Op(OpCode.Destroy); w.Int(actor); w.Int(view); w.Bool(true); Add();
         w.Op(OpCode.LoadLevel); w.Int(2); w.String(""); Add();
         return list;
     }

@@ -402,12 +402,16 @@ public static class NetworkService
         return copy;
     }
 
-    /// <summary>Destroys a networked object of this player everywhere (a plain object just here).</summary>
+    /// <summary>
+    /// Destroys a networked object of this player on every device (a plain object just here).
+    /// A plain <see cref="EngineObject.Destroy"/> of a networked object destroys this copy only;
+    /// the room then forgets it for later joiners, and the others keep theirs.
+    /// </summary>
     public static void Destroy(SceneObject target)
     {
         if (target is null || !target) return;
         var view = target.GetComponent<NetworkView>();
-        if (view == null || view.viewId == 0 || !view.isInstantiationRoot)
+        if (view == null || !IsRegistered(view) || !view.isInstantiationRoot)
         {
             EngineObject.Destroy(target);
             return;
@@ -417,7 +421,22 @@ public static class NetworkService
             Log.Warning($"Cannot destroy networked object {view.viewId}: it belongs to actor {view.ownerActor}");
             return;
         }
-        EngineObject.Destroy(target); // the view's OnDestroy tells the room
+        if (InRoom) Client.Destroy(view.viewId, everywhere: true);
+        Forget(target);
+        EngineObject.Destroy(target);
+    }
+
+    /// <summary>Takes an object's views off the network here, so that its destruction tells no one.</summary>
+    static void Forget(SceneObject root)
+    {
+        root.GetComponentsInChildren(viewScratch, true);
+        foreach (var v in viewScratch)
+        {
+            if (!IsRegistered(v)) continue;
+            views.Remove(v.viewId);
+            if (v.ownerActor == LocalPlayer.ActorNumber) client?.ReleaseViewId(v.viewId);
+            if (v.isInstantiationRoot) objects.Remove(v.viewId);
+        }
     }
 
     internal static bool IsRegistered(NetworkView view) => view.viewId != 0 && views.TryGetValue(view.viewId, out var v) && ReferenceEquals(v, view);
@@ -430,9 +449,10 @@ public static class NetworkService
         if (mine) client?.ReleaseViewId(view.viewId);
         if (!view.isInstantiationRoot) return;
         objects.Remove(view.viewId);
-        // The owner's copy going away takes the others with it (a copy vanishing with its
-        // scene is told too; the server ignores objects it no longer holds).
-        if (mine && InRoom) Client.Destroy(view.viewId);
+        // The owner's copy is gone: later joiners must not get it. The other players keep
+        // their copies (each device runs and destroys its own, as items do). A copy that goes
+        // with its scene is told too; the server ignores objects it no longer holds.
+        if (mine && InRoom) Client.Destroy(view.viewId, everywhere: false);
     }
 
     /// <summary>Removes a networked object the room no longer holds (its owner destroyed it or left).</summary>

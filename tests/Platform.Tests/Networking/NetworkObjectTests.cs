@@ -33,6 +33,23 @@ public sealed class NetworkObjectTests : NetworkTest
     }
 
     [Fact]
+    public void A_plain_destroy_of_an_owned_object_is_local_and_later_joiners_do_not_get_it()
+    {
+        var bob = PeerInRoom("Bob", "R", create: true);
+        EngineInRoom("R", create: false);
+        var item = NetworkService.Instantiate(KartPath, Vector3.Zero, Quaternion.Identity)!;
+        Until(() => bob.Created.Count == 1, "Bob has the copy");
+        EngineObject.Destroy(item);
+        host.Frame();
+        var late = PeerInRoom("Cid", "R");
+        NetworkService.RaiseEvent(2, null);
+        Until(() => late.Events.Count == 1 && bob.Events.Count == 1, "a marker after the destroy");
+        Assert.Empty(late.Created);
+        Assert.Empty(bob.Destroyed);
+        Assert.Empty(NetworkService.objects);
+    }
+
+    [Fact]
     public void Remote_objects_are_replicas_with_calls_by_name_and_leave_with_their_owner()
     {
         var bob = PeerInRoom("Bob", "R", create: true);
