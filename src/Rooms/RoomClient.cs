@@ -60,6 +60,7 @@ public sealed class RoomClient : IDisposable
             UnconnectedMessagesEnabled = false,
             // A closed port answers at once on most networks; there is no point retrying.
             DisconnectOnUnreachable = true,
+            ReceivePollingTime = 50_000,
         };
     }
 

@@ -52,7 +52,8 @@ public sealed class RoomServer : IDisposable
             EnableStatistics = options.EnableStatistics,
             BroadcastReceiveEnabled = false,
             UnconnectedMessagesEnabled = false,
-            UseNativeSockets = true,
+            // Stopping waits for the receive poll to time out; keep that short.
+            ReceivePollingTime = 50_000,
             // Nothing bigger than the largest message is reassembled at all.
             MaxFragmentsCount = (ushort)(RoomProtocol.MaxMessageBytes / 512 + 1),
         };

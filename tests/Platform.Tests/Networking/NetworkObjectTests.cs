@@ -29,6 +29,7 @@ public sealed class NetworkObjectTests : NetworkTest
 
         NetworkService.Destroy(kart);
         Until(() => bob.Destroyed.Contains(2001), "the destroy reaches Bob");
+        host.Frame(); // destruction takes effect at the end of a frame
         Assert.False(kart);
     }
 
