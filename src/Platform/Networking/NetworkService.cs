@@ -36,6 +36,7 @@ public static class NetworkService
     static AsyncLoad? levelLoad;
     static double lastSend;
     static StateEntry[] stateScratch = new StateEntry[32];
+    static bool exitHooked;
 
     internal static readonly List<INetworkCallbacks> targets = new();
     internal static readonly List<NetworkCallbacks> components = new();
@@ -87,6 +88,12 @@ public static class NetworkService
         {
             if (client == null)
             {
+                if (!exitHooked)
+                {
+                    // Quitting says goodbye, so the room sees the player leave at once, not after a timeout.
+                    exitHooked = true;
+                    AppDomain.CurrentDomain.ProcessExit += (_, _) => Shutdown();
+                }
                 dispatcher = new NetworkDispatcher();
                 client = new RoomClient(dispatcher);
                 localPlayer = new NetworkPlayer(client.LocalPlayer);
