@@ -23,11 +23,13 @@ public static class BenchRunner
         output.WriteLine("Kartwheel bench (Release builds give the real figures)");
         EngineFrame(output);
         InstantiateTemplate(output);
+        PhysicsBench.Run(output);
         MotionBench.Run(output);
         AudioBench.Run(output);
         UIBench.Run(output);
         TrackBench.Run(output);
         RaceBench.Run(output);
+        RoomsBench.Run(output);
         output.WriteLine("done");
         return 0;
     }
