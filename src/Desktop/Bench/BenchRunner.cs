@@ -29,6 +29,8 @@ public static class BenchRunner
         UIBench.Run(output);
         HudBench.Run(output);
         TrackBench.Run(output);
+        RaceBench.Run(output);
+        RoomsBench.Run(output);
         output.WriteLine("done");
         return 0;
     }
