@@ -79,12 +79,16 @@ public static class RaceHudBuilder
 
         var track = Place(panel, "Bar", TopLeft, new Vector2(138, -72), new Vector2(336, 36));
         Image(track, HudSprites.Pill, new Color(0f, 0f, 0.05f, 0.6f));
-        var fill = Image(track, "Fill", HudSprites.Pill, Green, 4f);
-        // A filled bar keeps its rounded ends whole by cutting the picture, not squeezing it.
+        // The value lives in a filled picture that is not drawn; a capsule shows it.
+        var value = Fill(track, "Value", 4f);
+        var fill = Image(value, null, Green);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 1f;
-        fill.gameObject.AddComponent<HealthBarColour>().bar = fill;
+        fill.enabled = false;
+        var view = value.gameObject.AddComponent<HealthBarView>();
+        view.bar = fill;
+        view.shape = Image(Rect(value, "Capsule"), HudSprites.Pill, Green);
         health.bar = fill;
     }
 
