@@ -132,7 +132,7 @@ internal static class HudKit
         var shadow = Fill(rt, "Shadow", -10f);
         shadow.anchoredPosition = new Vector2(0, -7f);
         Image(shadow, HudSprites.Disc, ShadowColor);
-        var face = Image(rt, HudSprites.Disc, color, true);
+        var face = Image(Fill(rt, "Face"), HudSprites.Disc, color, true);
         Image(rt, "Rim", HudSprites.Ring, new Color(1f, 1f, 1f, 0.85f));
         if (icon != null)
         {

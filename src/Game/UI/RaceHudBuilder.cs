@@ -98,7 +98,6 @@ public static class RaceHudBuilder
         var picture = Image(slot, "Item", HudSprites.ItemBox, Color.white, 20f);
         picture.preserveAspect = true;
         ui.useDisplayImage = picture;
-        KeyHints(slot, "Use Keys", new Vector2(1, 0.5f), new Vector2(18, 0), 44f, "E", "CTRL", "pad:X").pivot = new Vector2(0, 0.5f);
     }
 
     // ---- top centre: the race clock ----
@@ -242,7 +241,7 @@ public static class RaceHudBuilder
         var shade = Fill(pauseButton, "Shadow", -12f);
         shade.anchoredPosition = new Vector2(0, -6f);
         Image(shade, HudSprites.Shadow, ShadowColor);
-        var face = Image(pauseButton, HudSprites.Panel, PanelColor, true);
+        var face = Image(Fill(pauseButton, "Face"), HudSprites.Panel, PanelColor, true);
         Image(pauseButton, "Rim", HudSprites.PanelEdge, RimColor);
         Image(pauseButton, "Icon", HudSprites.Pause, Color.white, 26f).preserveAspect = true;
         var button = pauseButton.gameObject.AddComponent<Button>();
@@ -285,7 +284,7 @@ public static class RaceHudBuilder
         var shadow = Fill(rt, "Shadow", -12f);
         shadow.anchoredPosition = new Vector2(0, -6f);
         Image(shadow, HudSprites.Shadow, ShadowColor);
-        var face = Image(rt, HudSprites.Panel, Color.white, true);
+        var face = Image(Fill(rt, "Face"), HudSprites.Panel, Color.white, true);
         Image(rt, "Rim", HudSprites.PanelEdge, new Color(1f, 1f, 1f, 0.5f));
         Label(rt, text, 44f, Color.white);
         var button = rt.gameObject.AddComponent<Button>();

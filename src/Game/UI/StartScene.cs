@@ -22,7 +22,7 @@ public static class StartScene
     public const string TitleName = "Title";
     public const string MenuName = "Start";
 
-    static readonly Vector2 TopCentre = new(0.5f, 1), Centre = new(0.5f, 0.5f), BottomCentre = new(0.5f, 0), TopLeft = new(0, 1), LeftMiddle = new(0, 0.5f);
+    static readonly Vector2 TopCentre = new(0.5f, 1), TopLeft = new(0, 1), LeftMiddle = new(0, 0.5f);
     static readonly Lazy<Sprite> backdrop = new(Backdrop);
 
     /// <summary>Registers the start scene at build indices 0 and 1; load the game's data first.</summary>
@@ -46,25 +46,25 @@ public static class StartScene
         menu.drivers.AddRange(drivers);
 
         Image(rt, "Backdrop", backdrop.Value, Color.white);
-        Label(rt, "Title", TopCentre, new Vector2(0, -40), new Vector2(1200, 170), GameInfo.Title.ToUpperInvariant(), 150f, Yellow);
-        Label(rt, "Subtitle", TopCentre, new Vector2(0, -200), new Vector2(1200, 56), "Pick a track and a driver, then race!", 38f, SoftText);
+        Label(rt, "Title", TopCentre, new Vector2(0, -20), new Vector2(1200, 156), GameInfo.Title.ToUpperInvariant(), 140f, Yellow);
+        Label(rt, "Subtitle", TopCentre, new Vector2(0, -176), new Vector2(1200, 50), "Pick a track and a driver, then race!", 36f, SoftText);
 
         BuildTracks(rt, menu);
         BuildDrivers(rt, menu);
 
-        var race = Place(rt, "Race Button", BottomCentre, new Vector2(0, 120), new Vector2(480, 124));
+        var race = Place(rt, "Race Button", TopCentre, new Vector2(0, -846), new Vector2(480, 116));
         var shadow = Fill(race, "Shadow", -14f);
         shadow.anchoredPosition = new Vector2(0, -6f);
         Image(shadow, HudSprites.Shadow, ShadowColor);
-        var face = Image(race, HudSprites.Panel, Color.white, true);
+        var face = Image(Fill(race, "Face"), HudSprites.Panel, Color.white, true);
         Image(race, "Rim", HudSprites.PanelEdge, new Color(1f, 1f, 1f, 0.6f));
         Label(race, "RACE!", 64f, Color.white);
         var button = race.gameObject.AddComponent<Button>();
         button.targetGraphic = face;
         button.colors = RaceHudBuilder.MenuTint(Green);
         menu.raceButton = button;
-        menu.summary = Label(rt, "Summary", BottomCentre, new Vector2(0, 262), new Vector2(1400, 56), "", 36f, Color.white);
-        KeyHints(rt, "Keys", BottomCentre, new Vector2(0, 44), 44f, "\u2190 \u2191 \u2193 \u2192", "ENTER", "pad:A");
+        menu.summary = Label(rt, "Summary", TopCentre, new Vector2(0, -784), new Vector2(1400, 52), "", 36f, Color.white);
+        KeyHints(rt, "Keys", TopCentre, new Vector2(0, -980), 44f, "\u2190 \u2191 \u2193 \u2192", "ENTER", "pad:A");
 
         if (tracks.Count == 0 || drivers.Count == 0)
             menu.summary.text = tracks.Count == 0 ? "No track could be loaded: see the log" : "No driver could be loaded: see the log";
@@ -74,14 +74,14 @@ public static class StartScene
     static void BuildTracks(RectTransform root, StartMenu menu)
     {
         var tracks = menu.tracks;
-        var rowHeight = tracks.Count > 0 ? MathF.Min(124f, 520f / tracks.Count) : 124f;
-        var card = Panel(root, "Tracks", Centre, new Vector2(-440, 10), new Vector2(780, 600));
+        var rowHeight = tracks.Count > 0 ? MathF.Min(124f, 420f / tracks.Count) : 124f;
+        var card = Panel(root, "Tracks", TopCentre, new Vector2(-490, -246), new Vector2(640, 520));
         Label(card, "Header", TopLeft, new Vector2(40, -20), new Vector2(500, 64), "TRACK", 44f, SoftText, TextAnchor.MiddleLeft);
         for (var i = 0; i < tracks.Count; i++)
         {
             var t = tracks[i];
             var laps = string.Format(CultureInfo.InvariantCulture, "{0} {1}", t.Laps, t.Laps == 1 ? "lap" : "laps");
-            Option(card, "Track " + t.Id, new Vector2(0, -96 - i * rowHeight), new Vector2(720, rowHeight - 14), SafeIcon(t), t.Name, laps, menu.trackButtons, menu.trackMarks);
+            Option(card, "Track " + t.Id, new Vector2(0, -96 - i * rowHeight), new Vector2(580, rowHeight - 14), SafeIcon(t), t.Name, laps, menu.trackButtons, menu.trackMarks);
         }
     }
 
@@ -89,8 +89,8 @@ public static class StartScene
     {
         var drivers = menu.drivers;
         var rows = Math.Max(1, (drivers.Count + 1) / 2);
-        var cellHeight = MathF.Min(116f, 500f / rows);
-        var card = Panel(root, "Drivers", Centre, new Vector2(440, 10), new Vector2(780, 600));
+        var cellHeight = MathF.Min(106f, 424f / rows);
+        var card = Panel(root, "Drivers", TopCentre, new Vector2(350, -246), new Vector2(920, 520));
         Label(card, "Header", TopLeft, new Vector2(40, -20), new Vector2(500, 64), "DRIVER", 44f, SoftText, TextAnchor.MiddleLeft);
         for (var i = 0; i < drivers.Count; i++)
         {
@@ -98,7 +98,7 @@ public static class StartScene
             var column = i % 2;
             var row = i / 2;
             var stats = string.Format(CultureInfo.InvariantCulture, "speed {0:0}  \u2022  health {1}", d.speed, d.health);
-            Option(card, "Driver " + d.name, new Vector2(-183 + column * 366, -96 - row * cellHeight), new Vector2(352, cellHeight - 12), d.icon, d.name.ToUpperInvariant(), stats, menu.driverButtons, menu.driverMarks);
+            Option(card, "Driver " + d.name, new Vector2(-222 + column * 444, -96 - row * cellHeight), new Vector2(432, cellHeight - 12), d.icon, d.name.ToUpperInvariant(), stats, menu.driverButtons, menu.driverMarks);
         }
     }
 

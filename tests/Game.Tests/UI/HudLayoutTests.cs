@@ -36,27 +36,15 @@ public sealed class HudLayoutTests : EngineTest
         var rects = new List<(string name, Rect rect)>();
         foreach (var name in Parts)
         {
-            var found = new List<RectTransform>();
-            foreach (var go in SceneObject.FindGameObjectsWithTag("Untagged"))
-                if (go.name == name && go.transform is RectTransform rt) found.Add(rt);
-            Assert.NotEmpty(found);
-            foreach (var rt in found) rects.Add((name, rt.GetScreenRect()));
+            var go = SceneObject.Find(name);
+            Assert.True(go?.transform is RectTransform, $"no {name} in the HUD");
+            rects.Add((name, ((RectTransform)go!.transform).GetScreenRect()));
         }
         var screen = new Rect(0, 0, width, height);
         foreach (var (name, r) in rects)
             Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= screen.width && r.yMax <= screen.height, $"{name} at {r} leaves the {width} x {height} screen");
         for (var i = 0; i < rects.Count; i++)
             for (var j = i + 1; j < rects.Count; j++)
-            {
-                if (Nested(rects[i].name, rects[j].name)) continue;
                 Assert.False(rects[i].rect.Overlaps(rects[j].rect), $"{rects[i].name} {rects[i].rect} overlaps {rects[j].name} {rects[j].rect}");
-            }
     }
-
-    // Key hints sit on the widget they belong to.
-    static bool Nested(string a, string b) => (a, b) switch
-    {
-        ("Item Slot", "Use Keys") or ("Use Item", "Use Keys") or ("Drift Button", "Drift Keys") or ("Pause Button", "Pause Keys") or ("View Button", "View Keys") => false,
-        _ => a == b,
-    };
 }
