@@ -97,6 +97,7 @@ public class TrackCheckpoints : Component
         if (!nextCheckpointDic.TryGetValue(kart, out var next) || index != next) return;
         var n = checkpoints.Count;
         nextCheckpointDic[kart] = n > 0 ? (next + 1) % n : 0;
-        if (RaceTrack.WaypointCount == 0) kart.passedCheckpoints++;
+        // Like the waypoint walk, the counter runs 1 .. n and back to 1.
+        if (RaceTrack.WaypointCount == 0) kart.passedCheckpoints = kart.passedCheckpoints >= n ? 1 : kart.passedCheckpoints + 1;
     }
 }
