@@ -1,5 +1,8 @@
 using System.Numerics;
+using Kartwheel.Game.Util;
 using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Mathematics;
+using Kartwheel.Platform.Rendering;
 using Kartwheel.Platform.Motion;
 
 namespace Kartwheel.Game.Layout;
@@ -14,6 +17,8 @@ public sealed class TrackPathBuilder : Component
     Vector3 offset = new(0f, 6f, 0f);
     bool onStart;
     SmoothPath? path;
+    Vector3[] drawn = Array.Empty<Vector3>();
+    float marker;
 
     /// <summary>Its children, in sibling order, give the waypoints.</summary>
     public Transform? PointsHolder { get => pointsHolder; set => pointsHolder = value; }
@@ -38,7 +43,20 @@ public sealed class TrackPathBuilder : Component
         if (path == null || pointsHolder == null) return;
         var n = pointsHolder.childCount;
         var points = new Waypoint[n];
-        for (var i = 0; i < n; i++) points[i] = new Waypoint(pointsHolder.GetChild(i).position + offset, 0f);
+        drawn = new Vector3[n];
+        for (var i = 0; i < n; i++)
+        {
+            drawn[i] = pointsHolder.GetChild(i).position;
+            points[i] = new Waypoint(drawn[i] + offset, 0f);
+        }
         path.SetWaypoints(points);
+    }
+
+    /// <summary>The developer overlay (F3): the ring of points with a marker running along each segment.</summary>
+    protected override void LateUpdate()
+    {
+        if (!DebugDraw.enabled || drawn.Length == 0) return;
+        marker = (marker + 0.4f * Time.unscaledDeltaTime) % 1f;
+        Utils.DrawPath(drawn, offset, 0.6f, marker, Color.green, Color.magenta);
     }
 }

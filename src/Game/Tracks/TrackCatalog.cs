@@ -74,6 +74,15 @@ public static class TrackCatalog
         return tracks;
     }
 
+    /// <summary>The track list as text, one track a line, then every problem found in the files.</summary>
+    public static void WriteList(TextWriter output)
+    {
+        foreach (var t in tracks)
+            output.WriteLine(FormattableString.Invariant($"{t.Id,-12} {t.Name,-20} {t.Laps} laps  {t.LapLength,6:0} units a lap  {t.Theme,-7} scene {t.BuildIndex}"));
+        if (tracks.Count == 0) output.WriteLine("no tracks");
+        foreach (var p in problems) output.WriteLine(p);
+    }
+
     /// <summary>The track with this name or file name (without ".json"), ignoring case, or null.</summary>
     public static TrackInfo? Find(string nameOrId)
     {

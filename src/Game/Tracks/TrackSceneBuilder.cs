@@ -2,6 +2,7 @@ using System.Numerics;
 using Kartwheel.Game.Layout;
 using Kartwheel.Game.Util;
 using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Rendering;
 using Kartwheel.Platform.Scenes;
@@ -22,7 +23,26 @@ public static class TrackSceneBuilder
     public static event Action<BuiltTrack>? Completing;
 
     /// <summary>The scene builder that the track list registers for a track.</summary>
-    public static SceneBuilder For(TrackInfo track) => scene => Build(scene, track, null);
+    public static SceneBuilder For(TrackInfo track) => scene => Guarded(scene, track);
+
+    /// <summary>A fault while building is logged and ends the build; the game goes on with what was made.</summary>
+    static IEnumerable<float> Guarded(Scene scene, TrackInfo track)
+    {
+        using var steps = Build(scene, track, null).GetEnumerator();
+        while (true)
+        {
+            try
+            {
+                if (!steps.MoveNext()) yield break;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{track.FileName}: the track scene could not be built: {e.GetType().Name}: {e.Message}");
+                yield break;
+            }
+            yield return steps.Current;
+        }
+    }
 
     public static IEnumerable<float> Build(Scene scene, TrackInfo track, Action<BuiltTrack>? built)
     {

@@ -3,7 +3,9 @@ using Kartwheel.Game.Content;
 using Kartwheel.Game.Tracks;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Diagnostics;
+using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Motion;
+using Kartwheel.Platform.Physics;
 using Kartwheel.Platform.Scenes;
 
 namespace Kartwheel.Game.Tests.Tracks;
@@ -34,6 +36,12 @@ public sealed class TrackCatalogTests : EngineTest
             Assert.Same(tracks[1], TrackCatalog.Find("e_second"));
             Assert.Same(tracks[0], TrackCatalog.Find("test oval"));
             Assert.NotNull(ResourceStore.Load<TrackFile>("Tracks/b_oval"));
+            var list = new StringWriter();
+            TrackCatalog.WriteList(list);
+            var lines = list.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.StartsWith("b_oval", lines[0]);
+            Assert.Contains("Test Oval", lines[0]);
+            Assert.Contains(lines, l => l.StartsWith("a_broken.json: controlPoints[3].width", StringComparison.Ordinal));
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -110,5 +118,25 @@ public sealed class TrackCatalogTests : EngineTest
         foreach (var drop in track.Data.drops)
             Assert.Contains(track.Data.resetVolumes, r => r.from <= drop.from && r.to >= drop.to);
         Assert.True(built.triangleCount < 120_000, $"{built.triangleCount} triangles");
+
+        // Balls dropped across the road, all the way round, come to rest on it.
+        var rng = new Random(7);
+        var balls = new List<(SceneObject ball, float at)>();
+        for (var i = 0; i < 30; i++)
+        {
+            var f = line.At((i + (float)rng.NextDouble()) * line.Length / 30f);
+            var ball = new SceneObject("Ball");
+            ball.transform.position = f.Across(((float)rng.NextDouble() * 2f - 1f) * (f.width * 0.5f + 0.6f), 1.5f);
+            ball.AddComponent<RigidBody>();
+            ball.AddComponent<SphereCollider>().radius = 0.5f;
+            balls.Add((ball, f.distance));
+        }
+        host.RunSeconds(1f);
+        foreach (var (ball, at) in balls)
+        {
+            var p = ball.transform.position;
+            Assert.True(Physics.Raycast(p, -Vector3.UnitY, out var hit, 2f, 1 << TrackColliders.GroundLayer), $"{file}: the ball dropped at {at:0} fell through at {p}");
+            Assert.InRange(hit.distance, 0.4f, 0.8f);
+        }
     }
 }

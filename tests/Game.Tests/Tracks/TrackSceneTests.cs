@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Kartwheel.Game.Layout;
 using Kartwheel.Game.Tracks;
 using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Motion;
 using Kartwheel.Platform.Physics;
 using Kartwheel.Platform.Rendering;
@@ -68,6 +69,19 @@ public sealed class TrackSceneTests : EngineTest
         for (var i = 1; i < seen.Count; i++) Assert.True(seen[i] > seen[i - 1]);
         Assert.Equal(1f, seen[^1]);
         Assert.NotNull(SceneObject.Find("Track Path"));
+    }
+
+    [Fact]
+    public void A_fault_while_building_is_logged_and_the_scene_still_opens()
+    {
+        var track = Load(TestTrack.Text);
+        static void Fail(BuiltTrack _) => throw new InvalidOperationException("no managers today");
+        using var log = Log.Capture();
+        TrackSceneBuilder.Completing += Fail;
+        try { SceneManager.LoadScene(track.BuildIndex); }
+        finally { TrackSceneBuilder.Completing -= Fail; }
+        Assert.True(log.Contains("test.json: the track scene could not be built: InvalidOperationException: no managers today"));
+        Assert.Equal("Test Oval", SceneManager.GetActiveScene().name);
     }
 
     [Fact]
