@@ -150,7 +150,7 @@ public class Kart : Component, IDamageable
         CanMove = false;
         if (anim != null) anim.Crash(2f, 2);
         StartSequence(AnimateMiniMapIcon(recoveryTime, 5));
-        if (IsPlayer) Log.Info($"Kart : {this} Crashed !");
+        if (IsPlayer) Log.Info($"Kart : {gameObject.name} (Kart) Crashed !");
         CancelInvoke(nameof(Recover));
         Invoke(nameof(Recover), recoveryTime);
     }

@@ -14,7 +14,7 @@ public sealed class Mesh
     public Vector3[] normals = Array.Empty<Vector3>();
     public Color[] colors = Array.Empty<Color>();
     public Vector2[] uv = Array.Empty<Vector2>();
-    /// <summary>Three indices per triangle, counter-clockwise seen from the front.</summary>
+    /// <summary>Three indices per triangle; the front face is the side that (b − a) × (c − a) points to.</summary>
     public int[] triangles = Array.Empty<int>();
 
     /// <summary>Bounds in the mesh's own space.</summary>

@@ -1,97 +1,93 @@
 using System.Numerics;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
+using Kartwheel.Game.Layout;
 using Kartwheel.Game.Race;
-using Kartwheel.Game.Track;
 using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Motion;
-using Kartwheel.Platform.Physics;
+using Kartwheel.Platform.Scenes;
 
 namespace Kartwheel.Game.Tests.Race;
 
-/// <summary>
-/// A race without a track: a manager whose count-down is held back, a looped path, and karts of
-/// the same make as the game's (record, controller, animation, and a body of their own tagged
-/// "Kart"). One frame is one physics step of 0.02 s.
-/// </summary>
-public abstract class RaceTest : EngineTest
+/// <summary>Small race scenes: drivers with bare kart templates, a grid, a straight or round path.</summary>
+internal static class RaceFixture
 {
-    protected const float Dt = 0.02f;
+    public const int SceneIndex = 2;
 
-    protected RaceTest() : base(Dt) { }
-
-    protected static Character Driver(int health = 3, float recoveryTime = 1f, float speed = 60f) => new()
+    /// <summary>A driver whose template carries only the kart record and a computer driver.</summary>
+    public static Character Driver(string name, int health = 3, float recoveryTime = 2f)
     {
-        name = "Tester", health = health, recoveryTime = recoveryTime, speed = speed, acceleration = 5f,
-        steerAngle = 80f, driftSteerAngle = 100f,
-    };
+        var c = new Character
+        {
+            name = name, speed = 60f, acceleration = 5f, steerAngle = 80f, driftSteerAngle = 60f,
+            health = health, recoveryTime = recoveryTime,
+        };
+        c.SetColors(new[] { Color.red });
+        var template = SceneObject.CreateTemplate(name + " Kart");
+        template.AddComponent<Kart>().character = c;
+        template.AddComponent<KartInputAI>();
+        c.prefabOffline = template;
+        return c;
+    }
 
-    /// <summary>A flat looped circle of <paramref name="waypoints"/> points, anticlockwise seen from above.</summary>
-    protected static SmoothPath Circle(int waypoints = 8, float radius = 50f)
+    /// <summary>A copy of the driver's kart in the running scene.</summary>
+    public static Kart SpawnKart(Character driver, Vector3 position, Quaternion rotation)
+        => EngineObject.Instantiate(driver.prefabOffline!, position, rotation).GetComponent<Kart>()!;
+
+    /// <summary>Builds a scene as the loader would and starts it: nothing runs until the whole scene is made.</summary>
+    public static void Load(Action build)
     {
-        var path = new SceneObject("Track Path").AddComponent<SmoothPath>();
-        var points = new Waypoint[waypoints];
-        for (var i = 0; i < waypoints; i++) points[i] = new Waypoint(OnCircle(i, waypoints, radius));
-        path.SetWaypoints(points);
+        SceneManager.Register(SceneIndex, "Test Race", _ => build());
+        SceneManager.LoadScene(SceneIndex);
+    }
+
+    public static TrackStartPositions Grid(int slots)
+    {
+        var holder = new SceneObject("Start Positions");
+        holder.transform.position = new Vector3(0f, 0f, -20f);
+        for (var i = 0; i < slots; i++) new SceneObject("Slot").transform.SetParent(holder.transform, false);
+        return holder.AddComponent<TrackStartPositions>();
+    }
+
+    /// <summary>An open path of points spaced along +Z from the origin.</summary>
+    public static SmoothPath StraightPath(int points, float spacing, string name = "Track Path")
+    {
+        var go = new SceneObject(name);
+        var path = go.AddComponent<SmoothPath>();
+        var w = new Waypoint[points];
+        for (var i = 0; i < points; i++) w[i] = new Waypoint(new Vector3(0f, 0f, i * spacing));
+        path.SetWaypoints(w);
+        return path;
+    }
+
+    /// <summary>A looped path of n points on a circle, counter-clockwise seen from above.</summary>
+    public static SmoothPath RoundPath(int points, float radius, string name = "Track Path")
+    {
+        var go = new SceneObject(name);
+        var path = go.AddComponent<SmoothPath>();
+        path.SetWaypoints(CirclePoints(points, radius));
         path.Looped = true;
         return path;
     }
 
-    protected static Vector3 OnCircle(float waypoint, int waypoints, float radius = 50f)
+    public static Waypoint[] CirclePoints(int points, float radius)
     {
-        var a = MathF.Tau * waypoint / waypoints;
-        return new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius);
+        var w = new Waypoint[points];
+        for (var i = 0; i < points; i++)
+        {
+            var a = MathF.Tau * i / points;
+            w[i] = new Waypoint(new Vector3(MathF.Sin(a) * radius, 0f, MathF.Cos(a) * radius));
+        }
+        return w;
     }
 
-    /// <summary>A race manager on the path whose count-down is stopped; tests start the race themselves.</summary>
-    protected static GameManager Manager(SmoothPath? path, int laps = 3)
+    /// <summary>A race manager with no intro and no drivers unless given, on the path.</summary>
+    public static GameManager Manager(SmoothPath? path, params Character[] drivers)
     {
-        GameSettings.selectedMap = new Map { name = "Test", laps = laps };
-        var go = new SceneObject("Game Manager");
-        go.SetActive(false);
-        var gm = go.AddComponent<GameManager>();
+        var gm = new SceneObject("Race Manager").AddComponent<GameManager>();
         gm.trackPath = path;
-        go.SetActive(true);
-        gm.StopAllSequences();
+        gm.characters.AddRange(drivers);
         return gm;
     }
-
-    protected static Kart NewKart(string name, Vector3 position, Character? driver = null, bool gravity = false)
-    {
-        var root = new SceneObject(name);
-        root.SetActive(false);
-        root.transform.position = position;
-        var kart = root.AddComponent<Kart>();
-        kart.character = driver ?? Driver();
-        var controller = root.AddComponent<KartController>();
-        controller.turboColors.AddRange(new[] { Platform.Mathematics.Color.red, Platform.Mathematics.Color.green, Platform.Mathematics.Color.blue });
-        root.AddComponent<KartAnimation>();
-        var body = new SceneObject(name + " Body") { tag = Trigger.KartTag };
-        body.transform.SetParent(root.transform, false);
-        var rb = body.AddComponent<RigidBody>();
-        rb.useGravity = gravity;
-        body.AddComponent<SphereCollider>().radius = 1f;
-        controller.rb = rb;
-        root.SetActive(true);
-        return kart;
-    }
-
-    /// <summary>The collider the kart's body touches volumes with.</summary>
-    protected static Collider ColliderOf(Kart kart) => kart.controller!.rb!.GetComponent<SphereCollider>()!;
-
-    /// <summary>An interactable with its trigger volume, added while the object is inactive.</summary>
-    protected static T Gate<T>(string name, Vector3 position, Vector3 size, Transform? parent = null) where T : Interactable, new()
-    {
-        var go = new SceneObject(name);
-        go.SetActive(false);
-        if (parent != null) go.transform.SetParent(parent, false);
-        go.transform.position = position;
-        go.AddComponent<BoxCollider>().size = size;
-        go.AddComponent<Trigger>();
-        var gate = go.AddComponent<T>();
-        go.SetActive(true);
-        return gate;
-    }
-
-    protected void Steps(int count) => host.RunFrames(count);
 }
