@@ -74,4 +74,24 @@ public sealed class ResetTriggerTests : RaceTest
         Steps(6);
         Assert.Equal(5, kart.crashes);
     }
+
+    [Fact]
+    public void A_kart_reported_by_two_overlapping_boxes_of_one_volume_falls_once_and_keeps_its_health()
+    {
+        var kart = Fallen(2, at: new Vector3(0f, -20f, 0f));
+        var volume = new SceneObject("Reset Volume");
+        volume.SetActive(false);
+        for (var i = 0; i < 2; i++)
+        {
+            var piece = new SceneObject("Volume");
+            piece.transform.SetParent(volume.transform, false);
+            piece.transform.position = new Vector3(i * 4f, -20f, 0f);
+            piece.AddComponent<BoxCollider>().size = new Vector3(10f, 10f, 10f);
+            piece.AddComponent<Trigger>();
+        }
+        volume.AddComponent<ResetTrigger>();
+        volume.SetActive(true);
+        Steps(60);
+        Assert.Equal((1, 2), (kart.crashes, kart.CurHealth));
+    }
 }
