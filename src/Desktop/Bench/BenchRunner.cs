@@ -23,6 +23,7 @@ public static class BenchRunner
         output.WriteLine("Kartwheel bench (Release builds give the real figures)");
         EngineFrame(output);
         InstantiateTemplate(output);
+        PhysicsBench.Run(output);
         MotionBench.Run(output);
         AudioBench.Run(output);
         UIBench.Run(output);
