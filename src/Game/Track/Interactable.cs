@@ -1,5 +1,4 @@
 using Kartwheel.Game.Karts;
-using Kartwheel.Game.Race;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Physics;
 
@@ -50,24 +49,6 @@ public class Interactable : Component
     /// <summary>The reaction; <paramref name="other"/> is the accepted collider, or none.</summary>
     public virtual void Interact(Collider? other) { }
 
-    /// <summary>
-    /// The kart whose collider this is, or null (also for no collider): the kart on the collider's
-    /// own object, or the kart driven by the body the collider moves with (a kart's body is an
-    /// object of its own, detached from the kart at its start).
-    /// </summary>
-    protected static Kart? KartOf(Collider? other)
-    {
-        if (other is null) return null;
-        var kart = other.GetComponent<Kart>();
-        if (kart != null) return kart;
-        var body = other.attachedRigidbody;
-        if (body == null) return null;
-        var karts = GameManager.Karts;
-        for (var i = 0; i < karts.Count; i++)
-        {
-            var k = karts[i];
-            if (k != null && k.controller != null && k.controller.rb == body) return k;
-        }
-        return null;
-    }
+    /// <summary>The kart on the collider's own object, or null (also for no collider).</summary>
+    protected static Kart? KartOf(Collider? other) => other is null ? null : other.GetComponent<Kart>();
 }

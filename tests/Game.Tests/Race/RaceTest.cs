@@ -56,17 +56,27 @@ public abstract class RaceTest : EngineTest
         return gm;
     }
 
+    /// <summary>
+    /// A kart made like the game's: a root tagged "Kart" carried by a kinematic body with a trigger
+    /// box (what track volumes see), and a sphere of its own that the physics moves.
+    /// </summary>
     protected static Kart NewKart(string name, Vector3 position, Character? driver = null, bool gravity = false)
     {
-        var root = new SceneObject(name);
+        var root = new SceneObject(name) { tag = Trigger.KartTag };
         root.SetActive(false);
         root.transform.position = position;
+        var carrier = root.AddComponent<RigidBody>();
+        carrier.isKinematic = true;
+        carrier.useGravity = false;
+        var box = root.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(1.5f, 1.1f, 2.5f);
         var kart = root.AddComponent<Kart>();
         kart.character = driver ?? Driver();
         var controller = root.AddComponent<KartController>();
         controller.turboColors.AddRange(new[] { Platform.Mathematics.Color.red, Platform.Mathematics.Color.green, Platform.Mathematics.Color.blue });
         root.AddComponent<KartAnimation>();
-        var body = new SceneObject(name + " Body") { tag = Trigger.KartTag };
+        var body = new SceneObject(name + " Body");
         body.transform.SetParent(root.transform, false);
         var rb = body.AddComponent<RigidBody>();
         rb.useGravity = gravity;
@@ -76,8 +86,8 @@ public abstract class RaceTest : EngineTest
         return kart;
     }
 
-    /// <summary>The collider the kart's body touches volumes with.</summary>
-    protected static Collider ColliderOf(Kart kart) => kart.controller!.rb!.GetComponent<SphereCollider>()!;
+    /// <summary>The box the kart touches volumes with.</summary>
+    protected static Collider ColliderOf(Kart kart) => kart.GetComponent<BoxCollider>()!;
 
     /// <summary>An interactable with its trigger volume, added while the object is inactive.</summary>
     protected static T Gate<T>(string name, Vector3 position, Vector3 size, Transform? parent = null) where T : Interactable, new()

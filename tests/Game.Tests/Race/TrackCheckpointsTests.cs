@@ -107,7 +107,7 @@ public sealed class TrackCheckpointsTests : RaceTest
     }
 
     [Fact]
-    public void A_kart_body_driving_through_a_gate_is_counted_as_its_kart_and_other_things_are_not()
+    public void A_kart_driving_through_a_gate_is_counted_and_a_tagged_ball_without_a_kart_is_not()
     {
         var gm = Manager(null);
         Ring();

@@ -31,7 +31,8 @@ public sealed class ResetTriggerTests : RaceTest
     public void A_kart_is_put_back_above_the_point_it_passed_facing_the_next_crashes_and_recovers_its_health(int health)
     {
         var kart = Fallen(health);
-        var volume = Gate<ResetTrigger>("Reset Volume", new Vector3(0f, -20f, 0f), new Vector3(40f, 10f, 40f));
+        // Called as its volume would, from a volume the kart is not actually in.
+        var volume = Gate<ResetTrigger>("Reset Volume", new Vector3(0f, -20f, 200f), new Vector3(40f, 10f, 40f));
         kart.controller!.rb!.velocity = new Vector3(3f, -5f, 0f);
         volume.Interact(ColliderOf(kart));
         Assert.Equal(Vector3.Zero, kart.controller.rb.velocity);
