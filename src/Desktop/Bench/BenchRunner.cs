@@ -29,6 +29,7 @@ public static class BenchRunner
         UIBench.Run(output);
         TrackBench.Run(output);
         RaceBench.Run(output);
+        SimBench.Run(output);
         RoomsBench.Run(output);
         output.WriteLine("done");
         return 0;
