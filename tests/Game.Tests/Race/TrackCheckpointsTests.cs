@@ -124,4 +124,21 @@ public sealed class TrackCheckpointsTests : RaceTest
         Assert.Equal(1, kart.passedCheckpoints);
         Assert.Equal(1, TrackCheckpoints.nextCheckpointDic[kart]);
     }
+
+    [Fact]
+    public void The_developer_overlay_draws_the_ring_lifted_above_the_gates_with_a_moving_marker()
+    {
+        var ring = Ring();
+        Platform.Rendering.DebugDraw.enabled = true;
+        try
+        {
+            Platform.Rendering.DebugDraw.Clear();
+            host.Frame();
+            var lines = Platform.Rendering.DebugDraw.Lines;
+            Assert.Contains(lines, l => l.color == Platform.Mathematics.Color.magenta && l.from == TrackCheckpoints.positions[0] + ring.offset);
+            Assert.Contains(lines, l => l.color == Platform.Mathematics.Color.green);
+            Assert.InRange(ring.targetDstPercent, 0.001f, 0.1f);
+        }
+        finally { Platform.Rendering.DebugDraw.enabled = false; }
+    }
 }
