@@ -30,6 +30,7 @@ public static class BenchRunner
         HudBench.Run(output);
         TrackBench.Run(output);
         RaceBench.Run(output);
+        SimBench.Run(output);
         RoomsBench.Run(output);
         output.WriteLine("done");
         return 0;

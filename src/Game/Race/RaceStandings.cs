@@ -94,7 +94,7 @@ public class RaceStandings : Component
                 {
                     // A kart has gone: collect the list again and start this pass over it.
                     collected = true;
-                    GameManager.Karts = new List<Kart>();
+                    GameManager.Karts = null;
                     karts = GameManager.Karts;
                     Allocate(karts.Count);
                     i = -1;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kartwheel.Game.Karts;
+using Kartwheel.Game.Util;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Physics;
+using Kartwheel.Platform.Rendering;
 
 namespace Kartwheel.Game.Race;
 
@@ -36,6 +38,9 @@ public class TrackCheckpoints : Component
 
     static readonly List<Kart> gone = new();
 
+    // The gates' positions for the overlay, refreshed with every set-up.
+    Vector3[] drawn = Array.Empty<Vector3>();
+
     public static int Points => positions.Count;
 
     static TrackCheckpoints()
@@ -61,6 +66,7 @@ public class TrackCheckpoints : Component
         var n = checkpoints.Count;
         positions = new List<Vector3>(n);
         for (var i = 0; i < n; i++) positions.Add(checkpoints[i].transform.position);
+        drawn = positions.ToArray();
         for (var i = 0; i < n; i++)
         {
             var cp = checkpoints[i];
@@ -76,6 +82,15 @@ public class TrackCheckpoints : Component
             // A ring of one gate has no direction to face; it keeps its own.
             if (along.LengthSquared() > 1e-10f) cp.transform.forward = Vector3.Normalize(along);
         }
+    }
+
+    /// <summary>The developer overlay (F3): the ring set up again and drawn with a marker running round it.</summary>
+    protected override void LateUpdate()
+    {
+        if (!DebugDraw.enabled) return;
+        Setup();
+        targetDstPercent = (targetDstPercent + 0.4f * Time.unscaledDeltaTime) % 1f;
+        Utils.DrawPath(drawn, offset, size, targetDstPercent, Color.green, Color.magenta);
     }
 
     /// <summary>The race has started: every kart must cross gate 0 first.</summary>
@@ -97,6 +112,7 @@ public class TrackCheckpoints : Component
         if (!nextCheckpointDic.TryGetValue(kart, out var next) || index != next) return;
         var n = checkpoints.Count;
         nextCheckpointDic[kart] = n > 0 ? (next + 1) % n : 0;
-        if (RaceTrack.WaypointCount == 0) kart.passedCheckpoints++;
+        // Like the waypoint walk, the counter runs 1 .. n and back to 1.
+        if (RaceTrack.WaypointCount == 0) kart.passedCheckpoints = kart.passedCheckpoints >= n ? 1 : kart.passedCheckpoints + 1;
     }
 }

@@ -49,6 +49,6 @@ public class Interactable : Component
     /// <summary>The reaction; <paramref name="other"/> is the accepted collider, or none.</summary>
     public virtual void Interact(Collider? other) { }
 
-    /// <summary>The kart whose collider this is, or null (also for no collider).</summary>
+    /// <summary>The kart on the collider's own object, or null (also for no collider).</summary>
     protected static Kart? KartOf(Collider? other) => other is null ? null : other.GetComponent<Kart>();
 }

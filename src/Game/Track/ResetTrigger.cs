@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kartwheel.Game.Karts;
+using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Physics;
 
@@ -14,11 +16,24 @@ public class ResetTrigger : Interactable
     /// <summary>How high above the path point a kart is put back.</summary>
     public const float Lift = 1.5f;
 
+    // Karts put back in the current physics step: a volume made of overlapping boxes may report
+    // one kart from two of them at once, and a second fall in the same step would make the
+    // recovery give back the emptied health.
+    readonly List<Kart> resetThisStep = new();
+    double stepTime = -1;
+
     public override void Interact(Collider? other)
     {
         base.Interact(other);
         var kart = KartOf(other);
         if (kart == null) return;
+        if (Time.timeAsDouble != stepTime)
+        {
+            stepTime = Time.timeAsDouble;
+            resetThisStep.Clear();
+        }
+        if (resetThisStep.Contains(kart)) return;
+        resetThisStep.Add(kart);
         var rb = kart.controller != null ? kart.controller.rb : null;
         if (rb != null)
         {
