@@ -16,7 +16,6 @@ internal static class HudKit
 {
     public static readonly Color PanelColor = new(0.06f, 0.08f, 0.17f, 0.84f);
     public static readonly Color RimColor = new(1f, 1f, 1f, 0.22f);
-    public static readonly Color ShadowColor = new(0f, 0f, 0.05f, 0.45f);
     public static readonly Color TextColor = Color.white;
     public static readonly Color SoftText = new(0.78f, 0.84f, 1f, 1f);
     public static readonly Color Yellow = new(1f, 0.82f, 0.12f, 1f);
@@ -75,41 +74,32 @@ internal static class HudKit
     public static PlatformImage Image(Transform parent, string name, Sprite? sprite, Color color, float inset = 0f)
         => Image(Fill(parent, name, inset), sprite, color);
 
-    /// <summary>A dark rounded panel with a soft shadow under it and a light rim.</summary>
+    /// <summary>A dark rounded panel with a soft shadow under it and a light rim, drawn as one picture.</summary>
     public static RectTransform Panel(Transform parent, string name, Vector2 corner, Vector2 offset, Vector2 size, Color? color = null, Color? rim = null)
     {
         var rt = Place(parent, name, corner, offset, size);
-        var shadow = Fill(rt, "Shadow", -14f);
-        shadow.anchoredPosition = new Vector2(0, -6f);
-        Image(shadow, HudSprites.Shadow, ShadowColor);
-        Image(rt, "Fill", HudSprites.Panel, color ?? PanelColor);
-        Image(rt, "Rim", HudSprites.PanelEdge, rim ?? RimColor);
+        Image(rt, "Face", HudSprites.PanelFor(color ?? PanelColor, rim ?? RimColor), Color.white, -HudSprites.PanelMargin);
         return rt;
     }
 
-    /// <summary>A label with a dark drop shadow that follows its text.</summary>
+    /// <summary>A label with a dark drop shadow that follows its text: the shadow on the rect, the text a little up and left of it.</summary>
     public static TextLabel Label(RectTransform rt, string text, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool shadow = true)
     {
-        if (shadow)
+        if (!shadow)
         {
-            var back = Fill(rt, "Shadow");
-            back.anchoredPosition = new Vector2(size * 0.05f, -size * 0.06f);
-            var s = back.gameObject.AddComponent<TextLabel>();
-            s.fontSize = size;
-            s.alignment = alignment;
-            s.wordWrap = false;
-            s.color = new Color(0f, 0f, 0.04f, 0.55f);
-            s.raycastTarget = false;
-            s.text = text;
-            var follow = back.gameObject.AddComponent<TextShadow>();
-            var front = Fill(rt, "Text").gameObject.AddComponent<TextLabel>();
-            Setup(front, text, size, color, alignment);
-            follow.source = front;
-            return front;
+            var plain = rt.gameObject.AddComponent<TextLabel>();
+            Setup(plain, text, size, color, alignment);
+            return plain;
         }
-        var label = rt.gameObject.AddComponent<TextLabel>();
-        Setup(label, text, size, color, alignment);
-        return label;
+        var back = rt.gameObject.AddComponent<TextLabel>();
+        Setup(back, text, size, new Color(0f, 0f, 0.04f, 0.55f), alignment);
+        var follow = rt.gameObject.AddComponent<TextShadow>();
+        var frontRect = Fill(rt, "Text");
+        frontRect.anchoredPosition = new Vector2(-size * 0.05f, size * 0.06f);
+        var front = frontRect.gameObject.AddComponent<TextLabel>();
+        Setup(front, text, size, color, alignment);
+        follow.source = front;
+        return front;
     }
 
     public static TextLabel Label(Transform parent, string name, Vector2 corner, Vector2 offset, Vector2 size, string text, float fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool shadow = true)
@@ -125,14 +115,11 @@ internal static class HudKit
         label.raycastTarget = false;
     }
 
-    /// <summary>A round button: a coloured disc with a rim and an icon; returns the button on the disc.</summary>
+    /// <summary>A round button: a coloured disc over its shadow, a rim and an icon; returns the button on the disc.</summary>
     public static T RoundButton<T>(Transform parent, string name, Vector2 corner, Vector2 offset, float diameter, Color color, Sprite? icon, float iconScale = 0.56f) where T : Button, new()
     {
         var rt = Place(parent, name, corner, offset, new Vector2(diameter, diameter));
-        var shadow = Fill(rt, "Shadow", -10f);
-        shadow.anchoredPosition = new Vector2(0, -7f);
-        Image(shadow, HudSprites.Disc, ShadowColor);
-        var face = Image(Fill(rt, "Face"), HudSprites.Disc, color, true);
+        var face = RoundFace(rt, color, true);
         Image(rt, "Rim", HudSprites.Ring, new Color(1f, 1f, 1f, 0.85f));
         if (icon != null)
         {
@@ -143,6 +130,14 @@ internal static class HudKit
         button.targetGraphic = face;
         button.colors = PressTint;
         return button;
+    }
+
+    /// <summary>A coloured disc with its shadow on the rect itself (the picture reaches past the rect for the shadow).</summary>
+    public static PlatformImage RoundFace(RectTransform rt, Color color, bool raycast)
+    {
+        // The rect stays the disc (the touch area); the face is a child that also holds the shadow.
+        var outset = rt.sizeDelta.X * HudSprites.RoundFaceOutset;
+        return Image(Fill(rt, "Face", -outset), HudSprites.RoundFace, color, raycast);
     }
 
     /// <summary>Tints that read on bright colours: a flash when pressed, faded when not usable.</summary>
@@ -157,41 +152,26 @@ internal static class HudKit
         fadeDuration = 0.08f,
     };
 
-    /// <summary>A centred row of key caps ("E", "CTRL") and gamepad buttons ("pad:X"), at the given spot.</summary>
+    /// <summary>A row of key caps ("E", "CTRL") and gamepad buttons ("pad:X") whose pivot is the given corner.</summary>
     public static RectTransform KeyHints(Transform parent, string name, Vector2 corner, Vector2 offset, float height, params string[] keys)
     {
         var row = Place(parent, name, corner, offset, new Vector2(10f, height));
-        var layout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.spacing = height * 0.2f;
-        layout.childAlignment = TextAnchor.MiddleCenter;
-        layout.childControlWidth = true;
-        layout.childControlHeight = true;
-        var fit = row.gameObject.AddComponent<ContentSizeFitter>();
-        fit.horizontalFit = FitMode.PreferredSize;
-        foreach (var key in keys) KeyCapOf(row, key, height);
+        var hints = row.gameObject.AddComponent<KeyHintRow>();
+        hints.height = height;
+        hints.spacing = height * 0.2f;
+        foreach (var key in keys)
+        {
+            var pad = key.StartsWith("pad:", StringComparison.Ordinal);
+            var text = pad ? key.Substring(4) : key;
+            var round = pad && text.Length == 1;
+            var cap = Rect(row, pad ? "Pad " + text : "Key " + text);
+            Image(cap, round ? HudSprites.Disc : HudSprites.Pill, pad ? PadColor(text) : KeyCap);
+            var label = Fill(cap, "Label").gameObject.AddComponent<TextLabel>();
+            Setup(label, text, height * (text.Length > 3 ? 0.5f : 0.62f), pad ? Color.white : KeyText, TextAnchor.MiddleCenter);
+            hints.Add(cap, label, round);
+        }
+        hints.Arrange();
         return row;
-    }
-
-    static void KeyCapOf(RectTransform row, string key, float height)
-    {
-        var pad = key.StartsWith("pad:", StringComparison.Ordinal);
-        var text = pad ? key.Substring(4) : key;
-        var cap = Rect(row, pad ? "Pad " + text : "Key " + text);
-        var inner = cap.gameObject.AddComponent<HorizontalLayoutGroup>();
-        var padding = (int)MathF.Round(height * (pad && text.Length == 1 ? 0.3f : 0.32f));
-        inner.padding = new RectOffset(padding, padding, 0, 0);
-        inner.childControlWidth = true;
-        inner.childControlHeight = true;
-        inner.childAlignment = TextAnchor.MiddleCenter;
-        var size = cap.gameObject.AddComponent<LayoutElement>();
-        size.minWidth = height;
-        size.preferredHeight = height;
-        var color = pad ? PadColor(text) : KeyCap;
-        var bg = Fill(cap, "Cap");
-        bg.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
-        Image(bg, pad && text.Length == 1 ? HudSprites.Disc : HudSprites.Pill, color);
-        var label = Rect(cap, "Label").gameObject.AddComponent<TextLabel>();
-        Setup(label, text, height * (text.Length > 3 ? 0.5f : 0.62f), pad ? Color.white : KeyText, TextAnchor.MiddleCenter);
     }
 
     static Color PadColor(string button) => button switch

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Rendering;
 using static Kartwheel.Game.UI.SpritePainter;
 
@@ -12,7 +13,6 @@ public static class HudSprites
 {
     static readonly Lazy<Sprite> panel = new(() => Sliced(RoundedPanel(64, 22f, 0f), "hud panel", 24));
     static readonly Lazy<Sprite> panelEdge = new(() => Sliced(RoundedPanel(64, 22f, 4f), "hud panel edge", 24));
-    static readonly Lazy<Sprite> shadow = new(() => Sliced(SoftPanel(96, 26f, 12f), "hud shadow", 40));
     static readonly Lazy<Sprite> pill = new(() => Sliced(RoundedPanel(32, 12f, 0f, 24), "hud pill", 12));
     static readonly Lazy<Sprite> disc = new(() => Draw(128, "hud disc", p => p.Shape(q => Circle(q, C(64), 62f))));
     static readonly Lazy<Sprite> ring = new(() => Draw(128, "hud ring", p => p.Shape(q => Ring(q, C(64), 58f, 7f))));
@@ -93,12 +93,64 @@ public static class HudSprites
         p.Shape(q => Circle(q, C(32), 23f));
     }));
 
+    /// <summary>Space round a <see cref="PanelFor"/> picture taken by its shadow, in units.</summary>
+    public const float PanelMargin = 18f;
+    /// <summary>How far a <see cref="RoundFace"/> picture reaches beyond its disc, as a share of the disc's diameter.</summary>
+    public const float RoundFaceOutset = (160f / 124f - 1f) * 0.5f;
+
+    static readonly Dictionary<(Color, Color), Sprite> panels = new();
+    static readonly Lazy<Sprite> roundFace = new(() => Draw(160, "hud round face", p =>
+    {
+        p.Shape(q => Circle(q, new Vector2(80, 87), 62f) + 3f, 10f, 0.45f, Vector3.Zero);
+        p.Shape(q => Circle(q, C(80), 62f));
+    }));
+    static readonly Lazy<Sprite> stickBase = new(() => Draw(128, "hud stick base", p =>
+    {
+        p.Shape(q => Circle(q, C(64), 62f), 1f, 0.16f);
+        p.Shape(q => Ring(q, C(64), 58f, 7f), 1f, 0.55f);
+    }));
+    static readonly Lazy<Sprite> stickKnob = new(() => Draw(128, "hud stick knob", p =>
+    {
+        p.Shape(q => Circle(q, new Vector2(64, 69), 56f), 8f, 0.35f, Vector3.Zero);
+        p.Shape(q => Circle(q, C(64), 58f), 1f, 0.94f);
+        p.Shape(q => Ring(q, C(64), 55f, 8f), 1f, 1f, new Vector3(0.25f, 0.86f, 1f));
+    }));
+
+    /// <summary>
+    /// A panel with its soft shadow, its fill and a rim drawn in, in the given colours, nine-sliced;
+    /// the picture reaches <see cref="PanelMargin"/> units beyond the panel on every side. One is
+    /// drawn per pair of colours and shared.
+    /// </summary>
+    public static Sprite PanelFor(Color fill, Color rim)
+    {
+        lock (panels)
+        {
+            if (panels.TryGetValue((fill, rim), out var cached)) return cached;
+            const int size = 112;
+            const float m = PanelMargin;
+            var p = new SpritePainter(size, size);
+            var c = new Vector2(size * 0.5f);
+            var half = new Vector2(size * 0.5f - m);
+            p.Shape(q => RoundedBox(q, c + new Vector2(0, 6), half, 22f) + 2f, 14f, 0.45f, Vector3.Zero);
+            p.Shape(q => RoundedBox(q, c, half, 22f), 1f, fill.a, new Vector3(fill.r, fill.g, fill.b));
+            p.Shape(q => MathF.Abs(RoundedBox(q, c, half - new Vector2(2f), 20f)) - 2f, 1f, rim.a, new Vector3(rim.r, rim.g, rim.b));
+            var sprite = Sliced(p, $"hud panel {panels.Count}", (int)m + 24);
+            panels[(fill, rim)] = sprite;
+            return sprite;
+        }
+    }
+
+    /// <summary>A white disc over its own soft shadow, for round buttons; see <see cref="RoundFaceOutset"/>.</summary>
+    public static Sprite RoundFace => roundFace.Value;
+    /// <summary>The joystick's base: a faint disc with a light rim.</summary>
+    public static Sprite StickBase => stickBase.Value;
+    /// <summary>The joystick's knob: white with a cyan rim and a shadow.</summary>
+    public static Sprite StickKnob => stickKnob.Value;
+
     /// <summary>Rounded panel, nine-sliced with a 24-unit border.</summary>
     public static Sprite Panel => panel.Value;
     /// <summary>Only the rim of <see cref="Panel"/>, for outlines.</summary>
     public static Sprite PanelEdge => panelEdge.Value;
-    /// <summary>A blurred panel to lay under others as a drop shadow.</summary>
-    public static Sprite Shadow => shadow.Value;
     /// <summary>A capsule for bars; at least 24 units tall.</summary>
     public static Sprite Pill => pill.Value;
     public static Sprite Disc => disc.Value;
@@ -136,15 +188,6 @@ public static class HudSprites
         var half = new Vector2(size * 0.5f - 1f, h * 0.5f - 1f);
         if (rim <= 0f) p.Shape(q => RoundedBox(q, centre, half, radius));
         else p.Shape(q => MathF.Abs(RoundedBox(q, centre, half - new Vector2(rim * 0.5f), radius - rim * 0.5f)) - rim * 0.5f);
-        return p;
-    }
-
-    static SpritePainter SoftPanel(int size, float radius, float blur)
-    {
-        var p = new SpritePainter(size, size);
-        var c = new Vector2(size * 0.5f);
-        var half = new Vector2(size * 0.5f - blur - 2f);
-        p.Shape(q => RoundedBox(q, c, half, radius) + blur * 0.5f, blur * 2f);
         return p;
     }
 

@@ -37,6 +37,20 @@ public sealed class RaceHud : Component
 
     [NonSerialized] int lastUseState = -1;
 
+    protected override void Awake()
+    {
+        // A scene that brings its own standings keeps them: they fill this HUD's labels instead.
+        foreach (var other in FindObjectsByType<RaceStandings>(true))
+        {
+            if (other == standings) continue;
+            other.rankText ??= standings != null ? standings.rankText : gameUI?.rankText;
+            other.messageText ??= standings != null ? standings.messageText : gameUI?.messageText;
+            if (standings != null) DestroyImmediate(standings);
+            standings = other;
+            break;
+        }
+    }
+
     protected override void OnEnable() => EventSystem.sendNavigationEvents = false;
 
     protected override void OnDisable() => EventSystem.sendNavigationEvents = true;

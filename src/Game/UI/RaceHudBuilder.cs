@@ -114,11 +114,11 @@ public static class RaceHudBuilder
 
     static void BuildPlaceAndLaps(RectTransform root, GameUI ui)
     {
-        var place = Panel(root, "Place Panel", TopRight, new Vector2(-178, -Edge), new Vector2(250, 140));
-        Label(place, "Caption", TopLeft, new Vector2(0, -8), new Vector2(250, 36), "PLACE", 28f, SoftText);
-        ui.rankText = Label(place, "Place", BottomCentre, new Vector2(0, 6), new Vector2(250, 104), "-", 92f, Yellow);
+        var place = Panel(root, "Place Panel", TopRight, new Vector2(-196, -Edge), new Vector2(240, 140));
+        Label(place, "Caption", TopLeft, new Vector2(0, -8), new Vector2(240, 36), "PLACE", 28f, SoftText);
+        ui.rankText = Label(place, "Place", BottomCentre, new Vector2(0, 6), new Vector2(240, 104), "-", 92f, Yellow);
 
-        var laps = Panel(root, "Lap Panel", TopRight, new Vector2(-178, -190), new Vector2(250, 96));
+        var laps = Panel(root, "Lap Panel", TopRight, new Vector2(-196, -190), new Vector2(240, 96));
         var flag = Place(laps, "Flag", new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(56, 56));
         Image(flag, HudSprites.Flag, Color.white).preserveAspect = true;
         Label(laps, "Caption", TopLeft, new Vector2(84, -10), new Vector2(150, 30), "LAP", 26f, SoftText, TextAnchor.MiddleLeft);
@@ -172,12 +172,10 @@ public static class RaceHudBuilder
     {
         var area = Place(root, "Steering", BottomLeft, new Vector2(64, 40), new Vector2(300, 370));
         var stickRoot = Place(area, "Joystick", TopCentre, Vector2.Zero, new Vector2(300, 300));
-        Image(stickRoot, HudSprites.Disc, new Color(1f, 1f, 1f, 0.16f), true);
-        Image(stickRoot, "Rim", HudSprites.Ring, new Color(1f, 1f, 1f, 0.55f));
+        Image(stickRoot, HudSprites.StickBase, Color.white, true);
         var knob = Place(stickRoot, "Handle", Centre, Vector2.Zero, new Vector2(128, 128));
         knob.pivot = Centre;
-        Image(knob, HudSprites.Disc, new Color(1f, 1f, 1f, 0.92f));
-        Image(knob, "Rim", HudSprites.Ring, Cyan);
+        Image(knob, HudSprites.StickKnob, Color.white);
         var stick = stickRoot.gameObject.AddComponent<Joystick>();
         stick.background = stickRoot;
         stick.handle = knob;
@@ -194,10 +192,7 @@ public static class RaceHudBuilder
         Label(drift.transform, "Caption", TopCentre, new Vector2(0, 44), new Vector2(220, 40), "DRIFT", 30f, Color.white);
 
         var useHolder = Place(root, "Use Item", BottomRight, new Vector2(-336, 150), new Vector2(176, 176));
-        var shadow = Fill(useHolder, "Shadow", -10f);
-        shadow.anchoredPosition = new Vector2(0, -7f);
-        Image(shadow, HudSprites.Disc, ShadowColor);
-        hud.useButtonDisc = Image(useHolder, "Disc", HudSprites.Disc, Orange);
+        hud.useButtonDisc = RoundFace(useHolder, Orange, false);
         hud.useReadyColor = Orange;
         hud.useIdleColor = new Color(0.42f, 0.4f, 0.46f, 0.9f);
         Image(useHolder, "Rim", HudSprites.Ring, new Color(1f, 1f, 1f, 0.85f));
@@ -238,17 +233,13 @@ public static class RaceHudBuilder
 
         // The pause button lives on the HUD; the screen and curtain sit over everything.
         var pauseButton = Place(hudRoot, "Pause Button", TopRight, new Vector2(-Edge, -Edge), new Vector2(100, 100));
-        var shade = Fill(pauseButton, "Shadow", -12f);
-        shade.anchoredPosition = new Vector2(0, -6f);
-        Image(shade, HudSprites.Shadow, ShadowColor);
-        var face = Image(Fill(pauseButton, "Face"), HudSprites.Panel, PanelColor, true);
-        Image(pauseButton, "Rim", HudSprites.PanelEdge, RimColor);
+        var face = Image(Fill(pauseButton, "Face", -HudSprites.PanelMargin), HudSprites.PanelFor(PanelColor, RimColor), Color.white, true);
         Image(pauseButton, "Icon", HudSprites.Pause, Color.white, 26f).preserveAspect = true;
         var button = pauseButton.gameObject.AddComponent<Button>();
         button.targetGraphic = face;
         button.colors = PressTint;
         button.onClick.AddBinding(menu, nameof(PauseMenu.Pause));
-        KeyHints(pauseButton, "Pause Keys", BottomCentre, new Vector2(0, -56), 40f, "ESC", "pad:START");
+        KeyHints(pauseButton, "Pause Keys", BottomRight, new Vector2(0, -14), 40f, "ESC", "pad:START").pivot = TopRight;
 
         var holder = Fill(rt, "Pause Screen");
         Image(holder, null, new Color(0.01f, 0.02f, 0.06f, 0.6f), true);
@@ -281,11 +272,7 @@ public static class RaceHudBuilder
     static Button MenuButton(RectTransform card, string name, float y, string text, Color color)
     {
         var rt = Place(card, name, TopCentre, new Vector2(0, y), new Vector2(480, 100));
-        var shadow = Fill(rt, "Shadow", -12f);
-        shadow.anchoredPosition = new Vector2(0, -6f);
-        Image(shadow, HudSprites.Shadow, ShadowColor);
-        var face = Image(Fill(rt, "Face"), HudSprites.Panel, Color.white, true);
-        Image(rt, "Rim", HudSprites.PanelEdge, new Color(1f, 1f, 1f, 0.5f));
+        var face = Image(Fill(rt, "Face", -HudSprites.PanelMargin), HudSprites.PanelFor(Color.white, new Color(0.75f, 0.75f, 0.8f, 1f)), Color.white, true);
         Label(rt, text, 44f, Color.white);
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = face;

@@ -53,11 +53,7 @@ public static class StartScene
         BuildDrivers(rt, menu);
 
         var race = Place(rt, "Race Button", TopCentre, new Vector2(0, -846), new Vector2(480, 116));
-        var shadow = Fill(race, "Shadow", -14f);
-        shadow.anchoredPosition = new Vector2(0, -6f);
-        Image(shadow, HudSprites.Shadow, ShadowColor);
-        var face = Image(Fill(race, "Face"), HudSprites.Panel, Color.white, true);
-        Image(race, "Rim", HudSprites.PanelEdge, new Color(1f, 1f, 1f, 0.6f));
+        var face = Image(Fill(race, "Face", -HudSprites.PanelMargin), HudSprites.PanelFor(Color.white, new Color(0.75f, 0.75f, 0.8f, 1f)), Color.white, true);
         Label(race, "RACE!", 64f, Color.white);
         var button = race.gameObject.AddComponent<Button>();
         button.targetGraphic = face;
