@@ -73,6 +73,10 @@ public sealed class StartSceneTests : EngineTest
         Assert.Equal("Cy", GameManager.player!.character!.name);
         Assert.NotNull(GameUI.I);
         Assert.False(EventSystem.sendNavigationEvents);
+        // The track's own standings fill the HUD's place label; the HUD adds none of its own.
+        var standings = Assert.Single(EngineObject.FindObjectsByType<RaceStandings>());
+        Assert.Same(GameUI.I!.rankText, standings.rankText);
+        Assert.Same(GameUI.I.messageText, standings.messageText);
 
         // Back to the menu from the pause screen: the start scene keeps the last choice.
         var pause = EngineObject.FindFirstObjectByType<PauseMenu>()!;
