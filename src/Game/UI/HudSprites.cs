@@ -83,9 +83,12 @@ public static class HudSprites
     }));
     static readonly Lazy<Sprite> helmet = new(() => Draw(128, "icon helmet", p =>
     {
-        p.Shape(q => Circle(q, new Vector2(64, 64), 46f));
-        p.Erase(q => RoundedBox(q, new Vector2(82, 66), new Vector2(30, 14), 10f));
-        p.Shape(q => RoundedBox(q, new Vector2(56, 112), new Vector2(34, 8), 6f));
+        // A racing helmet from the side, visor tinted, over the driver's shoulders.
+        p.Shape(q => RoundedBox(q, new Vector2(64, 118), new Vector2(46, 14), 12f));
+        p.Shape(q => Circle(q, new Vector2(62, 58), 44f));
+        p.Shape(q => RoundedBox(q, new Vector2(70, 96), new Vector2(30, 10), 8f));
+        p.Erase(q => RoundedBox(q, new Vector2(84, 60), new Vector2(26, 11), 9f));
+        p.Shape(q => RoundedBox(q, new Vector2(84, 60), new Vector2(24, 9), 8f), 1f, 0.45f);
     }));
     static readonly Lazy<Sprite> marker = new(() => Draw(64, "minimap marker", p =>
     {

@@ -23,6 +23,15 @@ public class KartHealthUI : Component
         if (bar == null) bar = FirstChildImage();
         var manager = GameManager.I;
         if (manager != null) manager.OnRaceStarted += StartRace;
+        // The grid is known before the start: the intro flight already shows who the player is.
+        ShowPortrait(GameManager.player);
+    }
+
+    void ShowPortrait(Kart? player)
+    {
+        // A driver without a portrait keeps the panel's stand-in picture.
+        var portrait = player != null && player.character != null ? player.character.icon : null;
+        if (icon != null && portrait != null) icon.sprite = portrait;
     }
 
     PlatformImage? FirstChildImage()
@@ -47,8 +56,7 @@ public class KartHealthUI : Component
             player.HealthChanged += UpdateHealth;
         }
         var driver = player.character;
-        // A driver without a portrait keeps the panel's stand-in picture.
-        if (icon != null && driver?.icon != null) icon.sprite = driver.icon;
+        ShowPortrait(player);
         if (driver != null) UpdateHealth(driver.health);
     }
 

@@ -75,9 +75,10 @@ public sealed class GameUITests : EngineTest
         var f = HudFixture.Load();
         var portrait = HudFixture.Picture("ace");
         f.Player.character!.icon = portrait;
-        host.Frame();
         var health = f.hud.health!;
         Assert.Same(HudSprites.Helmet, health.icon!.sprite);
+        host.Frame();
+        Assert.Same(portrait, health.icon.sprite);
 
         f.manager.StartRace();
         Assert.Same(portrait, health.icon.sprite);
