@@ -14,7 +14,11 @@ public sealed class Mesh
     public Vector3[] normals = Array.Empty<Vector3>();
     public Color[] colors = Array.Empty<Color>();
     public Vector2[] uv = Array.Empty<Vector2>();
-    /// <summary>Three indices per triangle, counter-clockwise seen from the front.</summary>
+    /// <summary>
+    /// Three indices (a, b, c) per triangle, wound so that Cross(b - a, c - a) points out of the
+    /// front face (the same rule <see cref="RecalculateNormals"/> uses). Back faces are culled
+    /// unless the material is double-sided.
+    /// </summary>
     public int[] triangles = Array.Empty<int>();
 
     /// <summary>Bounds in the mesh's own space.</summary>
