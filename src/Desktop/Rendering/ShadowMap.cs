@@ -34,8 +34,9 @@ internal sealed class ShadowMap : IDisposable
             Log.Warning("Renderer: shadows are off (no depth texture)");
             return null;
         }
-        Rlgl.EnableFramebuffer(fbo);
+        // Attaching binds and then unbinds the framebuffer, so bind it again for the buffer settings.
         Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.EnableFramebuffer(fbo);
         GlExtensions.DrawBuffer(GlExtensions.GL_NONE);
         GlExtensions.ReadBuffer(GlExtensions.GL_NONE);
         var ok = Rlgl.FramebufferComplete(fbo);

@@ -35,7 +35,7 @@ public static class ShowcaseScene
         RenderSettings.fogEndDistance = 160f;
 
         var sun = new SceneObject("Sun");
-        sun.transform.rotation = MathX.Euler(new Vector3(48f, -35f, 0f));
+        sun.transform.rotation = MathX.Euler(new Vector3(50f, 60f, 0f));
         var light = sun.AddComponent<Light>();
         light.color = new Color(1f, 0.96f, 0.88f);
         light.intensity = 0.95f;
@@ -61,7 +61,7 @@ public static class ShowcaseScene
         var glowMat = new Material("Glow", new Color(1f, 0.7f, 0.3f, 0.45f)) { blend = BlendMode.Additive, unlit = true, castShadows = false };
         var glow = Add("Glow", Ball(new Color(1f, 0.8f, 0.4f)), glowMat);
         glow.transform.position = new Vector3(5f, 3.2f, -4f);
-        glow.transform.localScale = new Vector3(0.9f);
+        glow.transform.localScale = new Vector3(0.6f);
         glow.AddComponent<Spin>().bob = 0.5f;
 
         var marker = new SceneObject("Marker");
