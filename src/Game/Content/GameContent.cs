@@ -1,0 +1,28 @@
+using Kartwheel.Game.Core;
+using Kartwheel.Platform.Content;
+using Kartwheel.Platform.Diagnostics;
+
+namespace Kartwheel.Game.Content;
+
+/// <summary>
+/// Loads the game's data at start-up: the settings asset and the roster of drivers. Bad files
+/// are logged with the file and the field and left out; the game runs on what is good.
+/// </summary>
+public static class GameContent
+{
+    public static List<Character> Drivers { get; private set; } = new();
+
+    /// <summary>Loads the settings and drivers into the resource store. Returns false when the settings are unusable.</summary>
+    public static bool LoadData()
+    {
+        var settings = DataAssetLoader.LoadFile<GameSettings>(AssetPaths.Settings);
+        foreach (var e in settings.Errors) Log.Error(e);
+        if (settings.Asset == null) return false;
+        settings.Asset.name = "GameSettings";
+        ResourceStore.Register("GameSettings", settings.Asset);
+
+        Drivers = DataAssetLoader.LoadFolder<Character>(AssetPaths.Drivers, "Drivers");
+        if (Drivers.Count == 0) Log.Error($"No driver could be loaded from {AssetPaths.Drivers}");
+        return Drivers.Count > 0;
+    }
+}
