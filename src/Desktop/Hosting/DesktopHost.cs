@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kartwheel.Desktop.Audio;
 using Kartwheel.Desktop.Input;
 using Kartwheel.Desktop.Rendering;
 using Kartwheel.Platform.Controls;
@@ -22,13 +23,15 @@ public sealed class DesktopHost : IDisposable
     readonly FrameText text = new();
     internal readonly SceneRenderer renderer;
     internal readonly FontLibrary fonts;
+    readonly SoundCardOutput audio;
     bool firstFrame = true;
     bool disposed;
     bool screenshotKey;
 
-    DesktopHost(GameWindow window)
+    DesktopHost(GameWindow window, SoundCardOutput audio)
     {
         this.window = window;
+        this.audio = audio;
         renderer = new SceneRenderer();
         fonts = new FontLibrary();
         Platform.Controls.Input.Source = input;
@@ -40,19 +43,24 @@ public sealed class DesktopHost : IDisposable
     {
         var window = GameWindow.Open(options.Width, options.Height, options.RememberPlacement, options.VSync);
         if (window == null) return null;
+        SoundCardOutput? audio = null;
         try
         {
-            return new DesktopHost(window);
+            audio = SoundCardOutput.Open(new SilenceSource(), options.Audio, options.RecordAudioPath);
+            return new DesktopHost(window, audio);
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Cannot draw in the window: {e.Message}");
+            Log.Error(e is InvalidOperationException ? $"Cannot draw in the window: {e.Message}" : $"Cannot record the sound to {options.RecordAudioPath}: {e.Message}");
+            audio?.Dispose();
             window.Dispose();
             return null;
         }
     }
 
     public GameWindow Window => window;
+
+    public SoundCardOutput Audio => audio;
 
     public RaylibInput Devices => input;
 
@@ -88,6 +96,7 @@ public sealed class DesktopHost : IDisposable
         Screen.fullScreen = window.IsFullscreen;
 
         Engine.Tick(dt);
+        audio.Pump(dt);
 
         Raylib.BeginDrawing();
         renderer.Render(w, h);
@@ -138,6 +147,7 @@ public sealed class DesktopHost : IDisposable
         if (disposed) return;
         disposed = true;
         if (ReferenceEquals(Platform.Controls.Input.Source, input)) Platform.Controls.Input.Source = null;
+        audio.Dispose();
         fonts.Dispose();
         renderer.Dispose();
         window.Dispose();

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Kartwheel.Game;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Storage;
@@ -12,7 +10,7 @@ namespace Kartwheel.Desktop.Hosting;
 /// The game's window: resizable, vsync, sized and placed where the player left it (kept in the
 /// preferences), borderless fullscreen on request, and closed cleanly.
 /// </summary>
-public sealed unsafe class GameWindow : IDisposable
+public sealed class GameWindow : IDisposable
 {
     public const string WidthKey = "WindowWidth";
     public const string HeightKey = "WindowHeight";
@@ -24,7 +22,6 @@ public sealed unsafe class GameWindow : IDisposable
     public const int MinWidth = 320;
     public const int MinHeight = 200;
 
-    static bool logHooked;
     readonly bool remember;
     int windowedWidth, windowedHeight;
     Vector2 windowedPosition;
@@ -49,7 +46,7 @@ public sealed unsafe class GameWindow : IDisposable
     /// </summary>
     public static GameWindow? Open(int? width, int? height, bool remember, bool vsync = true, bool hidden = false)
     {
-        HookRaylibLog();
+        RaylibLog.Hook();
         var w = width ?? (remember ? Preferences.GetInt(WidthKey, DefaultWidth) : DefaultWidth);
         var h = height ?? (remember ? Preferences.GetInt(HeightKey, DefaultHeight) : DefaultHeight);
         w = Math.Max(MinWidth, w);
@@ -150,29 +147,5 @@ public sealed unsafe class GameWindow : IDisposable
         closed = true;
         Remember();
         Raylib.CloseWindow();
-    }
-
-    /// <summary>Sends raylib's warnings and errors to the game's log instead of the console.</summary>
-    static void HookRaylibLog()
-    {
-        if (logHooked) return;
-        logHooked = true;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetTraceLogCallback(&OnRaylibLog);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    static void OnRaylibLog(int level, sbyte* text, sbyte* args)
-    {
-        try
-        {
-            var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
-            if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
-            else if (level >= (int)TraceLogLevel.Warning) Log.Warning("raylib: " + message);
-        }
-        catch (Exception)
-        {
-            // A log line must never take the native caller down.
-        }
     }
 }
