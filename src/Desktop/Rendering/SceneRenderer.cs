@@ -239,13 +239,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Opaque, front to back so hidden pixels fail the depth test early.
         Rlgl.DisableColorBlend();
-        DrawRange(0, opaqueCount, viewProj, camPos);
+        DrawRange(0, opaqueCount, true, viewProj);
         // Transparent and additive, back to front, without writing depth.
         if (itemCount > opaqueCount)
         {
             Rlgl.EnableColorBlend();
             Rlgl.DisableDepthMask();
-            DrawRange(opaqueCount, itemCount, viewProj, camPos);
+            DrawRange(opaqueCount, itemCount, false, viewProj);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -380,11 +380,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
-    void DrawRange(int from, int to, Matrix4x4 viewProj, Vector3 camPos)
+    void DrawRange(int from, int to, bool opaque, Matrix4x4 viewProj)
     {
         RmMaterial? last = null;
         var lastReceive = true;
-        var opaque = from == 0;
         var blend = (Platform.Rendering.BlendMode)(-1);
         var cullOn = true;
         Rlgl.EnableBackfaceCulling();

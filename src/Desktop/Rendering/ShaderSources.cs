@@ -25,7 +25,8 @@ internal static class ShaderSources
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
+            // Mesh UVs start at the image's bottom left; textures are stored top row first.
+            fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
             fragColor = vertexColor;
             fragNormal = mat3(matNormal) * vertexNormal;
             fragLightPos = lightVP * world;

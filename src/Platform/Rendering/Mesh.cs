@@ -13,6 +13,7 @@ public sealed class Mesh
     public Vector3[] vertices = Array.Empty<Vector3>();
     public Vector3[] normals = Array.Empty<Vector3>();
     public Color[] colors = Array.Empty<Color>();
+    /// <summary>Texture coordinates: (0, 0) is the image's bottom left, (1, 1) its top right.</summary>
     public Vector2[] uv = Array.Empty<Vector2>();
     /// <summary>
     /// Three indices (a, b, c) per triangle, wound so that Cross(b - a, c - a) points out of the
