@@ -23,6 +23,7 @@ public static class BenchRunner
         output.WriteLine("Kartwheel bench (Release builds give the real figures)");
         EngineFrame(output);
         InstantiateTemplate(output);
+        RenderBench.Run(output);
         output.WriteLine("done");
         return 0;
     }

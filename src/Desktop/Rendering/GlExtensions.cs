@@ -17,6 +17,8 @@ internal static unsafe class GlExtensions
     public const uint GL_FRAMEBUFFER_COMPLETE = 0x8CD5, GL_MAX_SAMPLES = 0x8D57;
     public const uint GL_POLYGON_OFFSET_FILL = 0x8037, GL_MULTISAMPLE = 0x809D;
     public const uint GL_VENDOR = 0x1F00, GL_RENDERER = 0x1F01, GL_VERSION = 0x1F02;
+    public const uint GL_TEXTURE_2D = 0x0DE1, GL_TEXTURE_COMPARE_MODE = 0x884C, GL_TEXTURE_COMPARE_FUNC = 0x884D;
+    public const int GL_COMPARE_REF_TO_TEXTURE = 0x884E, GL_LEQUAL = 0x0203;
 
     static bool loaded;
     static delegate* unmanaged<int, uint*, void> genRenderbuffers;
@@ -34,13 +36,14 @@ internal static unsafe class GlExtensions
     static delegate* unmanaged<uint, void> disable;
     static delegate* unmanaged<float, float, void> polygonOffset;
     static delegate* unmanaged<uint, byte*> getString;
+    static delegate* unmanaged<uint, uint, int, void> texParameteri;
 
     /// <summary>Multisampled targets and blits are there.</summary>
     public static bool HasMultisample => renderbufferStorageMultisample != null && blitFramebuffer != null
         && genRenderbuffers != null && bindRenderbuffer != null && framebufferRenderbuffer != null && bindFramebuffer != null
         && checkFramebufferStatus != null && deleteRenderbuffers != null;
 
-    public static bool HasDepthOnlyTargets => drawBuffer != null && readBuffer != null;
+    public static bool HasDepthOnlyTargets => drawBuffer != null && readBuffer != null && texParameteri != null;
 
     public static bool HasPolygonOffset => polygonOffset != null && enable != null && disable != null;
 
@@ -78,6 +81,7 @@ internal static unsafe class GlExtensions
         disable = (delegate* unmanaged<uint, void>)Find("glDisable");
         polygonOffset = (delegate* unmanaged<float, float, void>)Find("glPolygonOffset");
         getString = (delegate* unmanaged<uint, byte*>)Find("glGetString");
+        texParameteri = (delegate* unmanaged<uint, uint, int, void>)Find("glTexParameteri");
     }
 
     public static string GetString(uint name)
@@ -108,6 +112,8 @@ internal static unsafe class GlExtensions
     public static void Enable(uint cap) => enable(cap);
     public static void Disable(uint cap) => disable(cap);
     public static void PolygonOffset(float factor, float units) => polygonOffset(factor, units);
+    /// <summary>Sets a parameter of the texture bound to unit 0's 2D target.</summary>
+    public static void TexParameter(uint name, int value) => texParameteri(GL_TEXTURE_2D, name, value);
 
     /// <summary>The operating system's own way to find GL functions.</summary>
     readonly struct PlatformLoader

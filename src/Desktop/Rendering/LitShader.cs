@@ -4,39 +4,28 @@ using Raylib_cs;
 
 namespace Kartwheel.Desktop.Rendering;
 
-/// <summary>The one lit shader with fog and an optional shadow map, and the depth-only shader of the shadow pass.</summary>
+/// <summary>The lit shader (plain and shadowed) and the depth-only shader of the shadow pass.</summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    public readonly Shader shader;
+    public readonly LitProgram plain;
+    public readonly LitProgram shadowed;
     public readonly Shader depth;
-    public readonly int mvp, matModel, matNormal, lightVP, texture0, shadowMap, colDiffuse, emission, surface;
-    public readonly int lightDir, lightColor, ambient, viewPos, fogColor, fogRange, shadowParams;
     public readonly int depthMvp;
-    public readonly int attrPosition, attrTexCoord, attrNormal, attrColor;
 
     public LitShader()
     {
-        shader = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
-        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the lit shader did not compile (GLSL 330 needs OpenGL 3.3)");
+        plain = new LitProgram(false);
+        shadowed = new LitProgram(true);
         depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         if (!Raylib.IsShaderValid(depth) || depth.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the shadow shader did not compile");
-        mvp = Loc("mvp"); matModel = Loc("matModel"); matNormal = Loc("matNormal"); lightVP = Loc("lightVP");
-        texture0 = Loc("texture0"); shadowMap = Loc("shadowMap"); colDiffuse = Loc("colDiffuse");
-        emission = Loc("emission"); surface = Loc("surface"); lightDir = Loc("lightDir"); lightColor = Loc("lightColor");
-        ambient = Loc("ambient"); viewPos = Loc("viewPos"); fogColor = Loc("fogColor"); fogRange = Loc("fogRange");
-        shadowParams = Loc("shadowParams");
         depthMvp = Raylib.GetShaderLocation(depth, "mvp");
-        attrPosition = Raylib.GetShaderLocationAttrib(shader, "vertexPosition");
-        attrTexCoord = Raylib.GetShaderLocationAttrib(shader, "vertexTexCoord");
-        attrNormal = Raylib.GetShaderLocationAttrib(shader, "vertexNormal");
-        attrColor = Raylib.GetShaderLocationAttrib(shader, "vertexColor");
+        // Every program must read the same attribute slots, since the vertex arrays are shared.
         var depthPos = Raylib.GetShaderLocationAttrib(depth, "vertexPosition");
-        if (depthPos != attrPosition) Log.Warning($"Renderer: shadow shader position attribute at {depthPos}, lit shader at {attrPosition}");
+        if (depthPos != plain.attrPosition || shadowed.attrPosition != plain.attrPosition || shadowed.attrColor != plain.attrColor
+            || shadowed.attrNormal != plain.attrNormal || shadowed.attrTexCoord != plain.attrTexCoord)
+            Log.Warning("Renderer: the shaders disagree on vertex attribute slots; shadows may look wrong");
     }
-
-    int Loc(string name) => Raylib.GetShaderLocation(shader, name);
 
     public static void Set(int loc, float v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1); }
     public static void Set(int loc, Vector2 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1); }
@@ -49,7 +38,8 @@ internal sealed unsafe class LitShader : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadShader(shader);
+        plain.Unload();
+        shadowed.Unload();
         Raylib.UnloadShader(depth);
     }
 }

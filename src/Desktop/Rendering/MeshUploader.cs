@@ -1,18 +1,39 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Kartwheel.Platform.Mathematics;
-using Kartwheel.Platform.Rendering;
 using Raylib_cs;
 using Mesh = Kartwheel.Platform.Rendering.Mesh;
+using Bounds = Kartwheel.Platform.Rendering.Bounds;
+using Color = Kartwheel.Platform.Mathematics.Color;
 
 namespace Kartwheel.Desktop.Rendering;
 
-/// <summary>Packs a render-model mesh into GPU buffers, splitting it where 16-bit indices run out.</summary>
+/// <summary>
+/// Packs a render-model mesh into GPU buffers: identical vertices are merged (builders often
+/// repeat them, and each one costs a vertex-shader run), then the triangles are split into
+/// chunks wherever 16-bit indices run out.
+/// </summary>
 internal sealed unsafe class MeshUploader
 {
     const int GL_FLOAT = 0x1406, GL_UNSIGNED_BYTE = 0x1401;
 
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    struct Vertex : IEquatable<Vertex>
+    {
+        public Vector3 position;
+        public Vector3 normal;
+        public Vector2 uv;
+        public uint color;
+
+        public readonly bool Equals(Vertex o) => position == o.position && normal == o.normal && uv == o.uv && color == o.color;
+        public override readonly bool Equals(object? obj) => obj is Vertex v && Equals(v);
+        public override readonly int GetHashCode() => HashCode.Combine(position, normal, uv, color);
+    }
+
     readonly int locPosition, locTexCoord, locNormal, locColor;
+    readonly Dictionary<Vertex, int> weld = new();
+    Vertex[] welded = new Vertex[1024];
+    int[] weldedIndex = new int[1024];
     byte[] vertexScratch = new byte[GpuMesh.Stride * 1024];
     ushort[] indexScratch = new ushort[3 * 1024];
     int[] remap = new int[1024];
@@ -25,13 +46,16 @@ internal sealed unsafe class MeshUploader
         this.locTexCoord = locTexCoord;
         this.locNormal = locNormal;
         this.locColor = locColor;
+        if (sizeof(Vertex) != GpuMesh.Stride) throw new InvalidOperationException("vertex layout and stride disagree");
     }
+
+    /// <summary>Vertices after merging in the last upload (for tests).</summary>
+    public int LastVertexCount { get; private set; }
 
     public void Upload(Mesh mesh, GpuMesh gpu)
     {
         var verts = mesh.vertices;
         var tris = mesh.triangles;
-        var vc = verts.Length;
         gpu.version = mesh.version;
         gpu.uploads++;
         gpu.bounds = Bounds.FromPoints(verts);
@@ -40,9 +64,11 @@ internal sealed unsafe class MeshUploader
         if (!valid || tris.Length == 0)
         {
             gpu.Free();
+            LastVertexCount = 0;
             return;
         }
-        var normals = mesh.normals.Length == vc ? mesh.normals : SmoothNormals(verts, tris);
+        var vc = Weld(mesh);
+        LastVertexCount = vc;
         if (remap.Length < vc) remap = new int[Math.Max(vc, remap.Length * 2)];
         Array.Fill(remap, -1, 0, vc);
 
@@ -56,11 +82,11 @@ internal sealed unsafe class MeshUploader
             while (end < tris.Length)
             {
                 var add = 0;
-                for (var k = 0; k < 3; k++) if (remap[tris[end + k]] < 0) add++;
+                for (var k = 0; k < 3; k++) if (remap[weldedIndex[tris[end + k]]] < 0) add++;
                 if (used + add > GpuMesh.MaxChunkVertices) break;
                 for (var k = 0; k < 3; k++)
                 {
-                    var v = tris[end + k];
+                    var v = weldedIndex[tris[end + k]];
                     if (remap[v] >= 0) continue;
                     if (chunkVertices.Length <= used) Array.Resize(ref chunkVertices, chunkVertices.Length * 2);
                     remap[v] = used;
@@ -68,7 +94,7 @@ internal sealed unsafe class MeshUploader
                 }
                 end += 3;
             }
-            WriteChunk(mesh, normals, gpu, chunk, used, start, end);
+            WriteChunk(mesh, gpu, chunk, used, start, end);
             for (var i = 0; i < used; i++) remap[chunkVertices[i]] = -1;
             chunk++;
             start = end;
@@ -85,6 +111,50 @@ internal sealed unsafe class MeshUploader
         return true;
     }
 
+    /// <summary>Merges equal vertices; fills <see cref="welded"/> and the map from mesh vertex to merged one.</summary>
+    int Weld(Mesh mesh)
+    {
+        var verts = mesh.vertices;
+        var n = verts.Length;
+        var normals = mesh.normals.Length == n ? mesh.normals : SmoothNormals(verts, mesh.triangles);
+        var uv = mesh.uv.Length == n ? mesh.uv : null;
+        var colors = mesh.colors.Length == n ? mesh.colors : null;
+        if (welded.Length < n) welded = new Vertex[Math.Max(n, welded.Length * 2)];
+        if (weldedIndex.Length < n) weldedIndex = new int[Math.Max(n, weldedIndex.Length * 2)];
+        weld.Clear();
+        var count = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var v = new Vertex
+            {
+                position = verts[i],
+                normal = normals[i],
+                uv = uv != null ? uv[i] : Vector2.Zero,
+                color = colors != null ? Pack(colors[i]) : 0xFFFFFFFFu,
+            };
+            if (!weld.TryGetValue(v, out var at))
+            {
+                at = count++;
+                welded[at] = v;
+                weld.Add(v, at);
+            }
+            weldedIndex[i] = at;
+        }
+        // A very large mesh should not keep a large table alive between uploads.
+        if (weld.Count > 65536)
+        {
+            weld.Clear();
+            weld.TrimExcess(1024);
+        }
+        return count;
+    }
+
+    static uint Pack(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return r | (uint)g << 8 | (uint)b << 16 | (uint)a << 24;
+    }
+
     Vector3[] SmoothNormals(Vector3[] v, int[] t)
     {
         if (normalScratch.Length < v.Length) normalScratch = new Vector3[v.Length];
@@ -98,38 +168,19 @@ internal sealed unsafe class MeshUploader
         return normalScratch;
     }
 
-    void WriteChunk(Mesh mesh, Vector3[] normals, GpuMesh gpu, int chunkIndex, int vertexCount, int triStart, int triEnd)
+    void WriteChunk(Mesh mesh, GpuMesh gpu, int chunkIndex, int vertexCount, int triStart, int triEnd)
     {
-        var verts = mesh.vertices;
-        var uv = mesh.uv.Length == verts.Length ? mesh.uv : null;
-        var colors = mesh.colors.Length == verts.Length ? mesh.colors : null;
         var bytes = vertexCount * GpuMesh.Stride;
         if (vertexScratch.Length < bytes) vertexScratch = new byte[Math.Max(bytes, vertexScratch.Length * 2)];
         fixed (byte* dst = vertexScratch)
         {
-            for (var i = 0; i < vertexCount; i++)
-            {
-                var src = chunkVertices[i];
-                var p = (float*)(dst + i * GpuMesh.Stride);
-                var pos = verts[src];
-                var n = normals[src];
-                p[0] = pos.X; p[1] = pos.Y; p[2] = pos.Z;
-                p[3] = n.X; p[4] = n.Y; p[5] = n.Z;
-                if (uv != null) { p[6] = uv[src].X; p[7] = uv[src].Y; }
-                else { p[6] = 0; p[7] = 0; }
-                var c = (byte*)(p + 8);
-                if (colors != null)
-                {
-                    var (r, g, b, a) = colors[src].ToBytes();
-                    c[0] = r; c[1] = g; c[2] = b; c[3] = a;
-                }
-                else c[0] = c[1] = c[2] = c[3] = 255;
-            }
+            var outV = (Vertex*)dst;
+            for (var i = 0; i < vertexCount; i++) outV[i] = welded[chunkVertices[i]];
         }
         var indexCount = triEnd - triStart;
         if (indexScratch.Length < indexCount) indexScratch = new ushort[Math.Max(indexCount, indexScratch.Length * 2)];
         var tris = mesh.triangles;
-        for (var i = 0; i < indexCount; i++) indexScratch[i] = (ushort)remap[tris[triStart + i]];
+        for (var i = 0; i < indexCount; i++) indexScratch[i] = (ushort)remap[weldedIndex[tris[triStart + i]]];
 
         if (gpu.chunks.Length <= chunkIndex) Array.Resize(ref gpu.chunks, chunkIndex + 1);
         ref var ch = ref gpu.chunks[chunkIndex];

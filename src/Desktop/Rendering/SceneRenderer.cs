@@ -45,7 +45,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     QualityLevel appliedLevel;
     bool levelApplied;
     bool shadowsFailed, msaaFailed;
-    bool cameraShadows;
+    LitProgram prog = null!;
     int frame;
 
     DrawItem[] items = new DrawItem[512];
@@ -64,9 +64,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         GlExtensions.Load();
         lit = new LitShader();
-        uploader = new MeshUploader(lit.attrPosition, lit.attrTexCoord, lit.attrNormal, lit.attrColor);
+        uploader = new MeshUploader(lit.plain.attrPosition, lit.plain.attrTexCoord, lit.plain.attrNormal, lit.plain.attrColor);
         meshes = new GpuCache<RmMesh, GpuMesh>(g => g.Free());
-        targets = new GpuCache<RenderTexture, GpuRenderTarget>(t => Raylib.UnloadRenderTexture(t.target));
+        targets = new GpuCache<RenderTexture, GpuRenderTarget>(t => t.Free());
         var renderer = GlExtensions.GetString(GlExtensions.GL_RENDERER);
         var version = GlExtensions.GetString(GlExtensions.GL_VERSION);
         Log.Info($"Renderer: OpenGL {version} on {(renderer.Length > 0 ? renderer : "an unknown device")}");
@@ -93,7 +93,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (targets.TryGet(texture, out var t) && t.renderedFrame >= 0)
         {
-            gpuTexture = t.target.Texture;
+            gpuTexture = t.Shown;
             return true;
         }
         gpuTexture = default;
@@ -156,12 +156,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rt = cam.targetTexture!;
         if (!targets.TryGet(rt, out var gpu))
         {
-            gpu = new GpuRenderTarget { target = Raylib.LoadRenderTexture(rt.width, rt.height) };
-            Raylib.SetTextureFilter(gpu.target.Texture, TextureFilter.Bilinear);
+            gpu = new GpuRenderTarget(rt.width, rt.height);
             targets.Add(rt, gpu);
         }
-        RenderCamera(cam, rt.width, rt.height, gpu.target.Id, false);
-        gpu.renderedFrame = frame;
+        RenderCamera(cam, rt.width, rt.height, gpu.DrawTarget, false);
+        gpu.Rendered(frame);
     }
 
     void ApplyQuality(int width, int height)
@@ -216,7 +215,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = Light.sun;
         var shadowsOn = isMain && shadowMap != null && sun != null && sun.shadows && sun.isActiveAndEnabled;
         if (shadowsOn) lightVP = RenderShadows(sun!, camPos, t.forward);
-        cameraShadows = shadowsOn;
+        prog = shadowsOn ? lit.shadowed : lit.plain;
 
         Rlgl.DrawRenderBatchActive();
         if (framebuffer != 0) Rlgl.EnableFramebuffer(framebuffer);
@@ -234,7 +233,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
 
         // Per-frame uniforms.
-        Rlgl.EnableShader(lit.shader.Id);
+        Rlgl.EnableShader(prog.shader.Id);
         SetFrameUniforms(cam, camPos, sun, shadowsOn, lightVP);
 
         // Opaque, front to back so hidden pixels fail the depth test early.
@@ -360,22 +359,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             col = new Vector3(0.8f);
         }
         var amb = RenderSettings.ambientLight;
-        LitShader.Set(lit.lightDir, dir);
-        LitShader.Set(lit.lightColor, col);
-        LitShader.Set(lit.ambient, new Vector3(amb.r, amb.g, amb.b));
-        LitShader.Set(lit.viewPos, camPos);
+        LitShader.Set(prog.lightDir, dir);
+        LitShader.Set(prog.lightColor, col);
+        LitShader.Set(prog.ambient, new Vector3(amb.r, amb.g, amb.b));
+        LitShader.Set(prog.viewPos, camPos);
         var fogOn = RenderSettings.fog && !cam.orthographic;
         var fc = RenderSettings.fogColor;
-        LitShader.Set(lit.fogColor, new Vector4(fc.r, fc.g, fc.b, fogOn ? 1f : 0f));
-        LitShader.Set(lit.fogRange, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
-        LitShader.Set(lit.texture0, 0);
-        LitShader.Set(lit.shadowMap, 1);
-        LitShader.Set(lit.lightVP, lightVP);
-        LitShader.Set(lit.shadowParams, new Vector3(shadowsOn ? 1f : 0f, shadowMap != null ? 1f / shadowMap.size : 0f, 1f));
+        LitShader.Set(prog.fogColor, new Vector4(fc.r, fc.g, fc.b, fogOn ? 1f : 0f));
+        LitShader.Set(prog.fogRange, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+        LitShader.Set(prog.texture0, 0);
         if (shadowsOn)
         {
+            LitShader.Set(prog.shadowMap, 1);
+            LitShader.Set(prog.lightVP, lightVP);
+            LitShader.Set(prog.shadowParams, new Vector2(1f, 1f / shadowMap!.size));
             Rlgl.ActiveTextureSlot(1);
-            Rlgl.EnableTexture(shadowMap!.depthTexture);
+            Rlgl.EnableTexture(shadowMap.depthTexture);
         }
         Rlgl.ActiveTextureSlot(0);
     }
@@ -399,14 +398,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     blend = m.blend;
                     SetBlend(blend);
                     // Changing the blend mode flushes rlgl's batch, which may unbind the program.
-                    Rlgl.EnableShader(lit.shader.Id);
+                    Rlgl.EnableShader(prog.shader.Id);
                 }
                 var c = m.color;
-                LitShader.Set(lit.colDiffuse, new Vector4(c.r, c.g, c.b, c.a));
+                LitShader.Set(prog.colDiffuse, new Vector4(c.r, c.g, c.b, c.a));
                 var e = m.emission;
-                LitShader.Set(lit.emission, new Vector3(e.r, e.g, e.b));
+                LitShader.Set(prog.emission, new Vector3(e.r, e.g, e.b));
                 var cut = opaque ? (m.texture != null ? 0.5f : -1f) : 0.004f;
-                LitShader.Set(lit.surface, new Vector4(m.useVertexColors ? 1f : 0f, m.unlit ? 1f : 0f, m.doubleSided ? 1f : 0f, cut));
+                LitShader.Set(prog.surface, new Vector4(m.useVertexColors ? 1f : 0f, m.unlit ? 1f : 0f, m.doubleSided ? 1f : 0f, cut));
                 var tex = m.texture != null ? textures.Get(m.texture).Id : Rlgl.GetTextureIdDefault();
                 Rlgl.EnableTexture(tex);
                 if (m.doubleSided == cullOn)
@@ -416,14 +415,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 last = m;
             }
-            if (it.renderer.receiveShadows != lastReceive)
+            if (prog.shadows && it.renderer.receiveShadows != lastReceive)
             {
                 lastReceive = it.renderer.receiveShadows;
-                LitShader.Set(lit.shadowParams, new Vector3(cameraShadows ? 1f : 0f, shadowMap != null ? 1f / shadowMap.size : 0f, lastReceive ? 1f : 0f));
+                LitShader.Set(prog.shadowParams, new Vector2(lastReceive ? 1f : 0f, 1f / shadowMap!.size));
             }
-            LitShader.Set(lit.mvp, it.world * viewProj);
-            LitShader.Set(lit.matModel, it.world);
-            LitShader.Set(lit.matNormal, ViewMath.NormalMatrix(it.world));
+            LitShader.Set(prog.mvp, it.world * viewProj);
+            LitShader.Set(prog.matModel, it.world);
+            LitShader.Set(prog.matNormal, ViewMath.NormalMatrix(it.world));
             DrawChunks(it.gpu);
         }
         if (!opaque) SetBlend(Platform.Rendering.BlendMode.Transparent);

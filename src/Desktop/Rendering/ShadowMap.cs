@@ -47,9 +47,17 @@ internal sealed class ShadowMap : IDisposable
             Log.Warning("Renderer: shadows are off (the depth target is incomplete)");
             return null;
         }
-        // Outside the map counts as lit: clamp to the border texels.
+        // Outside the map counts as lit: clamp to the border texels. Comparing in the sampler
+        // with linear filtering gives each lookup a smooth 2 x 2 blend for free.
         Rlgl.TextureParameters(tex, 0x2802, 0x812F);
         Rlgl.TextureParameters(tex, 0x2803, 0x812F);
+        Rlgl.TextureParameters(tex, 0x2800, 0x2601);
+        Rlgl.TextureParameters(tex, 0x2801, 0x2601);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(tex);
+        GlExtensions.TexParameter(GlExtensions.GL_TEXTURE_COMPARE_MODE, GlExtensions.GL_COMPARE_REF_TO_TEXTURE);
+        GlExtensions.TexParameter(GlExtensions.GL_TEXTURE_COMPARE_FUNC, GlExtensions.GL_LEQUAL);
+        Rlgl.DisableTexture();
         return new ShadowMap(fbo, tex, size);
     }
 

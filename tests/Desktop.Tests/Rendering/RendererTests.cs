@@ -128,6 +128,45 @@ public sealed class RendererTests : WindowTest
     }
 
     [WindowFact]
+    public void A_mesh_beyond_16_bit_indices_is_drawn_whole_in_chunks()
+    {
+        RenderScene.Camera();
+        const int n = 150;
+        const float cell = 6f / n;
+        var verts = new List<Vector3>();
+        var colors = new List<Color>();
+        var tris = new List<int>();
+        Color[] palette = { Color.red, Color.green, Color.white, Color.yellow, Color.cyan, Color.magenta, new Color(1f, 0.5f, 0f) };
+        for (var j = 0; j < n; j++)
+            for (var i = 0; i < n; i++)
+            {
+                // Seven colours so that no two quads meeting at a corner share a vertex.
+                var c = palette[(2 * i + 3 * j) % 7];
+                var x = -3f + i * cell;
+                var y = -3f + j * cell;
+                var b = verts.Count;
+                verts.AddRange(new[] { new Vector3(x, y, 0), new Vector3(x, y + cell, 0), new Vector3(x + cell, y + cell, 0), new Vector3(x + cell, y, 0) });
+                colors.AddRange(new[] { c, c, c, c });
+                tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+            }
+        var mesh = new Mesh("Big") { vertices = verts.ToArray(), colors = colors.ToArray(), triangles = tris.ToArray() };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        RenderScene.Add(mesh, new Material("m", Color.white) { unlit = true }, Vector3.Zero);
+
+        var image = Capture();
+        Assert.Equal(2, Host.Stats.drawCalls);
+        Assert.Equal(n * n * 2, Host.Stats.triangles);
+        // Rows go bottom to top, so the top of the picture comes from the second chunk.
+        foreach (var (x, y) in new[] { (Width / 2, 5), (Width / 2, Height / 2), (Width / 2, Height - 5), (60, 20), (Width - 60, Height - 20) })
+        {
+            var p = Pixel(image, x, y);
+            Assert.False(p.b > 200 && p.r < 50 && p.g < 50, $"background showing at {x},{y}");
+        }
+        Raylib.UnloadImage(image);
+    }
+
+    [WindowFact]
     public void Meshes_outside_the_view_are_culled()
     {
         RenderScene.Camera();

@@ -133,7 +133,7 @@ public sealed class ShapeBuilder
                 var d = new Vector3(x1, H(x1, z0), z0);
                 var col = cellColor(i, j);
                 Triangle(a, b, c, col);
-                Triangle(a, c, d, Shade(col, 0.96f));
+                Triangle(a, c, d, col);
             }
     }
 

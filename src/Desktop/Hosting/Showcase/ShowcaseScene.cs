@@ -13,7 +13,10 @@ namespace Kartwheel.Desktop.Hosting.Showcase;
 public static class ShowcaseScene
 {
     public const string Title = "Kartwheel";
+    /// <summary>Layer of the markers only the minimap shows.</summary>
     public const int MinimapLayer = 8;
+    /// <summary>Layer of the road, which both the view and the minimap show.</summary>
+    public const int TrackLayer = 9;
 
     /// <summary>What the host needs to know about the built scene.</summary>
     public sealed class Handles
@@ -40,8 +43,11 @@ public static class ShowcaseScene
         light.color = new Color(1f, 0.96f, 0.88f);
         light.intensity = 0.95f;
 
-        Add("Ground", BuildGround(), Opaque("Grass"));
-        Add("Road", BuildRoad(), Opaque("Road"));
+        // Flat ground shades nothing, so it need not draw into the shadow map.
+        Add("Ground", BuildGround(), Opaque("Grass")).GetComponent<MeshRenderer>()!.castShadows = false;
+        var road = Add("Road", BuildRoad(), Opaque("Road"));
+        road.layer = TrackLayer;
+        road.GetComponent<MeshRenderer>()!.castShadows = false;
         Add("Props", BuildProps(), Opaque("Props"));
 
         var spinner = Add("Spinner", Cube(new Color(1f, 0.55f, 0.1f)), Opaque("Spinner"));
@@ -97,7 +103,9 @@ public static class ShowcaseScene
         map.orthographicSize = 18f;
         map.nearClipPlane = 1f;
         map.farClipPlane = 100f;
-        map.backgroundColor = new Color(0.2f, 0.35f, 0.2f);
+        map.backgroundColor = new Color(0.3f, 0.55f, 0.26f);
+        // A map, not a second view: the road and the markers.
+        map.cullingMask = (1 << TrackLayer) | (1 << MinimapLayer);
         map.targetTexture = new RenderTexture(256, 256, "Minimap");
 
         return new Handles { camera = cam, minimap = map, minimapTexture = map.targetTexture, orbit = orbit };
