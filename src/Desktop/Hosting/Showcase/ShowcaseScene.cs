@@ -31,7 +31,7 @@ public static class ShowcaseScene
 
     public static Handles Build()
     {
-        RenderSettings.ambientLight = new Color(0.46f, 0.5f, 0.6f);
+        RenderSettings.ambientLight = new Color(0.56f, 0.6f, 0.7f);
         RenderSettings.fog = true;
         RenderSettings.fogColor = new Color(0.72f, 0.84f, 0.96f);
         RenderSettings.fogStartDistance = 35f;
