@@ -1,4 +1,5 @@
 using Kartwheel.Game.Core;
+using Kartwheel.Game.Tracks;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Diagnostics;
 
@@ -12,7 +13,10 @@ public static class GameContent
 {
     public static List<Character> Drivers { get; private set; } = new();
 
-    /// <summary>Loads the settings and drivers into the resource store. Returns false when the settings are unusable.</summary>
+    /// <summary>
+    /// Loads the settings, the drivers and the track list into the resource store and registers the
+    /// track scenes. Returns false when the settings or every driver are unusable.
+    /// </summary>
     public static bool LoadData()
     {
         var settings = DataAssetLoader.LoadFile<GameSettings>(AssetPaths.Settings);
@@ -23,6 +27,15 @@ public static class GameContent
 
         Drivers = DataAssetLoader.LoadFolder<Character>(AssetPaths.Drivers, "Drivers");
         if (Drivers.Count == 0) Log.Error($"No driver could be loaded from {AssetPaths.Drivers}");
+
+        var maps = settings.Asset.maps;
+        maps.Clear();
+        foreach (var track in TrackCatalog.Load(AssetPaths.Tracks))
+        {
+            var map = track.CreateMap();
+            ResourceStore.Register("Maps/" + track.Id, map);
+            maps.Add(map);
+        }
         return Drivers.Count > 0;
     }
 }

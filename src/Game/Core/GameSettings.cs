@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Kartwheel.Game.Util;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Rendering;
@@ -88,7 +89,7 @@ public sealed class GameSettings : DataAsset
         get => (ControlModeEnum)Preferences.GetInt(ControlModeKey, 1);
         set
         {
-            if ((int)value is >= 0 and <= 1) Preferences.SetInt(ControlModeKey, (int)value);
+            if (Utils.InRange((int)value, 0, 1)) Preferences.SetInt(ControlModeKey, (int)value);
         }
     }
 

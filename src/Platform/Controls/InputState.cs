@@ -21,10 +21,17 @@ public sealed class InputState
     public bool gamepadConnected;
     public readonly bool[] gamepadButtons = new bool[GamepadButtonCount];
     public readonly float[] gamepadAxes = new float[GamepadAxisCount];
+    /// <summary>
+    /// Fingers on a real touch screen: finger id and position are enough, the phases are worked
+    /// out by <see cref="Input"/>. Hosts leave this empty for the mouse, which stands in for the
+    /// first touch by itself.
+    /// </summary>
     public readonly Touch[] touches = new Touch[MaxTouches];
     public int touchCount;
-    /// <summary>Device tilt in g (x right, y up, z toward the player); desktops emulate it.</summary>
+    /// <summary>Device tilt in g (x right, y up, z toward the player), when the device has a sensor.</summary>
     public Vector3 acceleration = new(0, -1, 0);
+    /// <summary>True when <see cref="acceleration"/> comes from a real sensor; otherwise it is emulated.</summary>
+    public bool hasAccelerometer;
     /// <summary>Characters typed this frame, for text fields.</summary>
     public readonly List<char> typed = new(16);
     public bool quitRequested;
@@ -41,6 +48,7 @@ public sealed class InputState
         Array.Copy(touches, other.touches, MaxTouches);
         other.touchCount = touchCount;
         other.acceleration = acceleration;
+        other.hasAccelerometer = hasAccelerometer;
         other.typed.Clear();
         other.typed.AddRange(typed);
         other.quitRequested = quitRequested;
@@ -58,6 +66,7 @@ public sealed class InputState
         Array.Clear(touches);
         touchCount = 0;
         acceleration = new Vector3(0, -1, 0);
+        hasAccelerometer = false;
         typed.Clear();
         quitRequested = false;
     }

@@ -24,7 +24,35 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput PressMouse(int button = 0) { held.mouseButtons[button] = true; return this; }
     public ScriptedInput ReleaseMouse(int button = 0) { held.mouseButtons[button] = false; return this; }
     public ScriptedInput Scroll(Vector2 wheel) { held.mouseWheel = wheel; return this; }
-    public ScriptedInput Tilt(Vector3 acceleration) { held.acceleration = acceleration; return this; }
+    /// <summary>Reports a tilt sensor with this reading (without one, tilt is emulated).</summary>
+    public ScriptedInput Tilt(Vector3 acceleration)
+    {
+        held.acceleration = acceleration;
+        held.hasAccelerometer = true;
+        return this;
+    }
+
+    /// <summary>Puts a finger down, or moves it when it is down already.</summary>
+    public ScriptedInput Touch(int fingerId, Vector2 position)
+    {
+        for (var i = 0; i < held.touchCount; i++)
+            if (held.touches[i].fingerId == fingerId) { held.touches[i].position = position; return this; }
+        if (held.touchCount >= InputState.MaxTouches) throw new InvalidOperationException("too many fingers down");
+        held.touches[held.touchCount++] = new Touch { fingerId = fingerId, position = position };
+        return this;
+    }
+
+    public ScriptedInput Lift(int fingerId)
+    {
+        for (var i = 0; i < held.touchCount; i++)
+        {
+            if (held.touches[i].fingerId != fingerId) continue;
+            for (var k = i + 1; k < held.touchCount; k++) held.touches[k - 1] = held.touches[k];
+            held.touchCount--;
+            break;
+        }
+        return this;
+    }
     public ScriptedInput Type(string text) { pendingText.AddRange(text); return this; }
     public ScriptedInput RequestQuit() { held.quitRequested = true; return this; }
 

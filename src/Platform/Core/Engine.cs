@@ -1,5 +1,6 @@
 using System.Runtime.ExceptionServices;
 using Kartwheel.Platform.Audio;
+using Kartwheel.Platform.Cameras;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Controls;
 using Kartwheel.Platform.Diagnostics;
@@ -23,7 +24,7 @@ namespace Kartwheel.Platform.Core;
 /// <item>timed sequences;</item>
 /// <item>delayed calls by name;</item>
 /// <item>tweens;</item>
-/// <item>LateUpdate, then audio and UI layout;</item>
+/// <item>LateUpdate, then cameras (directors show the live virtual camera), audio and UI layout;</item>
 /// <item>pending destroys, then pending scene loads;</item>
 /// </list>
 /// and then the host draws.
@@ -84,6 +85,7 @@ public static class Engine
             Invoker.Tick();
             MotionSystem.Update();
             lateUpdates.Run();
+            CameraSystem.Update();
             AudioSystem.Update();
             UISystem.Layout();
 

@@ -19,8 +19,23 @@ public class Transform : Component
     Quaternion worldRot = Quaternion.Identity;
     bool dirty = true;
 
+    /// <summary>Bumped whenever the world placement may have changed, so the physics world can skip unmoved objects.</summary>
+    internal uint changeStamp;
+
+    /// <summary>
+    /// The change stamp after bringing the world values up to date: a later change to this
+    /// transform or an ancestor is then sure to bump it.
+    /// </summary>
+    internal uint SettledStamp
+    {
+        get { Refresh(); return changeStamp; }
+    }
+
     /// <summary>Raised for layout-aware transforms (UI) when size or hierarchy changes; cheap no-op otherwise.</summary>
     protected virtual void OnTransformChanged() { }
+
+    /// <summary>Called after code assigns the local position (directly or through the world position).</summary>
+    protected virtual void OnLocalPositionAssigned() { }
 
     internal void CopyLayoutFrom(Transform old)
     {
@@ -134,6 +149,7 @@ public class Transform : Component
             localPos = newParent == null ? wp : newParent.InverseTransformPoint(wp);
         }
         MarkDirty();
+        if (worldPositionStays) OnLocalPositionAssigned();
         OnTransformChanged();
         Lifecycle.RefreshActivation(go);
     }
@@ -160,7 +176,7 @@ public class Transform : Component
     public Vector3 localPosition
     {
         get => localPos;
-        set { localPos = value; MarkDirty(); }
+        set { localPos = value; MarkDirty(); OnLocalPositionAssigned(); }
     }
 
     public Quaternion localRotation
@@ -190,6 +206,7 @@ public class Transform : Component
         {
             localPos = parentField == null ? value : parentField.InverseTransformPoint(value);
             MarkDirty();
+            OnLocalPositionAssigned();
         }
     }
 
@@ -264,12 +281,22 @@ public class Transform : Component
             localRot = Quaternion.Normalize(Quaternion.Inverse(parentField.rotation) * v);
         }
         MarkDirty();
+        OnLocalPositionAssigned();
     }
 
     public void SetLocalPositionAndRotation(Vector3 p, Quaternion r)
     {
         localPos = p;
         localRot = Quaternion.Normalize(r);
+        MarkDirty();
+        OnLocalPositionAssigned();
+    }
+
+    /// <summary>Writes the local position without the assignment notice (layout code keeping it in step).</summary>
+    internal void SetLocalPositionSilently(Vector3 p)
+    {
+        if (localPos == p) return;
+        localPos = p;
         MarkDirty();
     }
 
@@ -331,6 +358,7 @@ public class Transform : Component
     {
         if (dirty) return;
         dirty = true;
+        changeStamp++;
         var list = children;
         for (var i = 0; i < list.Count; i++) list[i].MarkDirty();
     }

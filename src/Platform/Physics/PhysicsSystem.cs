@@ -1,9 +1,915 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Kartwheel.Platform.Core;
+using static Kartwheel.Platform.Physics.JitterConvert;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
 namespace Kartwheel.Platform.Physics;
 
-/// <summary>The physics world's place in the frame: stepped after FixedUpdate, triggers dispatched inside the step.</summary>
+/// <summary>
+/// The physics world's place in the frame. Each fixed step, after FixedUpdate:
+/// <list type="number">
+/// <item>moved transforms are pushed into the world (a moved static collider moves, a moved body teleports);</item>
+/// <item>pending forces, gravity and drag change the body velocities, Move calls are applied;</item>
+/// <item>the Jitter2 world steps (single-threaded; trigger pairs never reach its solver);</item>
+/// <item>body poses are written back to their transforms;</item>
+/// <item>trigger overlaps are found at the new poses and OnTriggerEnter/Stay/Exit go to both sides.</item>
+/// </list>
+/// Gravity, drag and forces are applied here rather than by Jitter2, which would apply them one
+/// step late.
+/// </summary>
 internal static class PhysicsSystem
 {
-    internal static void Step(float dt) { }
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
-    internal static void Reset() { }
+    // Cheap contacts for a handful of karts on a big mesh: a short solver, no sub-steps.
+    internal const int SolverIterations = 4;
+    internal const int RelaxationIterations = 2;
+
+    internal static Vector3 gravity = DefaultGravity;
+    internal static bool queriesHitTriggers = true;
+    static readonly uint[] layerCollisions = new uint[LayerMask.LayerCount];
+
+    static World? world;
+    static int generation = 1;
+    static int nextColliderId;
+    static int stepIndex;
+
+    static readonly List<RigidBody> bodies = new();
+    static readonly List<Collider> colliders = new();
+    static readonly List<RigidBodyShape> shapeBuffer = new();
+    static readonly List<Collider> colliderBuffer = new();
+
+    static readonly List<TriggerPair> pairs = new(64);
+    static readonly Dictionary<long, int> pairIndex = new(64);
+    static readonly List<TriggerEvent> events = new(64);
+    static readonly List<IDynamicTreeProxy> candidates = new(256);
+    static readonly List<IDynamicTreeProxy> queryCandidates = new(256);
+    static readonly List<Collider> overlapResults = new(64);
+
+    static readonly LayerFilter broadPhaseFilter = new();
+    static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> treeFilter = TreeFilter;
+    static readonly DynamicTree.RayCastFilterPre rayPre = RayPre;
+    static readonly DynamicTree.RayCastFilterPost rayPost = RayPost;
+    static int rayMask;
+    static bool rayHitsTriggers;
+    static bool layerMatrixChanged;
+
+    static PhysicsSystem() => ResetLayerCollisions();
+
+    internal static int Generation => generation;
+
+    static World World => world ??= CreateWorld();
+
+    static World CreateWorld()
+    {
+        var w = new World
+        {
+            Gravity = JVector.Zero,
+            SubstepCount = 1,
+            SolverIterations = (SolverIterations, RelaxationIterations),
+            BroadPhaseFilter = broadPhaseFilter,
+        };
+        w.DynamicTree.Filter = treeFilter;
+        // The default narrow-phase filter (TriangleEdgeCollisionFilter) stays: it keeps shapes
+        // other than plain spheres from snagging on the shared edges of track triangles.
+        return w;
+    }
+
+    // ---- the step ----
+
+    internal static void Step(float dt)
+    {
+        if (world == null) return;
+        SyncTransforms();
+        ApplyMotion(dt);
+        MeshContacts();
+        world.Step(dt, multiThread: false);
+        WriteBack();
+        FindTriggerOverlaps();
+        DispatchTriggers();
+    }
+
+    /// <summary>Pushes transforms that changed since the world last saw them into the world.</summary>
+    internal static void SyncTransforms()
+    {
+        if (world == null) return;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var t = rb.transform;
+            if (t.changeStamp == rb.seenStamp) continue;
+            var b = rb.body!;
+            var p = t.position;
+            var r = t.rotation;
+            if (ToV(b.Position) != p) b.Position = ToJ(p);
+            if (ToQ(b.Orientation) != r) b.Orientation = ToJ(r);
+            rb.seenStamp = t.SettledStamp;
+        }
+        if (layerMatrixChanged)
+        {
+            layerMatrixChanged = false;
+            for (var i = 0; i < bodies.Count; i++) ForgetContacts(bodies[i].body!);
+        }
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.isTrigger != c.builtTrigger || c.owner!.layer != c.builtLayer)
+            {
+                c.builtTrigger = c.isTrigger;
+                c.builtLayer = c.owner!.layer;
+                var b = c.ownBody ?? c.attached?.body;
+                if (b != null) ForgetContacts(b);
+            }
+            if (c.transform.changeStamp != c.seenStamp) SyncCollider(c);
+        }
+    }
+
+    /// <summary>
+    /// Drops the contacts a body keeps from earlier steps, so that a collider turned into a
+    /// trigger, or moved to a layer that no longer collides, stops holding bodies up at once.
+    /// </summary>
+    static void ForgetContacts(JRigidBody b)
+    {
+        b.ClearContactCache();
+        if (b.MotionType != MotionType.Static) b.SetActivationState(true);
+        else WakeConnected(b);
+    }
+
+    static void SyncCollider(Collider c)
+    {
+        var t = c.transform;
+        if (!c.StaticOnly && FindAttachment(c) != c.attached) { Rebuild(c); return; }
+        if (t.lossyScale != c.builtScale) { Rebuild(c); return; }
+        var rb = c.attached;
+        if (rb == null)
+        {
+            var b = c.ownBody!;
+            var p = t.position;
+            var r = t.rotation;
+            if (ToV(b.Position) != p) b.Position = ToJ(p);
+            if (ToQ(b.Orientation) != r) b.Orientation = ToJ(r);
+        }
+        else if (!ReferenceEquals(c.owner, rb.owner))
+        {
+            RelativePose(c, rb, out var offset, out var rot);
+            if (Vector3.DistanceSquared(offset, c.builtOffset) > 1e-10f || MathF.Abs(Quaternion.Dot(rot, c.builtRotation)) < 1f - 1e-7f)
+            {
+                Rebuild(c);
+                return;
+            }
+        }
+        c.seenStamp = t.SettledStamp;
+    }
+
+    static void ApplyMotion(float dt)
+    {
+        var g = gravity * dt;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            if (b.MotionType == MotionType.Kinematic)
+            {
+                rb.pendingVelocity = rb.pendingAngular = Vector3.Zero;
+                if (!rb.hasMovePosition && !rb.hasMoveRotation) continue;
+                // A kinematic body sweeps to its target so that it pushes what is in the way.
+                if (rb.hasMovePosition) b.Velocity = ToJ((rb.movePosition - ToV(b.Position)) / dt);
+                if (rb.hasMoveRotation) b.AngularVelocity = ToJ(AngularVelocityTo(ToQ(b.Orientation), rb.moveRotation, dt));
+                rb.kinematicMoving = true;
+                continue;
+            }
+            var moved = false;
+            if (rb.hasMovePosition) { b.Position = ToJ(rb.movePosition); rb.hasMovePosition = false; moved = true; }
+            if (rb.hasMoveRotation) { b.Orientation = ToJ(rb.moveRotation); rb.hasMoveRotation = false; moved = true; }
+            var pushed = rb.pendingVelocity != Vector3.Zero || rb.pendingAngular != Vector3.Zero;
+            if (!pushed && !moved && !b.IsActive) continue; // asleep and left alone
+            if (!b.IsActive) rb.woken = true; // wakes in this step: it needs its contacts
+            var v = ToV(b.Velocity) + rb.pendingVelocity;
+            if (rb.useGravity) v += g;
+            var w = ToV(b.AngularVelocity) + rb.pendingAngular;
+            v *= Mathematics.MathX.Clamp01(1f - rb.drag * dt);
+            w *= Mathematics.MathX.Clamp01(1f - rb.angularDrag * dt);
+            rb.pendingVelocity = rb.pendingAngular = Vector3.Zero;
+            if (b.IsActive && !pushed)
+            {
+                // Written straight into the body: the property setters would restart its sleep timer.
+                Restrict(ref v, ref w, rb.constraints);
+                ref var data = ref b.Data;
+                data.Velocity = ToJ(v);
+                data.AngularVelocity = ToJ(w);
+            }
+            else
+            {
+                b.Velocity = ToJ(v);
+                b.AngularVelocity = ToJ(w);
+            }
+        }
+    }
+
+    static void Restrict(ref Vector3 v, ref Vector3 w, RigidBodyConstraints c)
+    {
+        if (c == RigidBodyConstraints.None) return;
+        if ((c & RigidBodyConstraints.FreezePositionX) != 0) v.X = 0f;
+        if ((c & RigidBodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+        if ((c & RigidBodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        if ((c & RigidBodyConstraints.FreezeRotationX) != 0) w.X = 0f;
+        if ((c & RigidBodyConstraints.FreezeRotationY) != 0) w.Y = 0f;
+        if ((c & RigidBodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
+    }
+
+    /// <summary>
+    /// Pairs of shapes the broad phase keeps track of. A plain sphere and a mesh triangle are left
+    /// out: with a big track mesh those pairs pile up in the broad phase (hundreds per kart), and
+    /// <see cref="MeshContacts"/> finds the few that touch directly.
+    /// </summary>
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is SphereShape ? b is MeshTriangle : a is MeshTriangle && b is SphereShape) return false;
+        return World.DefaultDynamicTreeFilter(a, b);
+    }
+
+    /// <summary>Contacts of the dynamic bodies' plain spheres with the triangles under them, at the poses the step starts from.</summary>
+    static void MeshContacts()
+    {
+        var w = world!;
+        var tree = w.DynamicTree;
+        for (var bi = 0; bi < bodies.Count; bi++)
+        {
+            var rb = bodies[bi];
+            var b = rb.body!;
+            if (b.MotionType != MotionType.Dynamic || (!b.IsActive && !rb.woken)) continue;
+            rb.woken = false;
+            var list = rb.colliders;
+            for (var ci = 0; ci < list.Count; ci++)
+            {
+                var c = list[ci];
+                if (c.isTrigger || c.shapes.Length != 1 || c.shapes[0] is not SphereShape sphere) continue;
+                var box = sphere.WorldBoundingBox;
+                candidates.Clear();
+                var sink = new ProxySink(candidates);
+                tree.Query(ref sink, in box);
+                for (var k = 0; k < candidates.Count; k++)
+                {
+                    if (candidates[k] is not MeshTriangle triangle) continue;
+                    var o = (Collider)triangle.RigidBody.Tag!;
+                    if (o.isTrigger || !LayersCollide(c.owner!.layer, o.owner!.layer)) continue;
+                    SphereTriangleContact.Collide(w, sphere, triangle);
+                }
+            }
+        }
+        candidates.Clear();
+    }
+
+    static Vector3 AngularVelocityTo(Quaternion from, Quaternion to, float dt)
+    {
+        var delta = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (delta.W < 0f) delta = -delta;
+        var s = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
+        if (s < 1e-7f) return Vector3.Zero;
+        var angle = 2f * MathF.Atan2(s, delta.W);
+        return new Vector3(delta.X, delta.Y, delta.Z) / s * (angle / dt);
+    }
+
+    static void WriteBack()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            if (b.MotionType == MotionType.Kinematic)
+            {
+                // Its transform leads, except after a Move call: land exactly on the target and
+                // stop there.
+                if (!rb.kinematicMoving) continue;
+                ref var data = ref b.Data;
+                if (rb.hasMovePosition) data.Position = ToJ(rb.movePosition);
+                if (rb.hasMoveRotation) data.Orientation = ToJ(rb.moveRotation);
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                rb.hasMovePosition = rb.hasMoveRotation = rb.kinematicMoving = false;
+            }
+            else if (!b.IsActive) continue;
+            var t = rb.transform;
+            t.SetPositionAndRotation(ToV(b.Position), ToQ(b.Orientation));
+            rb.seenStamp = t.SettledStamp;
+            var list = rb.colliders;
+            for (var k = 0; k < list.Count; k++)
+            {
+                var c = list[k];
+                c.seenStamp = ReferenceEquals(c.owner, rb.owner) ? rb.seenStamp : c.transform.SettledStamp;
+            }
+        }
+    }
+
+    // ---- bodies ----
+
+    internal static void AddBody(RigidBody rb)
+    {
+        EnsureBody(rb);
+        // Colliders below that were static (or on a body farther up) now move with this body.
+        rb.gameObject.GetComponentsInChildren(colliderBuffer);
+        for (var i = 0; i < colliderBuffer.Count; i++)
+        {
+            var c = colliderBuffer[i];
+            if (c.registered && c.generation == generation && !c.StaticOnly && c.attached != rb && FindAttachment(c) == rb) Rebuild(c);
+        }
+        colliderBuffer.Clear();
+    }
+
+    static void EnsureBody(RigidBody rb)
+    {
+        if (rb.Body != null) return;
+        var t = rb.transform;
+        var b = World.CreateRigidBody();
+        b.Tag = rb;
+        b.AffectedByGravity = false;
+        b.Damping = (0f, 0f);
+        b.Position = ToJ(t.position);
+        b.Orientation = ToJ(t.rotation);
+        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        b.AllowedMotion = RigidBody.AxesOf(rb.constraints);
+        b.SetMassInertia(rb.mass);
+        ApplyMaterial(b, null);
+        rb.TakeStoredVelocity(out var v, out var w);
+        if (!rb.isKinematic)
+        {
+            b.Velocity = ToJ(v);
+            b.AngularVelocity = ToJ(w);
+        }
+        rb.body = b;
+        rb.generation = generation;
+        rb.colliders.Clear();
+        rb.pendingVelocity = rb.pendingAngular = Vector3.Zero;
+        rb.hasMovePosition = rb.hasMoveRotation = rb.kinematicMoving = false;
+        rb.registryIndex = bodies.Count;
+        bodies.Add(rb);
+        rb.seenStamp = t.SettledStamp;
+    }
+
+    internal static void RemoveBody(RigidBody rb)
+    {
+        var b = rb.Body;
+        rb.body = null;
+        if (b == null) return;
+        SwapRemove(bodies, rb.registryIndex, static (x, i) => x.registryIndex = i);
+        rb.registryIndex = -1;
+        colliderBuffer.Clear();
+        colliderBuffer.AddRange(rb.colliders);
+        rb.colliders.Clear();
+        for (var i = 0; i < colliderBuffer.Count; i++) { colliderBuffer[i].attached = null; colliderBuffer[i].shapes = Array.Empty<RigidBodyShape>(); }
+        WakeConnected(b);
+        World.Remove(b);
+        // Colliders that stay enabled fall back to a body farther up, or become static.
+        for (var i = 0; i < colliderBuffer.Count; i++)
+        {
+            var c = colliderBuffer[i];
+            if (c.enabledCalled && c.owner != null && c.owner.activeInHierarchyField)
+            {
+                var other = FindAttachment(c);
+                if (other != null) EnsureBody(other);
+                Attach(c, other);
+            }
+            else Forget(c);
+        }
+        colliderBuffer.Clear();
+    }
+
+    /// <summary>The enabled body a collider belongs to: the nearest on its object or above.</summary>
+    internal static RigidBody? FindAttachment(Collider c)
+    {
+        if (c.StaticOnly || c.owner == null) return null;
+        for (var t = c.owner.transformField; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb.enabledCalled && !rb.destroyed) return rb;
+        }
+        return null;
+    }
+
+    // ---- colliders ----
+
+    internal static void Register(Collider c)
+    {
+        if (c.registered && c.generation == generation) return;
+        if (c.id == 0) c.id = ++nextColliderId;
+        var rb = FindAttachment(c);
+        if (rb != null) EnsureBody(rb);
+        c.registered = true;
+        c.generation = generation;
+        c.registryIndex = colliders.Count;
+        colliders.Add(c);
+        Attach(c, rb);
+    }
+
+    internal static void Unregister(Collider c)
+    {
+        if (!c.registered) return;
+        if (c.generation != generation) { c.registered = false; return; }
+        Detach(c);
+        Forget(c);
+    }
+
+    /// <summary>Builds the collider's shapes again (size, mesh, scale, parent or offset changed).</summary>
+    internal static void Rebuild(Collider c)
+    {
+        if (!c.registered || c.generation != generation) return;
+        Detach(c);
+        var rb = FindAttachment(c);
+        if (rb != null) EnsureBody(rb);
+        Attach(c, rb);
+    }
+
+    static void Attach(Collider c, RigidBody? rb)
+    {
+        var t = c.transform;
+        var scale = t.lossyScale;
+        shapeBuffer.Clear();
+        c.attached = rb;
+        if (rb == null)
+        {
+            c.BuildShapes(scale, Vector3.Zero, Quaternion.Identity, shapeBuffer);
+            var b = World.CreateRigidBody();
+            b.MotionType = MotionType.Static;
+            b.Tag = c;
+            b.Position = ToJ(t.position);
+            b.Orientation = ToJ(t.rotation);
+            // Asleep from the start: a static body that is still awake when contacts begin is kept
+            // awake by every new contact, and then the broad phase tracks all its shapes each step.
+            World.ForceSleepIsland(b.Island);
+            ApplyMaterial(b, c.material);
+            if (shapeBuffer.Count > 0) b.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
+            c.ownBody = b;
+            c.builtOffset = Vector3.Zero;
+            c.builtRotation = Quaternion.Identity;
+        }
+        else
+        {
+            var offset = Vector3.Zero;
+            var rot = Quaternion.Identity;
+            if (!ReferenceEquals(c.owner, rb.owner)) RelativePose(c, rb, out offset, out rot);
+            c.BuildShapes(scale, offset, rot, shapeBuffer);
+            var b = rb.body!;
+            for (var i = 0; i < shapeBuffer.Count; i++) b.AddShape(shapeBuffer[i], MassInertiaUpdateMode.Preserve);
+            rb.colliders.Add(c);
+            ApplyMaterial(b, FirstMaterial(rb));
+            b.SetMassInertia(rb.mass);
+            b.SetActivationState(true);
+            c.builtOffset = offset;
+            c.builtRotation = rot;
+        }
+        c.shapes = shapeBuffer.Count == 0 ? Array.Empty<RigidBodyShape>() : shapeBuffer.ToArray();
+        shapeBuffer.Clear();
+        c.builtScale = scale;
+        c.builtTrigger = c.isTrigger;
+        c.builtLayer = c.owner!.layer;
+        c.seenStamp = t.SettledStamp;
+    }
+
+    static void Detach(Collider c)
+    {
+        var rb = c.attached;
+        if (rb != null)
+        {
+            var b = rb.Body;
+            if (b != null)
+            {
+                var shapes = c.shapes;
+                for (var i = 0; i < shapes.Length; i++) b.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+                b.SetMassInertia(rb.mass);
+                b.SetActivationState(true);
+            }
+            rb.colliders.Remove(c);
+            if (b != null) ApplyMaterial(b, FirstMaterial(rb));
+        }
+        else if (c.ownBody != null)
+        {
+            WakeConnected(c.ownBody);
+            World.Remove(c.ownBody);
+        }
+        c.attached = null;
+        c.ownBody = null;
+        c.shapes = Array.Empty<RigidBodyShape>();
+    }
+
+    /// <summary>Takes a detached collider out of the registry; its trigger overlaps end with an exit.</summary>
+    static void Forget(Collider c)
+    {
+        if (c.registryIndex >= 0) SwapRemove(colliders, c.registryIndex, static (x, i) => x.registryIndex = i);
+        c.registryIndex = -1;
+        c.registered = false;
+        c.ownBody = null;
+        DropPairs(c);
+    }
+
+    static void RelativePose(Collider c, RigidBody rb, out Vector3 offset, out Quaternion rotation)
+    {
+        var bt = rb.transform;
+        var inv = Quaternion.Conjugate(bt.rotation);
+        offset = Vector3.Transform(c.transform.position - bt.position, inv);
+        rotation = Quaternion.Normalize(inv * c.transform.rotation);
+    }
+
+    /// <summary>Wakes the bodies touching one that is about to go, so nothing sleeps on thin air.</summary>
+    static void WakeConnected(JRigidBody b)
+    {
+        foreach (var arbiter in b.Contacts)
+        {
+            var other = ReferenceEquals(arbiter.Body1, b) ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+        }
+        var connections = b.Connections;
+        for (var i = 0; i < connections.Count; i++)
+            if (connections[i].MotionType != MotionType.Static) connections[i].SetActivationState(true);
+    }
+
+    static void SwapRemove<T>(List<T> list, int index, Action<T, int> setIndex)
+    {
+        var last = list.Count - 1;
+        if (index < 0 || index > last) return;
+        if (index != last)
+        {
+            list[index] = list[last];
+            setIndex(list[index], index);
+        }
+        list.RemoveAt(last);
+    }
+
+    /// <summary>The collider that owns a shape in the world.</summary>
+    internal static Collider? ColliderOf(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape) return null;
+        switch (shape.RigidBody?.Tag)
+        {
+            case Collider c:
+                return c;
+            case RigidBody rb:
+                var list = rb.colliders;
+                if (list.Count == 1) return list[0];
+                for (var i = 0; i < list.Count; i++)
+                {
+                    var s = list[i].shapes;
+                    for (var k = 0; k < s.Length; k++)
+                        if (ReferenceEquals(s[k], shape)) return list[i];
+                }
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    internal static void MaterialChanged(Collider c)
+    {
+        if (!c.registered || c.generation != generation) return;
+        if (c.ownBody != null) ApplyMaterial(c.ownBody, c.material);
+        else if (c.attached?.Body is { } b) ApplyMaterial(b, FirstMaterial(c.attached));
+    }
+
+    static PhysicMaterial? FirstMaterial(RigidBody rb) => rb.colliders.Count > 0 ? rb.colliders[0].material : null;
+
+    /// <summary>Jitter2 keeps one surface per body and takes the larger value of the two at a contact.</summary>
+    static void ApplyMaterial(JRigidBody b, PhysicMaterial? m)
+    {
+        b.Friction = PhysicMaterial.FrictionOf(m);
+        b.Restitution = PhysicMaterial.BouncinessOf(m);
+    }
+
+    // ---- layers ----
+
+    internal static bool LayersCollide(int a, int b) => (layerCollisions[a] & (1u << b)) != 0;
+
+    internal static void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        if ((uint)a >= LayerMask.LayerCount) throw new ArgumentOutOfRangeException(nameof(a), a, "layers are 0..31");
+        if ((uint)b >= LayerMask.LayerCount) throw new ArgumentOutOfRangeException(nameof(b), b, "layers are 0..31");
+        if (ignore == !LayersCollide(a, b)) return;
+        if (ignore)
+        {
+            layerCollisions[a] &= ~(1u << b);
+            layerCollisions[b] &= ~(1u << a);
+        }
+        else
+        {
+            layerCollisions[a] |= 1u << b;
+            layerCollisions[b] |= 1u << a;
+        }
+        layerMatrixChanged = true;
+    }
+
+    static void ResetLayerCollisions() => Array.Fill(layerCollisions, uint.MaxValue);
+
+    /// <summary>Keeps trigger pairs and pairs of layers that ignore each other out of the contact solver.</summary>
+    sealed class LayerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = ColliderOf(proxyA);
+            var b = ColliderOf(proxyB);
+            if (a is null || b is null) return true;
+            if (a.isTrigger || b.isTrigger) return false;
+            return LayersCollide(a.owner!.layer, b.owner!.layer);
+        }
+    }
+
+    // ---- triggers ----
+
+    enum TriggerKind { Enter, Stay, Exit }
+
+    struct TriggerPair
+    {
+        public long key;
+        public Collider a, b;
+        public int seen;
+        public bool entered;
+    }
+
+    readonly struct TriggerEvent(TriggerKind kind, Collider a, RigidBody? aBody, Collider b, RigidBody? bBody)
+    {
+        public readonly TriggerKind kind = kind;
+        public readonly Collider a = a, b = b;
+        public readonly RigidBody? aBody = aBody, bBody = bBody;
+    }
+
+    struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    static long PairKey(int idA, int idB) => idA < idB ? ((long)idA << 32) | (uint)idB : ((long)idB << 32) | (uint)idA;
+
+    /// <summary>
+    /// Finds every overlap between a trigger and another collider where at least one of the two is
+    /// on a body. Queried from the bodies' shapes at their new poses, so sleeping bodies keep
+    /// their overlaps and static triggers cost nothing until a body comes near.
+    /// </summary>
+    static void FindTriggerOverlaps()
+    {
+        stepIndex++;
+        var tree = world!.DynamicTree;
+        for (var bi = 0; bi < bodies.Count; bi++)
+        {
+            var rb = bodies[bi];
+            var list = rb.colliders;
+            for (var ci = 0; ci < list.Count; ci++)
+            {
+                var c = list[ci];
+                var shapes = c.shapes;
+                for (var si = 0; si < shapes.Length; si++)
+                {
+                    var shape = shapes[si];
+                    var box = shape.WorldBoundingBox;
+                    candidates.Clear();
+                    var sink = new ProxySink(candidates);
+                    tree.Query(ref sink, in box);
+                    for (var k = 0; k < candidates.Count; k++)
+                    {
+                        var proxy = candidates[k];
+                        var o = ColliderOf(proxy);
+                        if (o is null || ReferenceEquals(o, c) || ReferenceEquals(o.attached, rb)) continue;
+                        if (!c.isTrigger && !o.isTrigger) continue;
+                        if (!LayersCollide(c.owner!.layer, o.owner!.layer)) continue;
+                        var key = PairKey(c.id, o.id);
+                        var found = pairIndex.TryGetValue(key, out var index);
+                        if (found && pairs[index].seen == stepIndex) continue;
+                        if (!Overlaps(shape, (RigidBodyShape)proxy)) continue;
+                        if (found)
+                        {
+                            var p = pairs[index];
+                            p.seen = stepIndex;
+                            pairs[index] = p;
+                        }
+                        else
+                        {
+                            var first = c.id < o.id;
+                            pairIndex[key] = pairs.Count;
+                            pairs.Add(new TriggerPair { key = key, a = first ? c : o, b = first ? o : c, seen = stepIndex });
+                        }
+                    }
+                }
+            }
+        }
+        candidates.Clear();
+    }
+
+    static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        ref var da = ref a.RigidBody.Data;
+        ref var db = ref b.RigidBody.Data;
+        return NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position);
+    }
+
+    static void DispatchTriggers()
+    {
+        var i = 0;
+        while (i < pairs.Count)
+        {
+            var p = pairs[i];
+            if (p.seen == stepIndex)
+            {
+                events.Add(new TriggerEvent(p.entered ? TriggerKind.Stay : TriggerKind.Enter, p.a, p.a.attached, p.b, p.b.attached));
+                if (!p.entered)
+                {
+                    p.entered = true;
+                    pairs[i] = p;
+                }
+                i++;
+            }
+            else
+            {
+                events.Add(new TriggerEvent(TriggerKind.Exit, p.a, p.a.attached, p.b, p.b.attached));
+                RemovePairAt(i);
+            }
+        }
+        if (events.Count == 0) return;
+        try
+        {
+            // Callbacks may end more overlaps (deactivating objects); their exits join this list.
+            for (var e = 0; e < events.Count; e++)
+            {
+                var ev = events[e];
+                // An overlap ended by an earlier callback of this step gets its exit, nothing more.
+                if (ev.kind != TriggerKind.Exit && (!ev.a.registered || !ev.b.registered)) continue;
+                Send(ev.kind, ev.a, ev.aBody, ev.b);
+                Send(ev.kind, ev.b, ev.bBody, ev.a);
+            }
+        }
+        finally
+        {
+            events.Clear();
+        }
+    }
+
+    static void RemovePairAt(int index)
+    {
+        pairIndex.Remove(pairs[index].key);
+        var last = pairs.Count - 1;
+        if (index != last)
+        {
+            pairs[index] = pairs[last];
+            pairIndex[pairs[index].key] = index;
+        }
+        pairs.RemoveAt(last);
+    }
+
+    /// <summary>A collider left the world: each overlap it had ends with an exit, sent in the next dispatch.</summary>
+    static void DropPairs(Collider c)
+    {
+        for (var i = pairs.Count - 1; i >= 0; i--)
+        {
+            var p = pairs[i];
+            if (!ReferenceEquals(p.a, c) && !ReferenceEquals(p.b, c)) continue;
+            if (p.entered) events.Add(new TriggerEvent(TriggerKind.Exit, p.a, p.a.attached, p.b, p.b.attached));
+            RemovePairAt(i);
+        }
+    }
+
+    static void Send(TriggerKind kind, Collider self, RigidBody? selfBody, Collider other)
+    {
+        var go = self.owner;
+        if (go == null) return;
+        SendTo(go, kind, other);
+        if (selfBody != null && selfBody.owner != null && !ReferenceEquals(selfBody.owner, go)) SendTo(selfBody.owner, kind, other);
+    }
+
+    static void SendTo(SceneObject go, TriggerKind kind, Collider other)
+    {
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!comp.enabledCalled || comp.destroyed) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerKind.Enter: comp.OnTriggerEnter(other); break;
+                    case TriggerKind.Stay: comp.OnTriggerStay(other); break;
+                    default: comp.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Engine.ReportException(e, comp, kind switch
+                {
+                    TriggerKind.Enter => nameof(Component.OnTriggerEnter),
+                    TriggerKind.Stay => nameof(Component.OnTriggerStay),
+                    _ => nameof(Component.OnTriggerExit),
+                });
+            }
+        }
+    }
+
+    // ---- queries ----
+
+    static bool Accepts(Collider c, int mask, bool hitTriggers)
+        => (mask & (1 << c.owner!.layer)) != 0 && (hitTriggers || !c.isTrigger);
+
+    static bool RayPre(IDynamicTreeProxy proxy)
+    {
+        var c = ColliderOf(proxy);
+        return c is not null && Accepts(c, rayMask, rayHitsTriggers);
+    }
+
+    // A ray that starts inside a shape does not hit it.
+    static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f || result.Normal != JVector.Zero;
+
+    internal static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit)
+    {
+        hit = default;
+        if (world == null || !(maxDistance > 0f)) return false;
+        var length = direction.Length();
+        if (!(length > 1e-12f) || !float.IsFinite(length) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        SyncTransforms();
+        var dir = direction / length;
+        rayMask = layerMask;
+        rayHitsTriggers = hitTriggers;
+        var max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        if (!world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), max, rayPre, rayPost, out var proxy, out var normal, out var lambda)) return false;
+        var collider = proxy == null ? null : ColliderOf(proxy);
+        if (collider is null) return false;
+        var n = ToV(normal);
+        var nl = n.Length();
+        hit = new RaycastHit(origin + dir * lambda, nl > 0f ? n / nl : -dir, lambda, collider);
+        return true;
+    }
+
+    /// <summary>Collects the colliders that overlap a sphere into <see cref="overlapResults"/>.</summary>
+    static int OverlapSphere(Vector3 center, float radius, int layerMask, bool hitTriggers, Collider[]? into)
+    {
+        overlapResults.Clear();
+        if (world == null || !float.IsFinite(radius) || radius < 0f) return 0;
+        SyncTransforms();
+        var r = MathF.Max(radius, 1e-5f);
+        var c = ToJ(center);
+        var box = new JBoundingBox(c - new JVector(r), c + new JVector(r));
+        queryCandidates.Clear();
+        var sink = new ProxySink(queryCandidates);
+        world.DynamicTree.Query(ref sink, in box);
+        var sphere = new SupportPrimitives.Sphere(r);
+        var identity = JQuaternion.Identity;
+        var count = 0;
+        for (var i = 0; i < queryCandidates.Count; i++)
+        {
+            var proxy = queryCandidates[i];
+            var col = ColliderOf(proxy);
+            if (col is null || !Accepts(col, layerMask, hitTriggers) || overlapResults.Contains(col)) continue;
+            var shape = (RigidBodyShape)proxy;
+            ref var data = ref shape.RigidBody.Data;
+            if (!NarrowPhase.Overlap(sphere, shape, identity, data.Orientation, c, data.Position)) continue;
+            overlapResults.Add(col);
+            if (into != null)
+            {
+                if (count < into.Length) into[count] = col;
+                else break;
+            }
+            count++;
+        }
+        queryCandidates.Clear();
+        return count;
+    }
+
+    internal static Collider[] OverlapSphereAll(Vector3 center, float radius, int layerMask, bool hitTriggers)
+    {
+        OverlapSphere(center, radius, layerMask, hitTriggers, null);
+        var result = overlapResults.Count == 0 ? Array.Empty<Collider>() : overlapResults.ToArray();
+        overlapResults.Clear();
+        return result;
+    }
+
+    internal static int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask, bool hitTriggers)
+    {
+        var n = OverlapSphere(center, radius, layerMask, hitTriggers, results);
+        overlapResults.Clear();
+        return n;
+    }
+
+    // ---- reset ----
+
+    internal static void Reset()
+    {
+        world?.Dispose();
+        world = null;
+        generation++;
+        bodies.Clear();
+        colliders.Clear();
+        pairs.Clear();
+        pairIndex.Clear();
+        events.Clear();
+        shapeBuffer.Clear();
+        colliderBuffer.Clear();
+        candidates.Clear();
+        queryCandidates.Clear();
+        overlapResults.Clear();
+        gravity = DefaultGravity;
+        queriesHitTriggers = true;
+        layerMatrixChanged = false;
+        ResetLayerCollisions();
+        LayerMask.ResetNames();
+    }
 }

@@ -1,0 +1,17 @@
+namespace Kartwheel.Game.Tracks;
+
+/// <summary>The low-poly things scattered beside a track.</summary>
+enum SceneryKind
+{
+    Tree,
+    Bush,
+    Flowers,
+    Rock,
+    Boulder,
+    Cactus,
+    Shrub,
+    Pine,
+    IceCrystal,
+    SnowRock,
+    Snowman,
+}

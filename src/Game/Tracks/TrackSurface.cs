@@ -1,0 +1,10 @@
+namespace Kartwheel.Game.Tracks;
+
+/// <summary>A stretch of road with its own surface tag (for example "Slippery" on ice).</summary>
+public sealed class TrackSurface
+{
+    /// <summary>Start, in units along the centre line from its first point.</summary>
+    public float from;
+    public float to;
+    public string tag = "";
+}

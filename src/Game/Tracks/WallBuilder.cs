@@ -1,0 +1,53 @@
+using System.Numerics;
+using Kartwheel.Platform.Rendering;
+
+namespace Kartwheel.Game.Tracks;
+
+/// <summary>Barriers along the road edges, from the track's wall stretches.</summary>
+static class WallBuilder
+{
+    /// <summary>Gap between the kerb's outer edge and the barrier's face.</summary>
+    public const float Gap = 0.2f;
+    const float Footing = 2f;
+
+    public static List<Mesh> Build(TrackFile file, TrackCentreLine line, TrackTheme theme)
+    {
+        var meshes = new List<Mesh>();
+        var frames = new List<TrackFrame>();
+        for (var w = 0; w < file.walls.Count; w++)
+        {
+            var wall = file.walls[w];
+            frames.Clear();
+            frames.Add(line.At(wall.from));
+            var first = (int)MathF.Floor(wall.from / line.Step) + 1;
+            for (var k = first; k * line.Step < wall.to - 0.25f; k++)
+                if (k * line.Step > wall.from + 0.25f) frames.Add(line.Sample(k));
+            frames.Add(line.At(wall.to));
+            var sides = TrackFile.ParseSide(wall.side);
+            var m = new MeshData(frames.Count * 24);
+            if ((sides & TrackSide.Left) != 0) AddSide(m, frames, -1, wall.height, theme);
+            if ((sides & TrackSide.Right) != 0) AddSide(m, frames, 1, wall.height, theme);
+            meshes.Add(m.ToMesh($"Wall ({w + 1})"));
+        }
+        return meshes;
+    }
+
+    static void AddSide(MeshData m, List<TrackFrame> frames, int side, float height, TrackTheme theme)
+    {
+        Vector3 Inner(in TrackFrame f) => CrossSection.Road(f, side * (f.width * 0.5f + TrackGeometry.KerbWidth + Gap));
+        for (var i = 0; i + 1 < frames.Count; i++)
+        {
+            var a = frames[i]; var b = frames[i + 1];
+            var outA = CrossSection.FlatRight(a) * side; var outB = CrossSection.FlatRight(b) * side;
+            var ia = Inner(a); var ib = Inner(b);
+            var oa = ia + outA * TrackGeometry.WallThickness; var ob = ib + outB * TrackGeometry.WallThickness;
+            var up = Vector3.UnitY * height; var down = Vector3.UnitY * -Footing;
+            var color = (i / 2) % 2 == 0 ? theme.wallA : theme.wallB;
+            m.PlanarQuad(ia + down, ib + down, ib + up, ia + up, color, -outA);
+            m.PlanarQuad(ia + up, ib + up, ob + up, oa + up, Shapes.Shade(color, 1.08f), Vector3.UnitY);
+            m.PlanarQuad(oa + down, ob + down, ob + up, oa + up, Shapes.Shade(color, 0.8f), outA);
+            if (i == 0) m.PlanarQuad(ia + down, oa + down, oa + up, ia + up, Shapes.Shade(color, 0.9f), -a.forward);
+            if (i + 2 == frames.Count) m.PlanarQuad(ib + down, ob + down, ob + up, ib + up, Shapes.Shade(color, 0.9f), b.forward);
+        }
+    }
+}

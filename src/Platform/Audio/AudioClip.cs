@@ -1,0 +1,127 @@
+namespace Kartwheel.Platform.Audio;
+
+/// <summary>
+/// A piece of sound in memory: interleaved float PCM of one or two channels at its own rate.
+/// Clips are shared resources; the mixer thread reads their samples, so a clip's data is
+/// written once, before it is played.
+/// </summary>
+public sealed class AudioClip
+{
+    internal readonly float[] data;
+
+    AudioClip(string name, float[] data, int channels, int frequency)
+    {
+        this.name = name;
+        this.data = data;
+        this.channels = channels;
+        this.frequency = frequency;
+        samples = data.Length / channels;
+    }
+
+    public string name;
+
+    /// <summary>1 (mono) or 2 (stereo).</summary>
+    public int channels { get; }
+
+    /// <summary>Sample frames per second.</summary>
+    public int frequency { get; }
+
+    /// <summary>Length in sample frames (one frame holds a sample of every channel).</summary>
+    public int samples { get; }
+
+    /// <summary>Length in seconds.</summary>
+    public float length => samples / (float)frequency;
+
+    /// <summary>A silent clip of the given size, to be filled with <see cref="SetData"/>.</summary>
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)
+    {
+        Check(channels, frequency);
+        if (lengthSamples < 0) throw new ArgumentOutOfRangeException(nameof(lengthSamples), "a clip cannot have a negative length");
+        return new AudioClip(name, new float[checked(lengthSamples * channels)], channels, frequency);
+    }
+
+    /// <summary>A clip over interleaved samples; the array is taken over, not copied.</summary>
+    public static AudioClip Create(string name, float[] interleaved, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(interleaved);
+        Check(channels, frequency);
+        if (interleaved.Length % channels != 0)
+            throw new ArgumentException($"{interleaved.Length} samples do not divide into frames of {channels} channels", nameof(interleaved));
+        return new AudioClip(name, interleaved, channels, frequency);
+    }
+
+    static void Check(int channels, int frequency)
+    {
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, "clips have 1 or 2 channels");
+        if (frequency is < 1000 or > 384_000) throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "the sample rate must lie in 1000..384000");
+    }
+
+    /// <summary>Copies interleaved samples out, starting at a frame; false when the range does not fit.</summary>
+    public bool GetData(Span<float> destination, int offsetSamples)
+    {
+        var start = (long)offsetSamples * channels;
+        if (offsetSamples < 0 || start + destination.Length > data.Length) return false;
+        data.AsSpan((int)start, destination.Length).CopyTo(destination);
+        return true;
+    }
+
+    /// <summary>Copies interleaved samples in, starting at a frame; false when the range does not fit.</summary>
+    public bool SetData(ReadOnlySpan<float> source, int offsetSamples)
+    {
+        var start = (long)offsetSamples * channels;
+        if (offsetSamples < 0 || start + source.Length > data.Length) return false;
+        source.CopyTo(data.AsSpan((int)start));
+        return true;
+    }
+
+    /// <summary>The interleaved samples, for reading.</summary>
+    public ReadOnlySpan<float> Samples => data;
+
+    /// <summary>Loads a WAV or Ogg Vorbis file (told apart by its first bytes); the clip is named after the file.</summary>
+    public static AudioClip Load(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        using var stream = File.OpenRead(path);
+        return Load(stream, Path.GetFileNameWithoutExtension(path), path);
+    }
+
+    /// <summary>Loads a WAV or Ogg Vorbis stream; <paramref name="source"/> names it in error messages.</summary>
+    public static AudioClip Load(Stream stream, string name, string? source = null)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        source ??= name;
+        Span<byte> magic = stackalloc byte[4];
+        var head = ReadHead(stream, magic);
+        if (head == 4 && magic.SequenceEqual("RIFF"u8)) return WavFile.Read(stream, name, source, magicRead: true);
+        if (head == 4 && magic.SequenceEqual("OggS"u8)) return OggFile.Read(Rewind(stream, magic), name, source);
+        throw new InvalidDataException($"{source}: not a WAV or Ogg Vorbis file");
+    }
+
+    static int ReadHead(Stream stream, Span<byte> magic)
+    {
+        var got = 0;
+        while (got < magic.Length)
+        {
+            var n = stream.Read(magic[got..]);
+            if (n == 0) break;
+            got += n;
+        }
+        return got;
+    }
+
+    static Stream Rewind(Stream stream, ReadOnlySpan<byte> magic)
+    {
+        if (stream.CanSeek)
+        {
+            stream.Seek(-magic.Length, SeekOrigin.Current);
+            return stream;
+        }
+        var copy = new MemoryStream();
+        copy.Write(magic);
+        stream.CopyTo(copy);
+        copy.Position = 0;
+        return copy;
+    }
+
+    public override string ToString() => $"{name} ({channels} ch, {frequency} Hz, {length:0.###} s)";
+}

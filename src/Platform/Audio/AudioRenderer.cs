@@ -1,0 +1,281 @@
+using System.Runtime.CompilerServices;
+
+namespace Kartwheel.Platform.Audio;
+
+/// <summary>
+/// The software mixer. The main thread publishes the voices it wants once a frame; whoever
+/// drives the output (a device thread, or the main thread for headless and file outputs) calls
+/// <see cref="Render"/> for blocks of stereo frames. Pitch is played by resampling with cubic
+/// interpolation, loops wrap inside the interpolation so seams stay smooth, gain changes ramp
+/// across a block and stopped voices fade out over a few milliseconds, so nothing clicks.
+/// Rendering allocates nothing.
+/// </summary>
+public sealed class AudioRenderer
+{
+    /// <summary>Voices heard at once; more plays than this are dropped.</summary>
+    public const int MaxVoices = 128;
+
+    /// <summary>Frames over which a stopped voice fades out.</summary>
+    const int ReleaseFrames = 256;
+
+    /// <summary>Above this level the master output bends softly toward full scale instead of clipping.</summary>
+    const float SoftClipKnee = 0.8f;
+
+    struct Voice
+    {
+        public int playId;
+        public AudioClip? clip;
+        public double position;
+        public float gainLeft, gainRight;
+        public bool active, finished, seen;
+    }
+
+    internal readonly TripleBuffer<VoiceSnapshot> commands = new(static () => new VoiceSnapshot());
+    internal readonly TripleBuffer<VoiceFeedback> feedback = new(static () => new VoiceFeedback());
+
+    readonly Voice[] voices = new Voice[MaxVoices];
+    readonly object renderGate = new();
+    int sampleRate;
+    long framesRendered;
+
+    public AudioRenderer(int sampleRate = 48_000) => SampleRate = sampleRate;
+
+    /// <summary>Output frames per second; set by the output before it starts pulling.</summary>
+    public int SampleRate
+    {
+        get => Volatile.Read(ref sampleRate);
+        set
+        {
+            if (value is < 8000 or > 192_000) throw new ArgumentOutOfRangeException(nameof(value), value, "the output rate must lie in 8000..192000");
+            Volatile.Write(ref sampleRate, value);
+        }
+    }
+
+    /// <summary>Frames rendered or skipped since the start.</summary>
+    public long FramesRendered => Interlocked.Read(ref framesRendered);
+
+    /// <summary>Voices sounding in the last block (diagnostics).</summary>
+    public int ActiveVoices { get; private set; }
+
+    /// <summary>
+    /// Mixes every voice into interleaved stereo frames (left, right), overwriting the buffer.
+    /// Safe to call from any one thread at a time.
+    /// </summary>
+    public void Render(Span<float> interleavedStereo)
+    {
+        if ((interleavedStereo.Length & 1) != 0) throw new ArgumentException("a stereo buffer holds an even number of samples", nameof(interleavedStereo));
+        lock (renderGate)
+        {
+            var frames = interleavedStereo.Length / 2;
+            interleavedStereo.Clear();
+            Process(interleavedStereo, frames, true);
+            SoftClip(interleavedStereo);
+        }
+    }
+
+    /// <summary>Moves every voice on by the given frames without making sound (a silent output).</summary>
+    public void Skip(int frames)
+    {
+        if (frames <= 0) return;
+        lock (renderGate) Process(Span<float>.Empty, frames, false);
+    }
+
+    void Process(Span<float> output, int frames, bool mix)
+    {
+        commands.Acquire();
+        var snap = commands.Front;
+        var rate = (double)SampleRate;
+        for (var i = 0; i < voices.Length; i++) voices[i].seen = false;
+
+        var sounding = 0;
+        for (var k = 0; k < snap.count; k++)
+        {
+            ref readonly var cmd = ref snap.voices[k];
+            ref var v = ref voices[cmd.slot];
+            if (!v.active || v.playId != cmd.playId)
+            {
+                v.playId = cmd.playId;
+                v.clip = cmd.clip;
+                v.position = Math.Clamp(cmd.startFrame, 0, cmd.clip.samples);
+                v.gainLeft = cmd.gainLeft;
+                v.gainRight = cmd.gainRight;
+                v.active = true;
+                v.finished = cmd.clip.samples == 0;
+            }
+            v.seen = true;
+            if (v.finished || cmd.paused) continue;
+            var step = cmd.pitch * (double)cmd.clip.frequency / rate;
+            if (mix)
+            {
+                var ramp = frames;
+                MixVoice(ref v, output, frames, cmd.gainLeft, cmd.gainRight, ramp, step, cmd.loop);
+            }
+            else
+            {
+                Advance(ref v, step * frames, cmd.loop);
+                v.gainLeft = cmd.gainLeft;
+                v.gainRight = cmd.gainRight;
+            }
+            sounding++;
+        }
+
+        // Voices the main thread let go of fade out instead of stopping dead.
+        for (var i = 0; i < voices.Length; i++)
+        {
+            ref var v = ref voices[i];
+            if (!v.active || v.seen) continue;
+            if (mix && !v.finished && v.clip != null && (v.gainLeft > 0f || v.gainRight > 0f))
+            {
+                // The pitch is gone with the command; the fade is a few milliseconds, so normal speed is close enough.
+                var step = v.clip.frequency / rate;
+                var n = Math.Min(frames, ReleaseFrames);
+                MixVoice(ref v, output[..(n * 2)], n, 0f, 0f, n, step, false);
+            }
+            v.active = false;
+            v.clip = null;
+        }
+        ActiveVoices = sounding;
+
+        var fb = feedback.Back;
+        for (var i = 0; i < voices.Length; i++)
+        {
+            ref readonly var v = ref voices[i];
+            fb.playId[i] = v.active ? v.playId : 0;
+            fb.position[i] = v.position;
+            fb.finished[i] = v.finished;
+        }
+        framesRendered += frames;
+        fb.framesRendered = framesRendered;
+        feedback.Publish();
+    }
+
+    static void Advance(ref Voice v, double frames, bool loop)
+    {
+        var len = v.clip!.samples;
+        v.position += frames;
+        if (v.position < len) return;
+        if (loop) v.position %= len;
+        else { v.position = len; v.finished = true; }
+    }
+
+    /// <summary>Adds one voice into the output, its gains ramping linearly to the targets over the first <paramref name="ramp"/> frames.</summary>
+    static void MixVoice(ref Voice v, Span<float> output, int frames, float targetLeft, float targetRight, int ramp, double step, bool loop)
+    {
+        var clip = v.clip!;
+        var data = clip.data;
+        var len = clip.samples;
+        var stereo = clip.channels == 2;
+        float gl = v.gainLeft, gr = v.gainRight;
+        float dl = ramp > 0 ? (targetLeft - gl) / ramp : 0f, dr = ramp > 0 ? (targetRight - gr) / ramp : 0f;
+        var pos = v.position;
+        var silent = gl == 0f && gr == 0f && targetLeft == 0f && targetRight == 0f;
+        var i = 0;
+        if (silent)
+        {
+            // Nothing to hear: only time passes.
+            Advance(ref v, step * frames, loop);
+            v.gainLeft = targetLeft;
+            v.gainRight = targetRight;
+            return;
+        }
+        for (; i < frames; i++)
+        {
+            if (i < ramp) { gl += dl; gr += dr; }
+            else { gl = targetLeft; gr = targetRight; }
+            var idx = (int)pos;
+            var t = (float)(pos - idx);
+            if (stereo)
+            {
+                output[2 * i] += Interpolate(data, idx, t, len, 2, 0, loop) * gl;
+                output[2 * i + 1] += Interpolate(data, idx, t, len, 2, 1, loop) * gr;
+            }
+            else
+            {
+                var s = Interpolate(data, idx, t, len, 1, 0, loop);
+                output[2 * i] += s * gl;
+                output[2 * i + 1] += s * gr;
+            }
+            pos += step;
+            if (pos >= len)
+            {
+                if (loop) pos %= len;
+                else
+                {
+                    pos = len;
+                    v.finished = true;
+                    break;
+                }
+            }
+        }
+        v.position = pos;
+        v.gainLeft = i >= ramp ? targetLeft : gl;
+        v.gainRight = i >= ramp ? targetRight : gr;
+    }
+
+    /// <summary>4-point cubic (Catmull-Rom) between frame idx and idx+1; loops wrap, one-shots read silence outside the clip.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float Interpolate(float[] data, int idx, float t, int len, int channels, int channel, bool loop)
+    {
+        float xm1, x0, x1, x2;
+        if (idx >= 1 && idx + 2 < len)
+        {
+            var b = (idx - 1) * channels + channel;
+            xm1 = data[b];
+            x0 = data[b + channels];
+            x1 = data[b + 2 * channels];
+            x2 = data[b + 3 * channels];
+        }
+        else
+        {
+            xm1 = At(data, idx - 1, len, channels, channel, loop);
+            x0 = At(data, idx, len, channels, channel, loop);
+            x1 = At(data, idx + 1, len, channels, channel, loop);
+            x2 = At(data, idx + 2, len, channels, channel, loop);
+        }
+        if (t == 0f) return x0;
+        var c1 = 0.5f * (x1 - xm1);
+        var c2 = xm1 - 2.5f * x0 + 2f * x1 - 0.5f * x2;
+        var c3 = 0.5f * (x2 - xm1) + 1.5f * (x0 - x1);
+        return ((c3 * t + c2) * t + c1) * t + x0;
+    }
+
+    static float At(float[] data, int frame, int len, int channels, int channel, bool loop)
+    {
+        if (len == 0) return 0f;
+        if (frame < 0 || frame >= len)
+        {
+            if (!loop) return 0f;
+            frame %= len;
+            if (frame < 0) frame += len;
+        }
+        return data[frame * channels + channel];
+    }
+
+    static void SoftClip(Span<float> buffer)
+    {
+        const float room = 1f - SoftClipKnee;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var x = buffer[i];
+            var a = MathF.Abs(x);
+            if (a <= SoftClipKnee) continue;
+            var bent = SoftClipKnee + room * MathF.Tanh((a - SoftClipKnee) / room);
+            buffer[i] = x < 0f ? -bent : bent;
+        }
+    }
+
+    /// <summary>Forgets every voice (engine reset); the caller makes sure no thread is rendering.</summary>
+    internal void Reset()
+    {
+        lock (renderGate)
+        {
+            Array.Clear(voices);
+            commands.Back.count = 0;
+            commands.Publish();
+            commands.Acquire();
+            commands.Front.count = 0;
+            framesRendered = 0;
+            ActiveVoices = 0;
+        }
+    }
+}

@@ -1,0 +1,28 @@
+using Kartwheel.Platform.Core;
+
+namespace Kartwheel.Platform.UI;
+
+/// <summary>A widget that raises <see cref="onClick"/> when clicked, tapped or submitted while interactable.</summary>
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
+{
+    public SceneEvent onClick = new();
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.button != 0) return;
+        Press();
+    }
+
+    public virtual void OnSubmit()
+    {
+        if (!isActiveAndEnabled || !IsInteractable()) return;
+        FlashPressed();
+        Press();
+    }
+
+    void Press()
+    {
+        if (!isActiveAndEnabled || !IsInteractable()) return;
+        onClick.Invoke();
+    }
+}

@@ -1,0 +1,9 @@
+namespace Kartwheel.Platform.UI;
+
+public enum MoveDirection
+{
+    Left,
+    Up,
+    Right,
+    Down,
+}
