@@ -23,15 +23,12 @@ public static class BenchRunner
         output.WriteLine("Kartwheel bench (Release builds give the real figures)");
         EngineFrame(output);
         InstantiateTemplate(output);
-<<<<<<< HEAD
-        RenderBench.Run(output);
-=======
         PhysicsBench.Run(output);
         MotionBench.Run(output);
         AudioBench.Run(output);
         UIBench.Run(output);
         TrackBench.Run(output);
->>>>>>> main
+        RenderBench.Run(output);
         output.WriteLine("done");
         return 0;
     }
