@@ -49,9 +49,7 @@ public static class RenderBench
         }
         try
         {
-            var triangles = BuildScene(out var handles);
-            // The title, the minimap and the figures stand in for a HUD.
-            host.Overlay = new ShowcaseOverlay(handles).Draw;
+            var triangles = BuildScene(out _);
             host.ShowStats = true;
             output.WriteLine($"  scene: {triangles:N0} triangles in {MeshRenderer.enabledRenderers.Count} meshes, 8 moving, {SpriteRenderer.enabledRenderers.Count} sprites");
             foreach (var level in new[] { QualityLevel.Low, QualityLevel.Medium, QualityLevel.High })

@@ -36,8 +36,7 @@ public static class DesktopGame
         else
         {
             Log.Info("No game scenes are registered; showing the built-in scene");
-            var overlay = new ShowcaseOverlay(ShowcaseScene.Build());
-            host.Overlay = overlay.Draw;
+            ShowcaseScene.Build();
         }
 
         var frames = options.Frames;

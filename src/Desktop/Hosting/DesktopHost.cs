@@ -2,11 +2,13 @@ using System.Numerics;
 using Kartwheel.Desktop.Audio;
 using Kartwheel.Desktop.Input;
 using Kartwheel.Desktop.Rendering;
+using Kartwheel.Platform.Audio;
 using Kartwheel.Platform.Controls;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Hosting;
 using Kartwheel.Platform.Rendering;
+using Kartwheel.Platform.UI;
 using Raylib_cs;
 
 namespace Kartwheel.Desktop.Hosting;
@@ -23,17 +25,22 @@ public sealed class DesktopHost : IDisposable
     readonly FrameText text = new();
     internal readonly SceneRenderer renderer;
     internal readonly FontLibrary fonts;
-    readonly SoundCardOutput audio;
+    internal readonly UiRenderer ui;
+    readonly FontTextMetrics metrics;
+    readonly IAudioOutput? audio;
     bool firstFrame = true;
     bool disposed;
     bool screenshotKey;
 
-    DesktopHost(GameWindow window, SoundCardOutput audio)
+    DesktopHost(GameWindow window, IAudioOutput? audio)
     {
         this.window = window;
         this.audio = audio;
         renderer = new SceneRenderer();
         fonts = new FontLibrary();
+        ui = new UiRenderer(renderer.Textures, renderer, fonts);
+        metrics = new FontTextMetrics(fonts);
+        TextMetrics.Current = metrics;
         Platform.Controls.Input.Source = input;
         Engine.RethrowExceptions = false;
     }
@@ -43,24 +50,38 @@ public sealed class DesktopHost : IDisposable
     {
         var window = GameWindow.Open(options.Width, options.Height, options.RememberPlacement, options.VSync);
         if (window == null) return null;
-        SoundCardOutput? audio = null;
+        IAudioOutput? audio = null;
         try
         {
-            audio = SoundCardOutput.Open(new SilenceSource(), options.Audio, options.RecordAudioPath);
-            return new DesktopHost(window, audio);
+            // The sound card when there is one; else a recording if asked for; else the engine's
+            // silent output, which still mixes so sounds end on time.
+            audio = options.Audio ? SoundCardOutput.TryOpen(options.RecordAudioPath) : null;
+            if (audio == null && options.RecordAudioPath != null) audio = OpenRecording(options.RecordAudioPath);
+            var host = new DesktopHost(window, audio);
+            if (audio != null) AudioSystem.SetOutput(audio);
+            return host;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             Log.Error(e is InvalidOperationException ? $"Cannot draw in the window: {e.Message}" : $"Cannot record the sound to {options.RecordAudioPath}: {e.Message}");
-            audio?.Dispose();
+            audio?.Close();
             window.Dispose();
             return null;
         }
     }
 
+    static WavAudioOutput OpenRecording(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return new WavAudioOutput(full);
+    }
+
     public GameWindow Window => window;
 
-    public SoundCardOutput Audio => audio;
+    /// <summary>Where the sound goes: the sound card or a recording; null for the engine's silent output.</summary>
+    public IAudioOutput? Audio => audio;
 
     public RaylibInput Devices => input;
 
@@ -76,7 +97,7 @@ public sealed class DesktopHost : IDisposable
         set => DebugDraw.enabled = value;
     }
 
-    /// <summary>Drawn after the UI each frame (the built-in scene's title and minimap).</summary>
+    /// <summary>Drawn after the UI each frame (tests, developer overlays).</summary>
     public Action<DesktopHost>? Overlay { get; set; }
 
     public RenderStats Stats => renderer.Stats;
@@ -94,12 +115,15 @@ public sealed class DesktopHost : IDisposable
         Screen.SetSize(w, h);
         Screen.SetDpi(96f * Raylib.GetWindowScaleDPI().X);
         Screen.fullScreen = window.IsFullscreen;
+        // An engine reset (tests) puts the headless measurer back and forgets the devices.
+        if (!ReferenceEquals(TextMetrics.Current, metrics)) TextMetrics.Current = metrics;
+        Platform.Controls.Input.Source ??= input;
 
         Engine.Tick(dt);
-        audio.Pump(dt);
 
         Raylib.BeginDrawing();
         renderer.Render(w, h);
+        ui.Draw(UIDrawList.Current);
         Overlay?.Invoke(this);
         if (DebugDraw.enabled) DrawStats();
         if (screenshotPath != null) Screenshot.Save(screenshotPath);
@@ -147,7 +171,12 @@ public sealed class DesktopHost : IDisposable
         if (disposed) return;
         disposed = true;
         if (ReferenceEquals(Platform.Controls.Input.Source, input)) Platform.Controls.Input.Source = null;
-        audio.Dispose();
+        if (ReferenceEquals(TextMetrics.Current, metrics)) TextMetrics.Current = null!;
+        if (audio != null)
+        {
+            if (ReferenceEquals(AudioSystem.Output, audio)) AudioSystem.SetOutput(null);
+            audio.Close();
+        }
         fonts.Dispose();
         renderer.Dispose();
         window.Dispose();

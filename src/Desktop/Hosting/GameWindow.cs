@@ -47,17 +47,14 @@ public sealed class GameWindow : IDisposable
     public static GameWindow? Open(int? width, int? height, bool remember, bool vsync = true, bool hidden = false)
     {
         RaylibLog.Hook();
-        var w = width ?? (remember ? Preferences.GetInt(WidthKey, DefaultWidth) : DefaultWidth);
-        var h = height ?? (remember ? Preferences.GetInt(HeightKey, DefaultHeight) : DefaultHeight);
-        w = Math.Max(MinWidth, w);
-        h = Math.Max(MinHeight, h);
+        var (w, h) = InitialSize(width, height, remember);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        var problem = DisplayCheck.Problem();
+        if (problem != null)
         {
-            Log.Error("Cannot open the window: no display (DISPLAY is not set)");
+            Log.Error($"Cannot open the window: {problem}");
             return null;
         }
         Raylib.SetConfigFlags(flags);
@@ -90,6 +87,14 @@ public sealed class GameWindow : IDisposable
         win.windowedPosition = Raylib.GetWindowPosition();
         if (remember && Preferences.GetInt(FullscreenKey, 0) == 1) win.SetFullscreen(true);
         return win;
+    }
+
+    /// <summary>The size to open at: the one asked for, else the remembered one (when remembering), else the default.</summary>
+    internal static (int width, int height) InitialSize(int? width, int? height, bool remember)
+    {
+        var w = width ?? (remember ? Preferences.GetInt(WidthKey, DefaultWidth) : DefaultWidth);
+        var h = height ?? (remember ? Preferences.GetInt(HeightKey, DefaultHeight) : DefaultHeight);
+        return (Math.Max(MinWidth, w), Math.Max(MinHeight, h));
     }
 
     static bool OnSomeMonitor(int x, int y, int w, int h)
@@ -130,9 +135,9 @@ public sealed class GameWindow : IDisposable
         Log.Info(on ? "Window: fullscreen" : "Window: windowed");
     }
 
-    void Remember()
+    /// <summary>Stores the windowed size and place, and whether it is fullscreen, in the preferences.</summary>
+    internal void SavePlacement()
     {
-        if (!remember) return;
         Track();
         Preferences.SetInt(WidthKey, windowedWidth);
         Preferences.SetInt(HeightKey, windowedHeight);
@@ -145,7 +150,7 @@ public sealed class GameWindow : IDisposable
     {
         if (closed) return;
         closed = true;
-        Remember();
+        if (remember) SavePlacement();
         Raylib.CloseWindow();
     }
 }

@@ -57,6 +57,17 @@ internal sealed class BillboardBatch
         Quad(texture, centre - r + u, centre - r - u, centre + r - u, centre + r + u, uv, color);
     }
 
+    /// <summary>
+    /// Draws what is queued and switches the blend mode. Flushing makes rlgl forget the bound
+    /// texture, so the next quad binds its texture again.
+    /// </summary>
+    public void SetBlend(Raylib_cs.BlendMode mode)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(mode);
+        currentTexture = uint.MaxValue;
+    }
+
     public void End()
     {
         Rlgl.SetTexture(0);

@@ -53,8 +53,21 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
     }
 
-    /// <summary>The file fontconfig picks for a pattern such as "DejaVu Sans:bold", or null.</summary>
+    static readonly Dictionary<string, string?> found = new();
+
+    /// <summary>The file fontconfig picks for a pattern such as "DejaVu Sans:bold", or null; asked once per process.</summary>
     public static string? FindFontFile(string pattern)
+    {
+        lock (found)
+        {
+            if (found.TryGetValue(pattern, out var known)) return known;
+            var file = AskFontconfig(pattern);
+            found[pattern] = file;
+            return file;
+        }
+    }
+
+    static string? AskFontconfig(string pattern)
     {
         try
         {
@@ -107,7 +120,8 @@ internal sealed unsafe class FontLibrary : IDisposable
             if (cache[old].Texture.Id != builtin.Texture.Id) Raylib.UnloadFont(cache[old]);
             cache.Remove(old);
         }
-        f = Raylib.LoadFontFromMemory(fileTypes[slot], data, size, codepoints, codepoints.Length);
+        // raylib warns about tall accented capitals not fitting its atlas cells; they still draw.
+        using (Hosting.RaylibLog.Mute()) f = Raylib.LoadFontFromMemory(fileTypes[slot], data, size, codepoints, codepoints.Length);
         if (f.Texture.Id == 0 || f.GlyphCount == 0) f = builtin;
         else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         cache[key] = f;
@@ -115,40 +129,46 @@ internal sealed unsafe class FontLibrary : IDisposable
         return f;
     }
 
-    /// <summary>Draws one line of text with its top left at the position; no allocation.</summary>
+    /// <summary>Size the layout measures at; advances scale linearly from it to any size.</summary>
+    const int ReferenceSize = 64;
+
+    /// <summary>
+    /// Draws one line of text with its top left at the position; no allocation. Glyphs come from
+    /// the font rasterised at this size, spaced by the scaled reference advances, so the drawn
+    /// line is as wide as <see cref="Measure"/> said at every size.
+    /// </summary>
     public void Draw(ReadOnlySpan<char> text, Vector2 position, float pixelSize, Raylib_cs.Color tint, bool bold = false)
     {
-        if (text.IsEmpty) return;
+        if (text.IsEmpty || pixelSize <= 0f) return;
         var font = Get(pixelSize, bold);
-        Span<int> cps = text.Length <= 512 ? stackalloc int[text.Length] : new int[text.Length];
-        var n = ToCodepoints(text, cps);
-        fixed (int* p = cps)
-            Raylib.DrawTextCodepoints(font, p, n, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), pixelSize, Spacing(font, pixelSize), tint);
+        var reference = Get(ReferenceSize, bold);
+        var k = pixelSize / Math.Max(1, reference.BaseSize);
+        var glyphScale = pixelSize / Math.Max(1, font.BaseSize);
+        var spacing = Spacing(font, pixelSize);
+        var x = position.X;
+        var y = MathF.Round(position.Y);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = NextCodepoint(text, ref i);
+            if (cp != ' ' && cp != '\t')
+                Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), y), font.BaseSize * glyphScale, tint);
+            x += Advance(reference, cp) * k + spacing;
+        }
     }
 
     /// <summary>Width and height of one line of text.</summary>
     public Vector2 Measure(ReadOnlySpan<char> text, float pixelSize, bool bold = false)
     {
-        var font = Get(pixelSize, bold);
-        var scale = pixelSize / Math.Max(1, font.BaseSize);
-        var spacing = Spacing(font, pixelSize);
+        var reference = Get(ReferenceSize, bold);
+        var k = pixelSize / Math.Max(1, reference.BaseSize);
+        var spacing = Spacing(reference, pixelSize);
         var width = 0f;
-        var count = 0;
         for (var i = 0; i < text.Length; i++)
         {
             var cp = NextCodepoint(text, ref i);
-            width += Advance(font, cp) * scale;
-            count++;
+            width += Advance(reference, cp) * k + spacing;
         }
-        if (count > 1) width += spacing * (count - 1);
         return new Vector2(width, pixelSize);
-    }
-
-    /// <summary>How far the pen moves for one character at this size.</summary>
-    public float Advance(int codepoint, float pixelSize, bool bold = false)
-    {
-        var font = Get(pixelSize, bold);
-        return Advance(font, codepoint) * (pixelSize / Math.Max(1, font.BaseSize)) + Spacing(font, pixelSize);
     }
 
     static float Advance(Font font, int cp)

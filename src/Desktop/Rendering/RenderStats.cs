@@ -8,7 +8,9 @@ public struct RenderStats
     public int triangles;
     public int visibleMeshes;
     public int culledMeshes;
+    /// <summary>Camera-facing quads: world sprites and particles.</summary>
     public int billboards;
+    public int particles;
     /// <summary>Meshes uploaded or re-uploaded this frame.</summary>
     public int meshUploads;
     public int textureUploads;

@@ -38,7 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly TextureCache textures = new();
     readonly GpuCache<RenderTexture, GpuRenderTarget> targets;
     readonly BillboardBatch batch = new();
-    readonly List<ParticleDrawer> particleDrawers = new();
+    readonly ParticleRenderer particles;
 
     ShadowMap? shadowMap;
     MsaaTarget? msaa;
@@ -67,6 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uploader = new MeshUploader(lit.plain.attrPosition, lit.plain.attrTexCoord, lit.plain.attrNormal, lit.plain.attrColor);
         meshes = new GpuCache<RmMesh, GpuMesh>(g => g.Free());
         targets = new GpuCache<RenderTexture, GpuRenderTarget>(t => t.Free());
+        particles = new ParticleRenderer(textures);
         var renderer = GlExtensions.GetString(GlExtensions.GL_RENDERER);
         var version = GlExtensions.GetString(GlExtensions.GL_VERSION);
         Log.Info($"Renderer: OpenGL {version} on {(renderer.Length > 0 ? renderer : "an unknown device")}");
@@ -84,9 +85,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public bool ShadowsActive => shadowMap != null;
     public bool MsaaActive => msaa != null;
-
-    /// <summary>Adds something that draws particles (or other billboards) after the transparent meshes of each camera.</summary>
-    public void AddParticleDrawer(ParticleDrawer drawer) => particleDrawers.Add(drawer);
 
     /// <summary>The texture a camera draws into, for UI images that show it; false before its first frame.</summary>
     public bool TryGetRenderTexture(RenderTexture texture, out Raylib_cs.Texture2D gpuTexture)
@@ -256,8 +254,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Billboards through rlgl's batch.
         batch.Begin();
         DrawSprites(cam, t.right, t.up, camPos, frustum);
-        for (var i = 0; i < particleDrawers.Count; i++)
-            particleDrawers[i].Draw(batch, cam, camPos, t.right, t.up, frustum);
+        particles.Draw(batch, cam, camPos, t.forward, t.right, t.up, frustum);
+        stats.particles += particles.Drawn;
         batch.End();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         stats.billboards += batch.quads;
@@ -535,8 +533,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var blend = s.blend == Platform.Rendering.BlendMode.Additive ? Platform.Rendering.BlendMode.Additive : Platform.Rendering.BlendMode.Transparent;
             if (blend != currentBlend)
             {
-                Rlgl.DrawRenderBatchActive();
-                SetBlend(blend);
+                batch.SetBlend(blend == Platform.Rendering.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
                 currentBlend = blend;
             }
             var uv = new Vector4(sp.rect.x / tex.Width, sp.rect.y / tex.Height, sp.rect.xMax / tex.Width, sp.rect.yMax / tex.Height);
@@ -557,11 +554,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 batch.Quad(tex.Id, p - right + fwd, p - right - fwd, p + right - fwd, p + right + fwd, uv, s.color);
             }
         }
-        if (currentBlend != Platform.Rendering.BlendMode.Transparent)
-        {
-            Rlgl.DrawRenderBatchActive();
-            SetBlend(Platform.Rendering.BlendMode.Transparent);
-        }
+        if (currentBlend != Platform.Rendering.BlendMode.Transparent) batch.SetBlend(Raylib_cs.BlendMode.Alpha);
     }
 
     void DrawDebugLines()

@@ -74,6 +74,34 @@ public sealed class ExecutableTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void Automation_runs_open_at_the_default_size_and_leave_the_remembered_one_alone()
+    {
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"ints\":{\"WindowWidth\":900,\"WindowHeight\":500}}");
+        var file = Path.Combine(dir, "d.png");
+        var (code, _, stderr) = Run("--frames", "2", "--screenshot", file);
+        Assert.True(code == 0, stderr);
+        var png = File.ReadAllBytes(file);
+        Assert.Equal(1280, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(720, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
+        Assert.Equal(900, prefs.RootElement.GetProperty("ints").GetProperty("WindowWidth").GetInt32());
+    }
+
+    [WindowFact]
+    public void Record_audio_writes_what_was_mixed_and_a_missing_sound_card_is_one_line()
+    {
+        var wav = Path.Combine(dir, "sound", "session.wav");
+        var (code, stdout, stderr) = Run("--frames", "30", "--record-audio", wav, "--width", "320", "--height", "240");
+        Assert.True(code == 0, stderr);
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF"u8.ToArray(), bytes[..4]);
+        Assert.True(BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(40)) > 0, "nothing was recorded");
+        var lines = (stdout + stderr).Split('\n');
+        Assert.Single(lines, l => l.StartsWith("Audio:"));
+        Assert.DoesNotContain(lines, l => l.Contains("ALSA") || l.Contains("raylib: AUDIO"));
+    }
+
     [Theory]
     [InlineData("--width", "10")]
     [InlineData("--height", "tall")]

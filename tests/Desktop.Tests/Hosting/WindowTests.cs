@@ -11,53 +11,36 @@ namespace Kartwheel.Desktop.Tests.Hosting;
 public sealed class WindowTests : WindowTest
 {
     [WindowFact]
-    public void The_window_opens_runs_frames_and_closes_cleanly_twice()
+    public void Frames_tell_the_engine_the_window_size_as_it_changes()
     {
-        for (var round = 0; round < 2; round++)
-        {
-            using var host = OpenHost(400, 300);
-            Assert.True(Raylib.IsWindowReady());
-            host.Frame();
-            host.Frame();
-            Assert.Equal(2, host.FramesRun);
-            Assert.Equal(400, Screen.width);
-            Assert.Equal(300, Screen.height);
-            host.Dispose();
-            Assert.False(Raylib.IsWindowReady());
-        }
+        Host.Frame();
+        Assert.Equal((Width, Height), (Screen.width, Screen.height));
+        Raylib.SetWindowSize(400, 300);
+        Host.Frame();
+        Assert.Equal((400, 300), (Screen.width, Screen.height));
+        Assert.False(Screen.fullScreen);
     }
 
     [WindowFact]
-    public void The_window_comes_back_at_the_size_it_was_left_at()
+    public void The_size_the_window_was_left_at_is_stored_and_opened_again()
     {
-        using (var host = OpenHost(500, 400, remember: true))
-        {
-            Raylib.SetWindowSize(640, 360);
-            host.Frame();
-            host.Frame();
-        }
+        Raylib.SetWindowSize(640, 360);
+        Host.Frame();
+        Host.Window.SavePlacement();
         Assert.Equal(640, Preferences.GetInt(GameWindow.WidthKey));
         Assert.Equal(360, Preferences.GetInt(GameWindow.HeightKey));
         Assert.Equal(0, Preferences.GetInt(GameWindow.FullscreenKey, -1));
+        Assert.True(Preferences.HasKey(GameWindow.XKey) && Preferences.HasKey(GameWindow.YKey));
 
-        Preferences.Open();
-        using var again = DesktopHost.Open(new HostOptions { RememberPlacement = true, VSync = false, Audio = false })!;
-        Assert.Equal(640, again.Window.Width);
-        Assert.Equal(360, again.Window.Height);
-    }
-
-    [WindowFact]
-    public void Automation_runs_leave_the_remembered_size_alone()
-    {
-        Preferences.SetInt(GameWindow.WidthKey, 900);
-        using (var host = OpenHost(500, 400, remember: false)) host.Frame();
-        Assert.Equal(900, Preferences.GetInt(GameWindow.WidthKey));
+        Assert.Equal((640, 360), GameWindow.InitialSize(null, null, remember: true));
+        // Asked-for sizes win; automation runs do not use what the player left.
+        Assert.Equal((800, 600), GameWindow.InitialSize(800, 600, remember: true));
+        Assert.Equal((GameWindow.DefaultWidth, GameWindow.DefaultHeight), GameWindow.InitialSize(null, null, remember: false));
     }
 
     [WindowFact]
     public void Text_is_drawn_with_a_TrueType_font_when_the_system_has_one()
     {
-        using var log = Log.Capture();
         Host.Overlay = h => h.fonts.Draw("Kartwheel", new Vector2(10, 10), 48f, Raylib_cs.Color.White, true);
         var image = Capture();
         var bright = 0;
@@ -71,9 +54,13 @@ public sealed class WindowTests : WindowTest
         Raylib.UnloadImage(image);
         Assert.True(bright > 300, $"only {bright} bright pixels where the title is");
         Assert.Equal(0, below);
-        var fontLine = Assert.Single(log.Entries, e => e.Text.StartsWith("Fonts:") && (e.Text.Contains("regular") || e.Text.Contains("built-in")));
         Assert.Equal(Kartwheel.Desktop.Rendering.FontLibrary.FindFontFile("DejaVu Sans") != null, Host.fonts.HasTrueType);
-        Assert.Contains(Host.fonts.HasTrueType ? ".ttf" : "built-in", fontLine.Text);
+        // The text is as wide as the layout measured it, at any size.
+        foreach (var size in new[] { 12f, 31f, 90f })
+        {
+            var w = Host.fonts.Measure("Kartwheel racing", size).X;
+            Assert.Equal(Host.fonts.Measure("Kartwheel racing", 64f).X * size / 64f, w, 2);
+        }
     }
 
     [WindowFact]

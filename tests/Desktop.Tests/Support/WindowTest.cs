@@ -6,12 +6,11 @@ using Raylib_cs;
 
 namespace Kartwheel.Desktop.Tests.Support;
 
-/// <summary>Base of tests that draw in a real window: a fresh engine, a private data folder and a small window.</summary>
+/// <summary>Base of tests that draw in the real window: a fresh engine, a private data folder, the shared window at its usual size.</summary>
 [Collection(EngineCollection.Name)]
 public abstract class WindowTest : IDisposable
 {
     protected readonly string dataDir;
-    DesktopHost? host;
 
     protected WindowTest()
     {
@@ -23,24 +22,15 @@ public abstract class WindowTest : IDisposable
         Preferences.Open();
     }
 
-    protected const int Width = 320;
-    protected const int Height = 240;
+    protected const int Width = SharedWindow.Width;
+    protected const int Height = SharedWindow.Height;
 
-    /// <summary>The window, opened on first use.</summary>
-    protected DesktopHost Host => host ??= OpenHost(Width, Height);
-
-    protected static DesktopHost OpenHost(int width, int height, bool remember = false)
-    {
-        Assert.Null(Display.Unavailable);
-        using var log = Log.Capture();
-        return DesktopHost.Open(new HostOptions { Width = width, Height = height, RememberPlacement = remember, VSync = false, Audio = false })
-            ?? throw new InvalidOperationException("the window did not open: " + string.Join(" | ", log.Lines));
-    }
+    protected static DesktopHost Host => SharedWindow.Host;
 
     /// <summary>Runs one frame and returns the window's picture as it was before being shown.</summary>
-    protected Image Capture(DesktopHost? on = null)
+    protected static Image Capture()
     {
-        var h = on ?? Host;
+        var h = Host;
         Image image = default;
         var before = h.Overlay;
         h.Overlay = x => { before?.Invoke(x); Rlgl.DrawRenderBatchActive(); image = Raylib.LoadImageFromScreen(); };
@@ -55,19 +45,24 @@ public abstract class WindowTest : IDisposable
         return (c.R, c.G, c.B);
     }
 
-    protected void CloseHost()
-    {
-        host?.Dispose();
-        host = null;
-    }
-
     public virtual void Dispose()
     {
-        CloseHost();
+        if (Display.Unavailable == null && SharedWindowOpened)
+        {
+            Host.Overlay = null;
+            Host.ShowStats = false;
+            if (Host.Window.Width != Width || Host.Window.Height != Height)
+            {
+                Raylib.SetWindowSize(Width, Height);
+                Host.Frame();
+            }
+        }
         Engine.Reset();
         AppPaths.UseDataDir(null);
         Log.ConsoleEnabled = true;
         try { Directory.Delete(dataDir, true); }
         catch (IOException) { }
     }
+
+    static bool SharedWindowOpened => Raylib.IsWindowReady();
 }

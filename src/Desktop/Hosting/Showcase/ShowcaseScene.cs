@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Effects;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Rendering;
 
@@ -25,6 +26,7 @@ public static class ShowcaseScene
         public required Camera minimap;
         public required RenderTexture minimapTexture;
         public required Orbit orbit;
+        public required ShowcaseHud hud;
     }
 
     static readonly Color sky = new(0.53f, 0.76f, 0.96f);
@@ -108,10 +110,41 @@ public static class ShowcaseScene
         map.cullingMask = (1 << TrackLayer) | (1 << MinimapLayer);
         map.targetTexture = new RenderTexture(256, 256, "Minimap");
 
-        return new Handles { camera = cam, minimap = map, minimapTexture = map.targetTexture, orbit = orbit };
+        var hud = ShowcaseHud.Build(map.targetTexture, Title);
+        AddSparks();
+        return new Handles { camera = cam, minimap = map, minimapTexture = map.targetTexture, orbit = orbit, hud = hud };
     }
 
     static Material Opaque(string name) => new(name, Color.white);
+
+    /// <summary>Two fountains of particles: warm additive sparks and soft smoke.</summary>
+    static void AddSparks()
+    {
+        var sparks = new SceneObject("Sparks");
+        sparks.transform.position = new Vector3(5f, 2.6f, -4f);
+        // Cones emit along the object's forward; point it up.
+        sparks.transform.rotation = MathX.Euler(new Vector3(-90f, 0, 0));
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.main.startLifetime = 1.4f;
+        ps.main.startSpeed = 3.5f;
+        ps.main.startSize = 0.22f;
+        ps.main.gravityModifier = 0.6f;
+        ps.main.startColor = new Color(1f, 0.75f, 0.3f);
+        ps.emission.rateOverTime = 60f;
+        ps.material = new Material("Sparks", Color.white) { blend = BlendMode.Additive };
+
+        var smoke = new SceneObject("Smoke");
+        smoke.transform.position = new Vector3(-1.2f, 0.5f, 14.2f);
+        smoke.transform.rotation = MathX.Euler(new Vector3(-90f, 0, 0));
+        var sm = smoke.AddComponent<ParticleSystem>();
+        sm.main.startLifetime = 3f;
+        sm.main.startSpeed = 1.2f;
+        sm.main.startSize = 1.1f;
+        sm.main.gravityModifier = -0.05f;
+        sm.main.startColor = new Color(0.85f, 0.87f, 0.9f, 0.5f);
+        sm.emission.rateOverTime = 12f;
+        sm.material = new Material("Smoke", Color.white) { blend = BlendMode.Transparent };
+    }
 
     static SceneObject Add(string name, Mesh mesh, Material material)
     {
