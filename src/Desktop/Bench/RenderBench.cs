@@ -4,6 +4,7 @@ using Kartwheel.Desktop.Hosting;
 using Kartwheel.Desktop.Hosting.Showcase;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
+using Kartwheel.Platform.Effects;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Rendering;
 using Kartwheel.Platform.Storage;
@@ -12,13 +13,14 @@ namespace Kartwheel.Desktop.Bench;
 
 /// <summary>
 /// Frames per second of the real window at 1280 x 720 on each quality level, for a race-sized
-/// scene: about 60,000 triangles in a few hundred meshes, 8 moving meshes, world sprites and the
-/// figures overlay. Needs a display (Xvfb will do); without one it says so and moves on.
+/// scene: about 60,000 triangles in a few hundred meshes, 8 moving meshes with exhaust, 10
+/// particle systems, world sprites, the minimap and a HUD. Needs a display (Xvfb will do);
+/// without one it says so and moves on.
 /// </summary>
 public static class RenderBench
 {
     const int Width = 1280, Height = 720;
-    const int WarmupFrames = 60, MeasuredFrames = 300;
+    const int WarmupFrames = 240, MeasuredFrames = 300;
 
     sealed class Mover : Component
     {
@@ -51,7 +53,7 @@ public static class RenderBench
         {
             var triangles = BuildScene(out _);
             host.ShowStats = true;
-            output.WriteLine($"  scene: {triangles:N0} triangles in {MeshRenderer.enabledRenderers.Count} meshes, 8 moving, {SpriteRenderer.enabledRenderers.Count} sprites");
+            output.WriteLine($"  scene: {triangles:N0} triangles in {MeshRenderer.enabledRenderers.Count} meshes, 8 moving, {ParticleSystem.ActiveSystems.Count} particle systems, {SpriteRenderer.enabledRenderers.Count} sprites, a HUD");
             foreach (var level in new[] { QualityLevel.Low, QualityLevel.Medium, QualityLevel.High })
             {
                 QualitySettings.SetQualityLevel((int)level);
@@ -136,6 +138,19 @@ public static class RenderBench
             r.material = new Material("Kart", Color.white);
             go.AddComponent<Mover>().phase = i * MathF.Tau / 8;
             triangles += kartMesh.triangleCount;
+            // Exhaust puffs, left behind in the world as the kart drives on.
+            var exhaust = new SceneObject("Exhaust" + i);
+            exhaust.transform.SetParent(go.transform, false);
+            exhaust.transform.localPosition = new Vector3(0, 0.4f, -1.1f);
+            exhaust.transform.localRotation = MathX.Euler(new Vector3(0, 180f, 0));
+            var ps = exhaust.AddComponent<ParticleSystem>();
+            ps.main.simulationSpace = SimulationSpace.World;
+            ps.main.startLifetime = 1.2f;
+            ps.main.startSpeed = 1.5f;
+            ps.main.startSize = 0.5f;
+            ps.main.startColor = new Color(0.8f, 0.8f, 0.85f, 0.6f);
+            ps.emission.rateOverTime = 40f;
+            ps.material = new Material("Exhaust", Color.white) { blend = BlendMode.Transparent };
         }
         return triangles;
     }

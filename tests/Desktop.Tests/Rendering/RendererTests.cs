@@ -206,6 +206,19 @@ public sealed class RendererTests : WindowTest
     }
 
     [WindowFact]
+    public void Debug_lines_show_while_the_overlay_is_on_and_are_cleared_after_each_frame()
+    {
+        RenderScene.Camera();
+        DebugDraw.enabled = true;
+        for (var y = -0.05f; y <= 0.05f; y += 0.01f) DebugDraw.DrawLine(new Vector3(-2, y, 0), new Vector3(2, y, 0), Color.red);
+        var image = Capture();
+        AssertColor((255, 0, 0), Pixel(image, Width / 2, Height / 2), "on the lines");
+        AssertColor((0, 0, 255), Pixel(image, Width / 2, 10), "above them");
+        Raylib.UnloadImage(image);
+        Assert.Empty(DebugDraw.Lines);
+    }
+
+    [WindowFact]
     public void A_camera_with_a_target_texture_draws_into_it()
     {
         RenderScene.Camera();
