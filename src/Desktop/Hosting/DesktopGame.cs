@@ -1,5 +1,7 @@
 using Kartwheel.Desktop.Cli;
 using Kartwheel.Desktop.Hosting.Showcase;
+using Kartwheel.Game.Content;
+using Kartwheel.Game.Tracks;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Rendering;
 using Kartwheel.Platform.Scenes;
@@ -13,12 +15,40 @@ public static class DesktopGame
     /// <summary>The stored graphics quality (an index into the quality levels).</summary>
     public const string QualityKey = "QualityMode";
 
+    static string TrackNames()
+    {
+        var tracks = TrackCatalog.Tracks;
+        if (tracks.Count == 0) return "no tracks are installed";
+        var names = new string[tracks.Count];
+        for (var i = 0; i < names.Length; i++) names[i] = tracks[i].Id;
+        return "tracks: " + string.Join(", ", names);
+    }
+
     public static int Run(GameOptions options)
     {
         Log.OpenFile(AppPaths.LogFile);
         Preferences.Open();
-        if (options.Track != null && !SceneManager.IsRegistered(options.Track))
-            throw new CliException($"kartwheel: there is no track named \"{options.Track}\"");
+        // The data's own lines go to the log file; on the console only its problems show, and
+        // only once the command line has been found good (a bad one prints one line).
+        bool dataOk;
+        var console = Log.ConsoleEnabled;
+        List<LogEntry> problems = new();
+        using (var capture = Log.Capture())
+        {
+            Log.ConsoleEnabled = false;
+            try { dataOk = GameContent.LoadData(); }
+            finally { Log.ConsoleEnabled = console; }
+            foreach (var e in capture.Entries) if (e.Level != LogLevel.Info) problems.Add(e);
+        }
+        string? trackScene = null;
+        if (options.Track != null)
+        {
+            trackScene = TrackCatalog.Find(options.Track)?.Name
+                ?? (SceneManager.IsRegistered(options.Track) ? options.Track : null)
+                ?? throw new CliException($"kartwheel: there is no track named \"{options.Track}\" ({TrackNames()})");
+        }
+        if (console) foreach (var e in problems) Console.Error.WriteLine(e.Text);
+        if (!dataOk) Log.Warning("The game's data did not load fully; the game runs on what did");
 
         var automation = options.Frames != null;
         QualitySettings.SetQualityLevel(Math.Clamp(Preferences.GetInt(QualityKey, 1), 0, QualitySettings.names.Length - 1));
@@ -31,7 +61,7 @@ public static class DesktopGame
         });
         if (host == null) return 1;
 
-        if (options.Track != null) SceneManager.LoadScene(options.Track);
+        if (trackScene != null) SceneManager.LoadScene(trackScene);
         else if (SceneManager.IsRegistered(0)) SceneManager.LoadScene(0);
         else
         {

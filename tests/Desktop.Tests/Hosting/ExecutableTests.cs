@@ -75,6 +75,31 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [WindowFact]
+    public void A_track_asked_for_on_the_command_line_is_the_scene_drawn()
+    {
+        var file = Path.Combine(dir, "track.png");
+        var (code, stdout, stderr) = Run("--track", "meadow", "--frames", "3", "--screenshot", file, "--width", "356", "--height", "200");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("Meadow", stdout);
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            var distinct = new HashSet<uint>();
+            for (var y = 0; y < 200; y += 4)
+                for (var x = 0; x < 320; x += 4)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    distinct.Add((uint)(c.R << 16 | c.G << 8 | c.B));
+                }
+            Assert.True(distinct.Count > 50, $"only {distinct.Count} colours");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
     public void Automation_runs_open_at_the_default_size_and_leave_the_remembered_one_alone()
     {
         File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"ints\":{\"WindowWidth\":900,\"WindowHeight\":500}}");
