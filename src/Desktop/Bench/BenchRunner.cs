@@ -28,6 +28,8 @@ public static class BenchRunner
         AudioBench.Run(output);
         UIBench.Run(output);
         TrackBench.Run(output);
+        RaceBench.Run(output);
+        RoomsBench.Run(output);
         RenderBench.Run(output);
         output.WriteLine("done");
         return 0;

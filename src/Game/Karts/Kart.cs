@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Kartwheel.Game.Core;
+using Kartwheel.Game.Race;
 using Kartwheel.Game.Track;
 using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Rendering;
 
@@ -15,6 +17,10 @@ namespace Kartwheel.Game.Karts;
 public class Kart : Component, IDamageable
 {
     public const int scoreMultiplier = 2000;
+
+    // Shared by every kart: a wait holds only its length.
+    static readonly WaitSeconds OneSecond = Wait.Seconds(1f);
+    static readonly WaitSeconds TargetCheckPeriod = Wait.Seconds(0.1f);
 
     public event Action<int>? HealthChanged;
 
@@ -35,10 +41,10 @@ public class Kart : Component, IDamageable
     public int crashes;
     public int raceTime;
     public int CurLap = 1;
-    int maxHealth;
-    int lastHealth;
-    float recoveryTime;
-    Color startingColor;
+    internal int maxHealth;
+    internal int lastHealth;
+    internal float recoveryTime;
+    internal Color startingColor;
     public bool hadFallen;
     public Collectable? activeCollectable;
     public KartController? controller;
@@ -46,30 +52,205 @@ public class Kart : Component, IDamageable
     public KartInput? input;
     public NetworkKart? networkKart;
 
-    public int Score => 0;
+    /// <summary>End-of-race score: places above the middle of the field earn, those below lose, scaled by the account's rank.</summary>
+    public int Score
+    {
+        get
+        {
+            var k = GameManager.Karts.Count;
+            var middle = (int)MathF.Ceiling((k + 1) * 0.5f);
+            return (middle - rank) * (AccountManager.RankIndex + 1) * scoreMultiplier;
+        }
+    }
 
+    /// <summary>Health; every write raises <see cref="HealthChanged"/>, even with the same value.</summary>
     public int CurHealth
     {
         get => curHealth;
-        set { curHealth = value; HealthChanged?.Invoke(value); }
+        set
+        {
+            if (IsPlayer) Log.Info($"Changing CurHealth To : {value}");
+            curHealth = value;
+            HealthChanged?.Invoke(value);
+        }
     }
 
+    /// <summary>Whether the kart may be driven; turning it off ends a drift and a boost first.</summary>
     public bool CanMove
     {
         get => canMove;
-        set => canMove = value;
+        set
+        {
+            if (canMove && !value)
+            {
+                if (controller != null) controller.StopDrift();
+                if (anim != null) anim.StopBoost();
+            }
+            canMove = value;
+        }
     }
 
-    public void StartRace() { }
-    public void Damage(int damage) { }
-    public void Crash() { }
-    public void Recover() { }
-    public void UseItem() { }
-    public void SetView(bool back) { }
-    public IEnumerator Count() { yield break; }
-    public IEnumerator UpdateTarget() { yield break; }
-    public IEnumerator AnimateMiniMapIcon(float duration, int flashes) { yield break; }
+    bool IsPlayer => GameManager.player == this;
 
-    // Keeps the skeleton's private state referenced until the logic lands.
-    internal (int, int, float, Color) Internals => (maxHealth, lastHealth, recoveryTime, startingColor);
+    protected override void Awake()
+    {
+        controller = GetComponent<KartController>();
+        anim = GetComponent<KartAnimation>();
+        if (GameSettings.gameMode == GameSettings.GameMode.Online) networkKart = GetComponent<NetworkKart>();
+        if (character != null)
+        {
+            maxHealth = character.health;
+            recoveryTime = character.recoveryTime;
+            CurHealth = character.health;
+        }
+        var manager = GameManager.I;
+        if (manager != null) manager.OnRaceStarted += StartRace;
+    }
+
+    /// <summary>The race has started: this kart may move, its clock and target walk run.</summary>
+    public void StartRace()
+    {
+        if (minimapIcon != null)
+        {
+            if (IsPlayer)
+            {
+                minimapIcon.color = Color.green;
+                var icon = minimapIcon.transform;
+                if (icon.childCount > 0) icon.GetChild(0).gameObject.SetActive(true);
+                icon.position += Vector3.UnitY * 5f;
+            }
+            startingColor = minimapIcon.color;
+        }
+        input = GetComponent<KartInput>();
+        var engine = GetComponent<KartAudio>();
+        if (engine != null) engine.enabled = input is KartInputPlayer;
+        canMove = true;
+        StartSequence(Count());
+        StartSequence(UpdateTarget());
+    }
+
+    public void Damage(int damage)
+    {
+        if (hadFallen) lastHealth = curHealth;
+        CurHealth = curHealth - damage;
+        Crash();
+    }
+
+    /// <summary>A light crash spins the kart and lets it go on after half its recovery time (real time); an empty health needs the full recovery.</summary>
+    public void Crash()
+    {
+        if (curHealth > 0)
+        {
+            CanMove = false;
+            if (anim != null) anim.Crash(1f, 2);
+            InvokeRealtime(nameof(EndLightCrash), recoveryTime * 0.5f);
+            return;
+        }
+        crashes++;
+        CanMove = false;
+        if (anim != null) anim.Crash(2f, 2);
+        StartSequence(AnimateMiniMapIcon(recoveryTime, 5));
+        if (IsPlayer) Log.Info($"Kart : {gameObject.name} (Kart) Crashed !");
+        CancelInvoke(nameof(Recover));
+        Invoke(nameof(Recover), recoveryTime);
+    }
+
+    void EndLightCrash() => canMove = true;
+
+    /// <summary>Back to full health, or after a fall to the health the kart had before it.</summary>
+    public void Recover()
+    {
+        int health;
+        if (hadFallen)
+        {
+            health = lastHealth;
+            hadFallen = false;
+        }
+        else
+        {
+            Log.Info("Recoving to full health");
+            health = maxHealth;
+        }
+        CurHealth = health;
+        canMove = true;
+    }
+
+    public void UseItem()
+    {
+        if (activeCollectable == null) return;
+        activeCollectable.Use(this);
+        activeCollectable = null;
+    }
+
+    /// <summary>Makes the back (true) or the front view live.</summary>
+    public void SetView(bool back)
+    {
+        if (controller == null) return;
+        if (controller.backCam != null) controller.backCam.Priority = back ? GameManager.LivePriority : GameManager.StandbyPriority;
+        if (controller.frontCam != null) controller.frontCam.Priority = back ? GameManager.StandbyPriority : GameManager.LivePriority;
+    }
+
+    /// <summary>Race clock in started seconds: 1 from the start, one more each second.</summary>
+    public IEnumerator Count()
+    {
+        while (!raceFinished)
+        {
+            raceTime++;
+            yield return OneSecond;
+        }
+    }
+
+    /// <summary>
+    /// Walks the track path's waypoints: the target moves on once the kart is within the
+    /// threshold along the current segment (the sideways offset does not count).
+    /// </summary>
+    public IEnumerator UpdateTarget()
+    {
+        var path = GameManager.I?.trackPath;
+        if (path == null) yield break;
+        var n = path.WaypointCount;
+        if (n == 0) yield break;
+        var i = 0;
+        target = path.GetWaypoint(0).position;
+        lastTarget = target - transform.forward;
+        var thresholdSq = updateTargetThreshold * updateTargetThreshold;
+        while (!raceFinished)
+        {
+            var d = target - transform.position;
+            var s = target - lastTarget;
+            var sSq = s.LengthSquared();
+            var v = sSq > 0f ? s * (Vector3.Dot(d, s) / sSq) : Vector3.Zero;
+            var vSq = v.LengthSquared();
+            targetDir = vSq > 0f ? v / MathF.Sqrt(vSq) : Vector3.Zero;
+            if (vSq <= thresholdSq)
+            {
+                passedCheckpoints++;
+                if (passedCheckpoints >= n + 1) passedCheckpoints = 1;
+                i = (i + 1) % n;
+                lastTarget = target;
+                target = path.GetWaypoint(i).position;
+            }
+            yield return TargetCheckPeriod;
+        }
+    }
+
+    /// <summary>Flashes the minimap icon toward red <paramref name="flashes"/> times over the duration.</summary>
+    public IEnumerator AnimateMiniMapIcon(float duration, int flashes)
+    {
+        if (minimapIcon == null) yield break;
+        var p = 0f;
+        var f = 0f;
+        // No duration: nothing to flash, the icon just keeps its colour.
+        var rate = duration > 0f ? 1f / duration : 0f;
+        while (rate > 0f && p <= 1f)
+        {
+            var step = Time.deltaTime * rate;
+            p += step;
+            f = (f + step * flashes * 2f) % 1f;
+            if (minimapIcon == null) yield break;
+            minimapIcon.color = Color.Lerp(startingColor, Color.red, f);
+            yield return null;
+        }
+        if (minimapIcon != null) minimapIcon.color = startingColor;
+    }
 }

@@ -1,7 +1,15 @@
 using System.Collections;
+using System.Numerics;
 using Kartwheel.Game.Audio;
+using Kartwheel.Game.Core;
+using Kartwheel.Game.Race;
+using Kartwheel.Platform.Animation;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Effects;
+using Kartwheel.Platform.Mathematics;
+using Kartwheel.Platform.Motion;
+using Kartwheel.Platform.Physics;
+using Kartwheel.Platform.Rendering;
 
 namespace Kartwheel.Game.Karts;
 
@@ -11,6 +19,10 @@ namespace Kartwheel.Game.Karts;
 /// </summary>
 public class KartAnimation : Component
 {
+    public const string SlipperyTag = "Slippery";
+    static readonly int SteerId = Animator.StringToHash("Steer");
+    static readonly Vector3 BoostTilt = new(-30f, 0f, 0f);
+
     internal Transform? kartModel;
     internal Transform? frontWheels;
     internal Transform? backWheels;
@@ -18,17 +30,256 @@ public class KartAnimation : Component
     internal Transform? boostPivot;
     internal Sound? boostSound;
     internal ParticleSystem? boostParticle;
+    float curRotate;
+    float steerAngle;
+    float driftSteerAngle;
+    float steering;
+    float accelerate;
+    int lastAccelerateDir;
+    int driftDirection;
     public bool boosting;
+    bool drifting;
+    bool wasMoving;
     public int colorIndex;
+    Kart? kart;
+    NetworkKart? networkKart;
+    KartController? controller;
+    Animator? anim;
+    RigidBody? rb;
+    // The painted material belongs to this kart alone; a copy of the kart makes its own.
+    [NonSerialized] Material? ownMaterial;
+    readonly Action<float> setSpeed;
 
-    public bool IsPlayer => false;
+    public KartAnimation() => setSpeed = SetSpeed;
 
-    public void SetColor(int index) { }
-    public void Move(float accelerate, float steering) { }
-    public void StartDrift() { }
-    public void StopDrift() { }
-    public void Boost(float speed, float duration) { }
-    public void StopBoost() { }
-    public void Crash(float duration, int spins) { }
-    public IEnumerator ICrash(Transform t, float duration, int spins) { yield break; }
+    public bool IsPlayer
+    {
+        get
+        {
+            if (GameSettings.gameMode == GameSettings.GameMode.Online) return networkKart != null && networkKart.IsMine;
+            return kart != null && kart.input is KartInputPlayer;
+        }
+    }
+
+    /// <summary>The steering of the last input (0 once a frame passed without one).</summary>
+    public float Steering => steering;
+
+    /// <summary>Yaw turned this frame, in degrees.</summary>
+    public float CurRotate => curRotate;
+
+    public bool Drifting => drifting;
+
+    public int DriftDirection => driftDirection;
+
+    protected override void Start()
+    {
+        kart = GetComponent<Kart>();
+        networkKart = GetComponent<NetworkKart>();
+        controller = kart != null && kart.controller != null ? kart.controller : GetComponent<KartController>();
+        rb = controller?.rb;
+        anim = GetComponentInChildren<Animator>();
+
+        if (GameSettings.gameMode == GameSettings.GameMode.Offline)
+        {
+            var karts = GameManager.Karts;
+            for (var i = 0; i < karts.Count; i++)
+            {
+                var k = karts[i];
+                if (k == null || k == kart || k.anim == null || kart == null) continue;
+                if (k.character == kart.character && k.anim.colorIndex == colorIndex)
+                {
+                    colorIndex++;
+                    SetColor(colorIndex);
+                }
+            }
+        }
+        // Online the owner's chosen colour arrives with the "SetColor" call of the network service.
+
+        if (kart?.character != null)
+        {
+            steerAngle = kart.character.steerAngle;
+            driftSteerAngle = kart.character.driftSteerAngle;
+        }
+    }
+
+    public void SetColor(int index)
+    {
+        if (anim == null) anim = GetComponentInChildren<Animator>();
+        if (kart == null) kart = GetComponent<Kart>();
+        if (anim == null || kart?.character == null) return;
+        var renderer = anim.GetComponentInChildren<MeshRenderer>();
+        if (renderer == null) return;
+        if (ownMaterial == null || !ReferenceEquals(renderer.material, ownMaterial))
+        {
+            ownMaterial = renderer.material != null ? renderer.material.Clone() : new Material();
+            renderer.material = ownMaterial;
+        }
+        ownMaterial.color = kart.character.GetColor(index);
+    }
+
+    public void Move(float accelerate, float steering)
+    {
+        this.accelerate = accelerate;
+        this.steering = steering;
+        wasMoving = true;
+    }
+
+    protected override void Update()
+    {
+        var dt = Time.deltaTime;
+        if (!wasMoving)
+        {
+            steering = 0f;
+            accelerate = 0f;
+        }
+
+        if (kart != null && kart.canMove)
+        {
+            anim?.SetFloat(SteerId, steering, 0.2f, dt);
+
+            float b, a, c;
+            if (drifting)
+            {
+                b = 1f;
+                a = steering + 0.5f + driftDirection;
+                c = driftSteerAngle;
+            }
+            else
+            {
+                b = rb != null && rb.velocity.LengthSquared() < 9f ? 0f : 1f;
+                a = (accelerate >= 0f ? 1f : -1f) * steering * (boosting ? 0.5f : 1f);
+                c = steerAngle;
+            }
+
+            if (kartModel != null)
+            {
+                var lean = MathX.Euler(0f, b * a * (drifting ? 35f : 15f), 0f);
+                kartModel.localRotation = Quaternion.Slerp(kartModel.localRotation, lean, 2f * dt);
+            }
+
+            var g = controller != null && controller.surfaceTag == SlipperyTag ? 3f : 1f;
+            curRotate += (dt * b * c * a * g * MathF.Abs(steering) - curRotate) * 0.2f;
+            // The heading is a pure yaw: turning about world up adds to it and keeps pitch and roll.
+            transform.rotation = MathX.AngleAxis(curRotate, Vector3.UnitY) * transform.rotation;
+
+            if (frontWheels?.parent != null)
+                frontWheels.parent.localEulerAngles = new Vector3(0f, steering * (drifting ? 25f : 15f), 0f);
+        }
+
+        int direction;
+        if (accelerate != 0f)
+        {
+            direction = accelerate > 0f ? 1 : -1;
+            lastAccelerateDir = direction;
+        }
+        else direction = lastAccelerateDir;
+        if (frontWheels != null || backWheels != null)
+        {
+            var roll = MathX.AngleAxis((rb != null ? rb.velocity.Length() : 0f) * direction * 0.5f, Vector3.UnitX);
+            if (frontWheels != null) frontWheels.localRotation *= roll;
+            if (backWheels != null) backWheels.localRotation *= roll;
+        }
+
+        if (steeringWheel != null)
+            steeringWheel.localEulerAngles = new Vector3(-30f, -180f, steering * (drifting ? 75f : 45f));
+
+        wasMoving = false;
+    }
+
+    public void StartDrift()
+    {
+        if (drifting) return;
+        drifting = true;
+        driftDirection = steering >= 0f ? 1 : -1;
+        kartModel?.TweenPunchLocalPosition(new Vector3(0f, 0.5f, 0f), 0.3f, 0, 0f);
+    }
+
+    public void StopDrift() => drifting = false;
+
+    public void Boost(float speed, float duration)
+    {
+        boosting = true;
+        var to = kart?.character != null ? kart.character.speed : speed;
+        Tween.Float(speed, to, duration, setSpeed).SetTarget(this);
+        if (boostPivot != null)
+        {
+            Tween.Complete(boostPivot);
+            boostPivot.TweenLocalRotate(BoostTilt, 0.5f).SetEase(Ease.OutBounce);
+        }
+        boostParticle?.Play();
+        InvokeRealtime(nameof(StopBoost), duration);
+        if (IsPlayer)
+        {
+            if (boostSound != null)
+            {
+                boostSound.Play();
+                InvokeRealtime(nameof(StopBoostSound), duration);
+            }
+            var cam = CameraController.I;
+            if (cam != null)
+            {
+                cam.BoostParticle(true);
+                cam.SetFov(70f, 0.5f, null);
+            }
+        }
+        else if (boostSound != null)
+        {
+            boostSound.Play(transform);
+            InvokeRealtime(nameof(StopBoostSound), duration);
+        }
+    }
+
+    public void StopBoost()
+    {
+        if (IsPlayer)
+        {
+            var cam = CameraController.I;
+            if (cam != null)
+            {
+                cam.BoostParticle(false);
+                cam.SetFov(50f, 0.5f, null);
+            }
+        }
+        boostPivot?.TweenLocalRotate(Vector3.Zero, 0.5f).SetEase(Ease.InBounce);
+        InvokeRealtime(nameof(EndBoost), 0.5f);
+    }
+
+    /// <summary>The boost's wind-down is over.</summary>
+    public void EndBoost() => boosting = false;
+
+    /// <summary>Fades the boost sound out over a second.</summary>
+    public void StopBoostSound() => boostSound?.Stop(1f);
+
+    public void Crash(float duration, int spins)
+    {
+        controller?.impulse?.GenerateImpulse();
+        if (rb != null) rb.velocity = Vector3.Zero;
+        if (kartModel != null) StartSequence(ICrash(kartModel, duration, spins));
+    }
+
+    public IEnumerator ICrash(Transform t, float duration, int spins)
+    {
+        var start = t.localEulerAngles;
+        var target = new Vector3(0f, start.Y + 360f * spins, 0f);
+        var p = 0f;
+        var rate = 1f / duration;
+        while (p <= 1f)
+        {
+            p += Time.deltaTime * rate;
+            var q = 1f - p;
+            t.localEulerAngles = MathX.Slerp(start, target, 1f - q * q);
+            yield return null;
+        }
+        t.localEulerAngles = target;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (boostPivot != null) Tween.Complete(boostPivot, true);
+    }
+
+    void SetSpeed(float value)
+    {
+        if (controller != null) controller.currentSpeed = value;
+    }
 }

@@ -1,8 +1,10 @@
 using Kartwheel.Platform.Cameras;
 using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Effects;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Physics;
+using Kartwheel.Platform.Rendering;
 using System.Numerics;
 
 namespace Kartwheel.Game.Karts;
@@ -13,6 +15,12 @@ namespace Kartwheel.Game.Karts;
 /// </summary>
 public class KartController : Component
 {
+    // Seconds after a drift's start before a new one may begin.
+    const float DriftCooldown = 0.2f;
+    static readonly Color Clear = new(0f, 0f, 0f, 0f);
+    static readonly Color ProbeHit = new(1f, 0f, 0f, 1f);
+    static readonly Color ProbeMiss = new(0f, 1f, 0f, 1f);
+
     internal Transform? kartNormal;
     public RigidBody? rb;
     internal Vector3 offset;
@@ -47,11 +55,192 @@ public class KartController : Component
     public bool Grounded => grounded;
     public float DriftTime => driftTime;
 
-    public void Move(float accelerate, float steering, int braking) { }
-    public void StartDrift() { }
-    public void StopDrift() { }
-    public void ColorDrift() { }
-    public void PlayFlashParticle(Color c) { }
+    /// <summary>The throttle the driver sent last.</summary>
+    public float Accelerate => accelerate;
 
-    internal object?[] Internals => new object?[] { accelerate, speed, acceleration, notDriftingTime, startingDrag, first, second, third, c, kart, anim };
+    /// <summary>Colour the drift sparks show now (transparent below the first stage).</summary>
+    public Color SparkColor => c;
+
+    protected override void Start()
+    {
+        if (backCam != null) impulse = backCam.GetComponent<ImpulseSource>();
+        // The body moves on its own in world space; the kart follows it each step.
+        if (rb != null) rb.transform.SetParent(null, true);
+        kart = GetComponent<Kart>();
+        anim = kart != null && kart.anim != null ? kart.anim : GetComponent<KartAnimation>();
+        var character = kart?.character;
+        if (character != null)
+        {
+            speed = character.speed;
+            acceleration = character.acceleration;
+        }
+        maxSpeed = speed * 0.5f;
+        if (rb != null) startingDrag = rb.drag;
+        if (turboColors.Count < 3)
+            Log.Warning($"{gameObject.name}: the kart needs three turbo colours, it has {turboColors.Count}");
+    }
+
+    protected override void Update()
+    {
+        var dt = Time.deltaTime;
+        if (drifting)
+        {
+            driftTime += dt;
+            ColorDrift();
+        }
+        else notDriftingTime += dt;
+
+        var t = MathX.Clamp01(dt * acceleration);
+        var h = t * t * (3f - 2f * t);
+        currentSpeed += (speed * accelerate - currentSpeed) * h;
+
+        if (DebugDraw.enabled) DrawProbe();
+    }
+
+    protected override void FixedUpdate()
+    {
+        var body = rb;
+        if (body == null) return;
+        var root = transform;
+        var normal = kartNormal;
+        var up = normal != null ? normal.up : Vector3.UnitY;
+
+        if (kart != null && kart.canMove)
+        {
+            var dir = MathX.NormalizeSafe(MathX.ProjectOnPlane(root.forward, up));
+            body.AddForce(dir * currentSpeed, ForceMode.Acceleration);
+        }
+
+        var origin = root.position + root.up * 0.1f;
+        grounded = Physics.Raycast(origin, -Vector3.UnitY, out var hit, groundDst, groundLayer, QueryTriggerInteraction.Ignore);
+        if (!grounded) body.AddForce(-Vector3.UnitY * gravity, ForceMode.Acceleration);
+        if (grounded) surfaceTag = hit.collider.tag;
+
+        if (normal != null)
+        {
+            var n = grounded ? hit.normal : Vector3.Zero;
+            var w = up + (n - up) * MathX.Clamp01(Time.fixedDeltaTime * 8f);
+            normal.rotation = MathX.FromToRotation(Vector3.UnitY, MathX.NormalizeSafe(w));
+            normal.Rotate(Vector3.UnitY, root.eulerAngles.Y, Space.Self);
+        }
+
+        // A remote kart takes its place from the network; only its body is simulated here.
+        if (kart != null && kart.networkKart != null && !kart.networkKart.IsMine) return;
+        root.position = body.position + offset;
+    }
+
+    protected override void OnDestroy()
+    {
+        // The body was detached at the start: it goes with its kart.
+        if (rb != null && !rb.transform.IsChildOf(transform)) Destroy(rb.gameObject);
+    }
+
+    public void Move(float accelerate, float steering, int braking)
+    {
+        this.accelerate = accelerate;
+        if (accelerate <= 0f || braking == 0) StopDrift();
+        if (accelerate > 0f && steering != 0f && braking == 1 && grounded) StartDrift();
+        anim?.Move(accelerate, steering);
+    }
+
+    public void StartDrift()
+    {
+        if (drifting) return;
+        if ((anim != null && anim.boosting) || notDriftingTime < DriftCooldown) return;
+        notDriftingTime = 0f;
+        anim?.StartDrift();
+        drifting = true;
+        if (rb != null) rb.drag = startingDrag * 1.5f;
+        if (anim != null && anim.IsPlayer) CameraController.I?.SetFov(50f, 0.5f, null);
+        if (driftParticles != null)
+        {
+            SetColor(driftParticles, Clear);
+            driftParticles.Play();
+        }
+    }
+
+    public void StopDrift()
+    {
+        if (!drifting) return;
+        anim?.StopDrift();
+        drifting = false;
+        if (rb != null) rb.drag = startingDrag;
+        var duration = MathX.Clamp(driftTime * 0.5f, 0f, 1f);
+        if (driftMode > 0) anim?.Boost(driftMode * 100 + 100, duration);
+        driftMode = 0;
+        driftTime = 0f;
+        first = second = third = false;
+        if (driftParticles != null)
+        {
+            SetColor(driftParticles, Clear);
+            driftParticles.Stop();
+        }
+    }
+
+    public void ColorDrift()
+    {
+        if (!first) c = Clear;
+        if (driftTime > 0.5f && driftTime < 1f && !first)
+        {
+            first = true;
+            c = TurboColor(0);
+            driftMode = 1;
+            PlayFlashParticle(c);
+        }
+        if (driftTime > 1f && driftTime < 2f && !second)
+        {
+            second = true;
+            c = TurboColor(1);
+            driftMode = 2;
+            PlayFlashParticle(c);
+        }
+        if (driftTime > 2f && !third)
+        {
+            third = true;
+            c = TurboColor(2);
+            driftMode = 3;
+            PlayFlashParticle(c);
+        }
+        if (driftParticles != null) SetColor(driftParticles, c);
+        if (flashParticles != null) SetColor(flashParticles, c);
+    }
+
+    public void PlayFlashParticle(Color c)
+    {
+        if (backCam != null)
+        {
+            impulse?.GenerateImpulse();
+            CameraController.I?.SetFov(backCam.lens.FieldOfView - 5f, 0.2f, null);
+        }
+        if (flashParticles != null)
+        {
+            SetColor(flashParticles, c);
+            flashParticles.Play();
+        }
+    }
+
+    // A template short of colours still drifts; its missing stages show white.
+    Color TurboColor(int index) => index < turboColors.Count ? turboColors[index] : Color.white;
+
+    // Tints the child systems that carry the colour; the parent keeps its own.
+    static void SetColor(ParticleSystem system, Color color)
+    {
+        var t = system.transform;
+        for (var i = 0; i < t.childCount; i++) Tint(t.GetChild(i), color);
+    }
+
+    static void Tint(Transform t, Color color)
+    {
+        if (!t.gameObject.activeSelf) return;
+        var ps = t.gameObject.GetComponent<ParticleSystem>();
+        if (ps != null) ps.main.startColor = color;
+        for (var i = 0; i < t.childCount; i++) Tint(t.GetChild(i), color);
+    }
+
+    void DrawProbe()
+    {
+        var root = transform;
+        var hit = Physics.Raycast(root.position + root.up * 0.1f, -Vector3.UnitY, groundDst, groundLayer, QueryTriggerInteraction.Ignore);
+        DebugDraw.DrawLine(root.position, root.position - Vector3.UnitY * groundDst, hit ? ProbeHit : ProbeMiss);
+    }
 }

@@ -1,4 +1,5 @@
 using Kartwheel.Desktop.Hosting;
+using Kartwheel.Platform.Networking;
 
 namespace Kartwheel.Desktop.Cli.Commands;
 
@@ -18,6 +19,7 @@ public sealed class PlayCommand : ICliCommand
         new OptionSpec("--record-audio", "FILE", "also write the sound that plays to FILE (WAV)"),
         new OptionSpec("--width", "PIXELS", "window width (default: the remembered size)"),
         new OptionSpec("--height", "PIXELS", "window height (default: the remembered size)"),
+        new OptionSpec("--server", "HOST:PORT", "play online on this room server (default: the stored one, else a server of its own)"),
     };
 
     public int Run(CliArgs args)
@@ -37,6 +39,13 @@ public sealed class PlayCommand : ICliCommand
         if (options.Laps != null && options.Track == null) throw new CliException($"{cmd}: --laps goes with --track");
         if (options.Driver != null && options.Track == null) throw new CliException($"{cmd}: --driver goes with --track");
         if (options.Screenshot != null && options.Frames == null) throw new CliException($"{cmd}: --screenshot goes with --frames");
+        var server = args.GetString("--server");
+        if (server != null)
+        {
+            if (!NetworkService.TryParseServerAddress(server, out _, out _))
+                throw new CliException($"{cmd}: --server must be HOST:PORT, not \"{server}\"");
+            NetworkService.ServerAddress = server;
+        }
         return DesktopGame.Run(options);
     }
 }
