@@ -1,7 +1,8 @@
 using Kartwheel.Desktop.Cli;
 using Kartwheel.Desktop.Hosting.Showcase;
 using Kartwheel.Game.Content;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Content.Karts;
+using Kartwheel.Game.Race;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Rendering;
 using Kartwheel.Platform.Scenes;
@@ -14,15 +15,6 @@ public static class DesktopGame
 {
     /// <summary>The stored graphics quality (an index into the quality levels).</summary>
     public const string QualityKey = "QualityMode";
-
-    static string TrackNames()
-    {
-        var tracks = TrackCatalog.Tracks;
-        if (tracks.Count == 0) return "no tracks are installed";
-        var names = new string[tracks.Count];
-        for (var i = 0; i < names.Length; i++) names[i] = tracks[i].Id;
-        return "tracks: " + string.Join(", ", names);
-    }
 
     public static int Run(GameOptions options)
     {
@@ -40,12 +32,23 @@ public static class DesktopGame
             finally { Log.ConsoleEnabled = console; }
             foreach (var e in capture.Entries) if (e.Level != LogLevel.Info) problems.Add(e);
         }
-        string? trackScene = null;
+        int? raceScene = null;
         if (options.Track != null)
         {
-            trackScene = TrackCatalog.Find(options.Track)?.Name
-                ?? (SceneManager.IsRegistered(options.Track) ? options.Track : null)
-                ?? throw new CliException($"kartwheel: there is no track named \"{options.Track}\" ({TrackNames()})");
+            try
+            {
+                KartContent.Register(GameContent.Drivers);
+                raceScene = QuickRace.Prepare(options.Track, options.Laps, options.Driver).BuildIndex;
+            }
+            catch (ArgumentException e)
+            {
+                throw new CliException("kartwheel: " + e.Message);
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Error($"Cannot start the race: {e.Message}");
+                return 1;
+            }
         }
         if (console) foreach (var e in problems) Console.Error.WriteLine(e.Text);
         if (!dataOk) Log.Warning("The game's data did not load fully; the game runs on what did");
@@ -61,7 +64,7 @@ public static class DesktopGame
         });
         if (host == null) return 1;
 
-        if (trackScene != null) SceneManager.LoadScene(trackScene);
+        if (raceScene != null) SceneManager.LoadScene(raceScene.Value);
         else if (SceneManager.IsRegistered(0)) SceneManager.LoadScene(0);
         else
         {
