@@ -67,6 +67,7 @@ public sealed class GameWindow : IDisposable
         // Escape belongs to the game (back, pause), not to a hidden quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        SetIcon();
         var win = new GameWindow(remember);
         if (width == null && height == null && remember)
         {
@@ -87,6 +88,22 @@ public sealed class GameWindow : IDisposable
         win.windowedPosition = Raylib.GetWindowPosition();
         if (remember && Preferences.GetInt(FullscreenKey, 0) == 1) win.SetFullscreen(true);
         return win;
+    }
+
+    /// <summary>A wheel for the title bar and the task bar: a dark tyre round an orange hub.</summary>
+    static void SetIcon()
+    {
+        var image = Raylib.GenImageColor(64, 64, new Color(0, 0, 0, 0));
+        Raylib.ImageDrawCircle(ref image, 32, 32, 31, new Color(30, 32, 40, 255));
+        Raylib.ImageDrawCircle(ref image, 32, 32, 21, new Color(255, 150, 30, 255));
+        for (var i = 0; i < 5; i++)
+        {
+            var a = i * MathF.Tau / 5;
+            Raylib.ImageDrawLineEx(ref image, new Vector2(32, 32), new Vector2(32 + MathF.Cos(a) * 20, 32 + MathF.Sin(a) * 20), 4, new Color(30, 32, 40, 255));
+        }
+        Raylib.ImageDrawCircle(ref image, 32, 32, 6, new Color(245, 245, 245, 255));
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>The size to open at: the one asked for, else the remembered one (when remembering), else the default.</summary>

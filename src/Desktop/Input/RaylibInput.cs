@@ -15,7 +15,7 @@ namespace Kartwheel.Desktop.Input;
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
-    /// <summary>Sticks closer to the centre than this read zero.</summary>
+    /// <summary>For the emulated tilt, sticks closer to the centre than this read zero.</summary>
     public const float StickDeadZone = 0.15f;
     const int MaxGamepads = 4;
 
@@ -77,8 +77,9 @@ public sealed class RaylibInput : IInputSource
         var throttle = Axis(state.keys, KeyCode.UpArrow, KeyCode.DownArrow);
         if (state.gamepadConnected)
         {
-            steer = Math.Clamp(steer + state.gamepadAxes[(int)PadAxis.LeftX], -1f, 1f);
-            throttle = Math.Clamp(throttle + state.gamepadAxes[(int)PadAxis.LeftY], -1f, 1f);
+            var stick = DeadZone(new Vector2(state.gamepadAxes[(int)PadAxis.LeftX], -state.gamepadAxes[(int)PadAxis.LeftY]));
+            steer = Math.Clamp(steer + stick.X, -1f, 1f);
+            throttle = Math.Clamp(throttle + stick.Y, -1f, 1f);
         }
         tilt.Update(steer, throttle, Raylib.GetFrameTime());
         state.acceleration = tilt.Acceleration;
@@ -99,17 +100,12 @@ public sealed class RaylibInput : IInputSource
         if (pad < 0) return;
         state.gamepadConnected = true;
         foreach (var (raylib, mapped) in buttonMap) state.gamepadButtons[(int)mapped] = Raylib.IsGamepadButtonDown(pad, raylib);
-        var lx = Raylib.GetGamepadAxisMovement(pad, RlAxis.LeftX);
-        var ly = Raylib.GetGamepadAxisMovement(pad, RlAxis.LeftY);
-        var rx = Raylib.GetGamepadAxisMovement(pad, RlAxis.RightX);
-        var ry = Raylib.GetGamepadAxisMovement(pad, RlAxis.RightY);
-        // The devices report down as positive; the engine reads up as positive.
-        var left = DeadZone(new Vector2(lx, -ly));
-        var right = DeadZone(new Vector2(rx, -ry));
-        state.gamepadAxes[(int)PadAxis.LeftX] = left.X;
-        state.gamepadAxes[(int)PadAxis.LeftY] = left.Y;
-        state.gamepadAxes[(int)PadAxis.RightX] = right.X;
-        state.gamepadAxes[(int)PadAxis.RightY] = right.Y;
+        // Sticks as the device reports them (down is positive); the engine's bindings flip and
+        // dead-zone them as each action needs.
+        state.gamepadAxes[(int)PadAxis.LeftX] = Math.Clamp(Raylib.GetGamepadAxisMovement(pad, RlAxis.LeftX), -1f, 1f);
+        state.gamepadAxes[(int)PadAxis.LeftY] = Math.Clamp(Raylib.GetGamepadAxisMovement(pad, RlAxis.LeftY), -1f, 1f);
+        state.gamepadAxes[(int)PadAxis.RightX] = Math.Clamp(Raylib.GetGamepadAxisMovement(pad, RlAxis.RightX), -1f, 1f);
+        state.gamepadAxes[(int)PadAxis.RightY] = Math.Clamp(Raylib.GetGamepadAxisMovement(pad, RlAxis.RightY), -1f, 1f);
         state.gamepadAxes[(int)PadAxis.LeftTrigger] = Trigger(Raylib.GetGamepadAxisMovement(pad, RlAxis.LeftTrigger));
         state.gamepadAxes[(int)PadAxis.RightTrigger] = Trigger(Raylib.GetGamepadAxisMovement(pad, RlAxis.RightTrigger));
     }
@@ -160,8 +156,5 @@ public sealed class RaylibInput : IInputSource
                 state.typed.Add((char)(0xDC00 + (v & 0x3FF)));
             }
         }
-        // Editing keys travel with the text, with the system's key repeat.
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) state.typed.Add('\b');
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) state.typed.Add('\n');
     }
 }

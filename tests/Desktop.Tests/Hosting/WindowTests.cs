@@ -22,6 +22,23 @@ public sealed class WindowTests : WindowTest
     }
 
     [WindowFact]
+    public void Fullscreen_covers_the_monitor_and_gives_the_window_back_as_it_was()
+    {
+        Host.Frame();
+        Screen.fullScreen = true;
+        Host.Frame();
+        Host.Frame();
+        Assert.True(Host.Window.IsFullscreen);
+        var monitor = Raylib.GetCurrentMonitor();
+        Assert.Equal((Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)), (Screen.width, Screen.height));
+        Screen.fullScreen = false;
+        Host.Frame();
+        Host.Frame();
+        Assert.False(Host.Window.IsFullscreen);
+        Assert.Equal((Width, Height), (Screen.width, Screen.height));
+    }
+
+    [WindowFact]
     public void The_size_the_window_was_left_at_is_stored_and_opened_again()
     {
         Raylib.SetWindowSize(640, 360);
