@@ -80,6 +80,30 @@ public sealed class UiAndParticleTests : WindowTest
     }
 
     [WindowFact]
+    public void A_sliced_image_keeps_its_corners_and_stretches_its_middle()
+    {
+        // 30 x 30 pixels: a red 10-pixel frame round a green middle.
+        var tex = new Kartwheel.Platform.Rendering.Texture2D(30, 30) { filterPoint = true, repeat = false };
+        for (var y = 0; y < 30; y++)
+            for (var x = 0; x < 30; x++)
+                tex.SetPixel(x, y, x < 10 || x >= 20 || y < 10 || y >= 20 ? Color.red : Color.green);
+        tex.Apply();
+        var sprite = new Sprite(tex) { border = (10, 10, 10, 10) };
+        var img = Add<Image>(Canvas(), 20, 20, 200, 120);
+        img.sprite = sprite;
+        img.type = ImageType.Sliced;
+        RenderScene.Camera();
+
+        var image = Capture();
+        Near((255, 0, 0), Pixel(image, 25, 25), "corner");
+        Near((255, 0, 0), Pixel(image, 120, 25), "top edge");
+        Near((0, 255, 0), Pixel(image, 120, 80), "middle");
+        Near((0, 255, 0), Pixel(image, 35, 80), "just inside the frame");
+        Near((0, 0, 255), Pixel(image, 230, 80), "outside");
+        Raylib.UnloadImage(image);
+    }
+
+    [WindowFact]
     public void Labels_draw_their_text_inside_their_rect()
     {
         var root = Canvas();
