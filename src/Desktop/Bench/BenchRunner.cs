@@ -32,6 +32,7 @@ public static class BenchRunner
         RaceBench.Run(output);
         SimBench.Run(output);
         RoomsBench.Run(output);
+        RenderBench.Run(output);
         output.WriteLine("done");
         return 0;
     }
