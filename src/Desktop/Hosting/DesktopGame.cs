@@ -3,6 +3,7 @@ using Kartwheel.Desktop.Hosting.Showcase;
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Race;
+using Kartwheel.Game.UI;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Rendering;
 using Kartwheel.Platform.Scenes;
@@ -32,23 +33,22 @@ public static class DesktopGame
             finally { Log.ConsoleEnabled = console; }
             foreach (var e in capture.Entries) if (e.Level != LogLevel.Info) problems.Add(e);
         }
+        // The start scene (build indices 0 and 1): what the game opens on, and where a pause screen goes back to.
+        StartScene.Register();
         int? raceScene = null;
-        if (options.Track != null)
+        try
         {
-            try
-            {
-                KartContent.Register(GameContent.Drivers);
-                raceScene = QuickRace.Prepare(options.Track, options.Laps, options.Driver).BuildIndex;
-            }
-            catch (ArgumentException e)
-            {
-                throw new CliException("kartwheel: " + e.Message);
-            }
-            catch (InvalidOperationException e)
-            {
-                Log.Error($"Cannot start the race: {e.Message}");
-                return 1;
-            }
+            KartContent.Register(GameContent.Drivers);
+            if (options.Track != null) raceScene = QuickRace.Prepare(options.Track, options.Laps, options.Driver).BuildIndex;
+        }
+        catch (ArgumentException e) when (options.Track != null)
+        {
+            throw new CliException("kartwheel: " + e.Message);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Log.Error($"Cannot start the race: {e.Message}");
+            return 1;
         }
         if (console) foreach (var e in problems) Console.Error.WriteLine(e.Text);
         if (!dataOk) Log.Warning("The game's data did not load fully; the game runs on what did");
