@@ -2,6 +2,7 @@ using Kartwheel.Desktop.Cli;
 using Kartwheel.Desktop.Hosting.Showcase;
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
+using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Race;
 using Kartwheel.Game.UI;
 using Kartwheel.Platform.Diagnostics;
@@ -33,6 +34,8 @@ public static class DesktopGame
             finally { Log.ConsoleEnabled = console; }
             foreach (var e in capture.Entries) if (e.Level != LogLevel.Info) problems.Add(e);
         }
+        // Engine loops, beeps and music: the karts' templates take their clips from the sound set.
+        SoundContent.Register();
         // The start scene (build indices 0 and 1): what the game opens on, and where a pause screen goes back to.
         StartScene.Register();
         int? raceScene = null;
