@@ -23,11 +23,17 @@ public static class BenchRunner
         output.WriteLine("Kartwheel bench (Release builds give the real figures)");
         EngineFrame(output);
         InstantiateTemplate(output);
+        PhysicsBench.Run(output);
         MotionBench.Run(output);
         AudioBench.Run(output);
         KartBench.Run(output);
         UIBench.Run(output);
+        HudBench.Run(output);
         TrackBench.Run(output);
+        RaceBench.Run(output);
+        SimBench.Run(output);
+        RoomsBench.Run(output);
+        RenderBench.Run(output);
         output.WriteLine("done");
         return 0;
     }

@@ -114,6 +114,7 @@ public static class TrackSceneBuilder
         BuildSun(result, theme);
         yield return 0.96f;
 
+        Track.TrackObjects.Attach(result);
         built?.Invoke(result);
         Completing?.Invoke(result);
         yield return 1f;

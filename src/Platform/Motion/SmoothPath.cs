@@ -22,6 +22,7 @@ public sealed class SmoothPath : Component
     // Caches, rebuilt on demand (never copied with the object).
     [NonSerialized] Vector3[]? controls;   // 3 per segment + 1: start, handle, handle, … end
     [NonSerialized] float[]? rolls;        // 4 per segment: Hermite start, end, start slope, end slope
+    [NonSerialized] Vector4[]? bounds;     // per segment: a sphere (centre, radius) round its four control points
     [NonSerialized] float[]? distances;    // cumulative length at every 1/resolution path unit
     [NonSerialized] int segments;
     [NonSerialized] bool curveValid;
@@ -288,12 +289,36 @@ public sealed class SmoothPath : Component
         var stepSize = 1f / steps;
         float best = Math.Clamp(startSegment, 0, segments);
         var bestSq = float.MaxValue;
+        // The first pass skips whole segments that cannot hold the closest sample: every point of a
+        // segment lies in the sphere round its control points, so a sphere farther away than some
+        // point of the curve known to be in the window is passed over. Same samples win as without.
+        var spans = (int)MathF.Round(end - start);
+        var margin = 1e-3f + 1e-5f * p.Length();
+        var reachSq = float.MaxValue;
+        for (var k = 0; k < spans; k++)
+        {
+            var b = bounds![SpanSegment(start, k)];
+            var reach = Vector3.Distance(p, new Vector3(b.X, b.Y, b.Z)) + b.W + margin;
+            if (reach * reach < reachSq) reachSq = reach * reach;
+        }
         for (var pass = 0; pass < 3; pass++)
         {
             var v0 = EvaluateLocalPosition(start);
             var count = (int)MathF.Round((end - start) / stepSize);
             for (var j = 1; j <= count; j++)
             {
+                if (pass == 0 && (j - 1) % steps == 0)
+                {
+                    var b = bounds![SpanSegment(start, (j - 1) / steps)];
+                    var gap = Vector3.Distance(p, new Vector3(b.X, b.Y, b.Z)) - b.W - margin;
+                    if (gap > 0f && gap * gap > MathF.Min(reachSq, bestSq))
+                    {
+                        // Where the next segment's samples start from, as if this one had been walked.
+                        j += steps - 1;
+                        v0 = EvaluateLocalPosition(start + j * stepSize);
+                        continue;
+                    }
+                }
                 var f = start + j * stepSize;
                 var v = EvaluateLocalPosition(f);
                 var seg = v - v0;
@@ -313,6 +338,14 @@ public sealed class SmoothPath : Component
             stepSize /= steps;
         }
         return Standardize(best, segments);
+    }
+
+    /// <summary>The segment of the k-th whole span of a search window that starts at a whole path unit.</summary>
+    int SpanSegment(float windowStart, int k)
+    {
+        var s = (int)MathF.Round(windowStart) + k;
+        s %= segments;
+        return s < 0 ? s + segments : s;
     }
 
     // ---- building ----
@@ -374,6 +407,14 @@ public sealed class SmoothPath : Component
             rolls[s * 4 + 3] = (r3 - r1) * 0.5f;
         }
         if (segments == 0 && n == 1) controls[0] = waypoints[0].position;
+        bounds = new Vector4[segments];
+        for (var s = 0; s < segments; s++)
+        {
+            var c = (controls[s * 3] + controls[s * 3 + 1] + controls[s * 3 + 2] + controls[s * 3 + 3]) * 0.25f;
+            var r = 0f;
+            for (var i = 0; i < 4; i++) r = MathF.Max(r, Vector3.Distance(c, controls[s * 3 + i]));
+            bounds[s] = new Vector4(c, r);
+        }
         curveValid = true;
         distanceValid = false;
     }

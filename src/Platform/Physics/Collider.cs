@@ -41,6 +41,8 @@ public abstract class Collider : Component
     [NonSerialized] internal Vector3 builtScale;
     [NonSerialized] internal Vector3 builtOffset;
     [NonSerialized] internal Quaternion builtRotation = Quaternion.Identity;
+    [NonSerialized] internal bool builtTrigger;
+    [NonSerialized] internal int builtLayer;
 
     /// <summary>Shapes are kept at least this big: the physics engine rejects empty ones.</summary>
     internal const float MinSize = 1e-4f;

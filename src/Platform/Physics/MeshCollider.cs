@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Kartwheel.Platform.Rendering;
 
 namespace Kartwheel.Platform.Physics;
 
@@ -26,6 +27,13 @@ public sealed class MeshCollider : Collider
     {
         meshData = new TriangleMeshData(vertices, indices);
         ShapeChanged();
+    }
+
+    /// <summary>Sets the mesh from a render mesh's vertices and triangles (copied: later edits to the mesh need another call).</summary>
+    public void SetMesh(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        SetMesh(mesh.vertices, mesh.triangles);
     }
 
     /// <summary>Removes the mesh: the collider then has no shape.</summary>

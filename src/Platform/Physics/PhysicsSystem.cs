@@ -45,31 +45,24 @@ internal static class PhysicsSystem
     static readonly List<RigidBodyShape> shapeBuffer = new();
     static readonly List<Collider> colliderBuffer = new();
 
-    static readonly List<TriggerPair> pairs = new();
-    static readonly Dictionary<long, int> pairIndex = new();
-    static readonly List<TriggerEvent> events = new();
-    static readonly List<IDynamicTreeProxy> triggerCandidates = new();
-    static readonly List<IDynamicTreeProxy> queryCandidates = new();
-    static readonly List<Collider> overlapResults = new();
+    static readonly List<TriggerPair> pairs = new(64);
+    static readonly Dictionary<long, int> pairIndex = new(64);
+    static readonly List<TriggerEvent> events = new(64);
+    static readonly List<IDynamicTreeProxy> candidates = new(256);
+    static readonly List<IDynamicTreeProxy> queryCandidates = new(256);
+    static readonly List<Collider> overlapResults = new(64);
 
     static readonly LayerFilter broadPhaseFilter = new();
+    static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> treeFilter = TreeFilter;
     static readonly DynamicTree.RayCastFilterPre rayPre = RayPre;
     static readonly DynamicTree.RayCastFilterPost rayPost = RayPost;
     static int rayMask;
     static bool rayHitsTriggers;
+    static bool layerMatrixChanged;
 
     static PhysicsSystem() => ResetLayerCollisions();
 
     internal static int Generation => generation;
-
-    internal static bool HasWorld => world != null;
-
-    /// <summary>Bodies and colliders now in the world (diagnostics, tests).</summary>
-    internal static int BodyCount => bodies.Count;
-
-    internal static int ColliderCount => colliders.Count;
-
-    internal static int TriggerPairCount => pairs.Count;
 
     static World World => world ??= CreateWorld();
 
@@ -82,8 +75,9 @@ internal static class PhysicsSystem
             SolverIterations = (SolverIterations, RelaxationIterations),
             BroadPhaseFilter = broadPhaseFilter,
         };
-        // The default narrow-phase filter (TriangleEdgeCollisionFilter) stays: it keeps bodies from
-        // snagging on the shared edges of track triangles.
+        w.DynamicTree.Filter = treeFilter;
+        // The default narrow-phase filter (TriangleEdgeCollisionFilter) stays: it keeps shapes
+        // other than plain spheres from snagging on the shared edges of track triangles.
         return w;
     }
 
@@ -94,6 +88,7 @@ internal static class PhysicsSystem
         if (world == null) return;
         SyncTransforms();
         ApplyMotion(dt);
+        MeshContacts();
         world.Step(dt, multiThread: false);
         WriteBack();
         FindTriggerOverlaps();
@@ -116,11 +111,34 @@ internal static class PhysicsSystem
             if (ToQ(b.Orientation) != r) b.Orientation = ToJ(r);
             rb.seenStamp = t.SettledStamp;
         }
+        if (layerMatrixChanged)
+        {
+            layerMatrixChanged = false;
+            for (var i = 0; i < bodies.Count; i++) ForgetContacts(bodies[i].body!);
+        }
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
+            if (c.isTrigger != c.builtTrigger || c.owner!.layer != c.builtLayer)
+            {
+                c.builtTrigger = c.isTrigger;
+                c.builtLayer = c.owner!.layer;
+                var b = c.ownBody ?? c.attached?.body;
+                if (b != null) ForgetContacts(b);
+            }
             if (c.transform.changeStamp != c.seenStamp) SyncCollider(c);
         }
+    }
+
+    /// <summary>
+    /// Drops the contacts a body keeps from earlier steps, so that a collider turned into a
+    /// trigger, or moved to a layer that no longer collides, stops holding bodies up at once.
+    /// </summary>
+    static void ForgetContacts(JRigidBody b)
+    {
+        b.ClearContactCache();
+        if (b.MotionType != MotionType.Static) b.SetActivationState(true);
+        else WakeConnected(b);
     }
 
     static void SyncCollider(Collider c)
@@ -171,6 +189,7 @@ internal static class PhysicsSystem
             if (rb.hasMoveRotation) { b.Orientation = ToJ(rb.moveRotation); rb.hasMoveRotation = false; moved = true; }
             var pushed = rb.pendingVelocity != Vector3.Zero || rb.pendingAngular != Vector3.Zero;
             if (!pushed && !moved && !b.IsActive) continue; // asleep and left alone
+            if (!b.IsActive) rb.woken = true; // wakes in this step: it needs its contacts
             var v = ToV(b.Velocity) + rb.pendingVelocity;
             if (rb.useGravity) v += g;
             var w = ToV(b.AngularVelocity) + rb.pendingAngular;
@@ -204,6 +223,49 @@ internal static class PhysicsSystem
         if ((c & RigidBodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
     }
 
+    /// <summary>
+    /// Pairs of shapes the broad phase keeps track of. A plain sphere and a mesh triangle are left
+    /// out: with a big track mesh those pairs pile up in the broad phase (hundreds per kart), and
+    /// <see cref="MeshContacts"/> finds the few that touch directly.
+    /// </summary>
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is SphereShape ? b is MeshTriangle : a is MeshTriangle && b is SphereShape) return false;
+        return World.DefaultDynamicTreeFilter(a, b);
+    }
+
+    /// <summary>Contacts of the dynamic bodies' plain spheres with the triangles under them, at the poses the step starts from.</summary>
+    static void MeshContacts()
+    {
+        var w = world!;
+        var tree = w.DynamicTree;
+        for (var bi = 0; bi < bodies.Count; bi++)
+        {
+            var rb = bodies[bi];
+            var b = rb.body!;
+            if (b.MotionType != MotionType.Dynamic || (!b.IsActive && !rb.woken)) continue;
+            rb.woken = false;
+            var list = rb.colliders;
+            for (var ci = 0; ci < list.Count; ci++)
+            {
+                var c = list[ci];
+                if (c.isTrigger || c.shapes.Length != 1 || c.shapes[0] is not SphereShape sphere) continue;
+                var box = sphere.WorldBoundingBox;
+                candidates.Clear();
+                var sink = new ProxySink(candidates);
+                tree.Query(ref sink, in box);
+                for (var k = 0; k < candidates.Count; k++)
+                {
+                    if (candidates[k] is not MeshTriangle triangle) continue;
+                    var o = (Collider)triangle.RigidBody.Tag!;
+                    if (o.isTrigger || !LayersCollide(c.owner!.layer, o.owner!.layer)) continue;
+                    SphereTriangleContact.Collide(w, sphere, triangle);
+                }
+            }
+        }
+        candidates.Clear();
+    }
+
     static Vector3 AngularVelocityTo(Quaternion from, Quaternion to, float dt)
     {
         var delta = Quaternion.Normalize(to * Quaternion.Conjugate(from));
@@ -220,9 +282,11 @@ internal static class PhysicsSystem
         {
             var rb = bodies[i];
             var b = rb.body!;
-            if (rb.kinematicMoving)
+            if (b.MotionType == MotionType.Kinematic)
             {
-                // Land exactly on the target and stop there until the next Move call.
+                // Its transform leads, except after a Move call: land exactly on the target and
+                // stop there.
+                if (!rb.kinematicMoving) continue;
                 ref var data = ref b.Data;
                 if (rb.hasMovePosition) data.Position = ToJ(rb.movePosition);
                 if (rb.hasMoveRotation) data.Orientation = ToJ(rb.moveRotation);
@@ -376,6 +440,9 @@ internal static class PhysicsSystem
             b.Tag = c;
             b.Position = ToJ(t.position);
             b.Orientation = ToJ(t.rotation);
+            // Asleep from the start: a static body that is still awake when contacts begin is kept
+            // awake by every new contact, and then the broad phase tracks all its shapes each step.
+            World.ForceSleepIsland(b.Island);
             ApplyMaterial(b, c.material);
             if (shapeBuffer.Count > 0) b.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
             c.ownBody = b;
@@ -400,6 +467,8 @@ internal static class PhysicsSystem
         c.shapes = shapeBuffer.Count == 0 ? Array.Empty<RigidBodyShape>() : shapeBuffer.ToArray();
         shapeBuffer.Clear();
         c.builtScale = scale;
+        c.builtTrigger = c.isTrigger;
+        c.builtLayer = c.owner!.layer;
         c.seenStamp = t.SettledStamp;
     }
 
@@ -447,8 +516,14 @@ internal static class PhysicsSystem
         rotation = Quaternion.Normalize(inv * c.transform.rotation);
     }
 
+    /// <summary>Wakes the bodies touching one that is about to go, so nothing sleeps on thin air.</summary>
     static void WakeConnected(JRigidBody b)
     {
+        foreach (var arbiter in b.Contacts)
+        {
+            var other = ReferenceEquals(arbiter.Body1, b) ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+        }
         var connections = b.Connections;
         for (var i = 0; i < connections.Count; i++)
             if (connections[i].MotionType != MotionType.Static) connections[i].SetActivationState(true);
@@ -513,6 +588,7 @@ internal static class PhysicsSystem
     {
         if ((uint)a >= LayerMask.LayerCount) throw new ArgumentOutOfRangeException(nameof(a), a, "layers are 0..31");
         if ((uint)b >= LayerMask.LayerCount) throw new ArgumentOutOfRangeException(nameof(b), b, "layers are 0..31");
+        if (ignore == !LayersCollide(a, b)) return;
         if (ignore)
         {
             layerCollisions[a] &= ~(1u << b);
@@ -523,6 +599,7 @@ internal static class PhysicsSystem
             layerCollisions[a] |= 1u << b;
             layerCollisions[b] |= 1u << a;
         }
+        layerMatrixChanged = true;
     }
 
     static void ResetLayerCollisions() => Array.Fill(layerCollisions, uint.MaxValue);
@@ -587,12 +664,12 @@ internal static class PhysicsSystem
                 {
                     var shape = shapes[si];
                     var box = shape.WorldBoundingBox;
-                    triggerCandidates.Clear();
-                    var sink = new ProxySink(triggerCandidates);
+                    candidates.Clear();
+                    var sink = new ProxySink(candidates);
                     tree.Query(ref sink, in box);
-                    for (var k = 0; k < triggerCandidates.Count; k++)
+                    for (var k = 0; k < candidates.Count; k++)
                     {
-                        var proxy = triggerCandidates[k];
+                        var proxy = candidates[k];
                         var o = ColliderOf(proxy);
                         if (o is null || ReferenceEquals(o, c) || ReferenceEquals(o.attached, rb)) continue;
                         if (!c.isTrigger && !o.isTrigger) continue;
@@ -617,7 +694,7 @@ internal static class PhysicsSystem
                 }
             }
         }
-        triggerCandidates.Clear();
+        candidates.Clear();
     }
 
     static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
@@ -656,6 +733,8 @@ internal static class PhysicsSystem
             for (var e = 0; e < events.Count; e++)
             {
                 var ev = events[e];
+                // An overlap ended by an earlier callback of this step gets its exit, nothing more.
+                if (ev.kind != TriggerKind.Exit && (!ev.a.registered || !ev.b.registered)) continue;
                 Send(ev.kind, ev.a, ev.aBody, ev.b);
                 Send(ev.kind, ev.b, ev.bBody, ev.a);
             }
@@ -824,11 +903,12 @@ internal static class PhysicsSystem
         events.Clear();
         shapeBuffer.Clear();
         colliderBuffer.Clear();
-        triggerCandidates.Clear();
+        candidates.Clear();
         queryCandidates.Clear();
         overlapResults.Clear();
         gravity = DefaultGravity;
         queriesHitTriggers = true;
+        layerMatrixChanged = false;
         ResetLayerCollisions();
         LayerMask.ResetNames();
     }

@@ -31,7 +31,7 @@ public sealed class RigidBody : Component
     [NonSerialized] internal uint seenStamp;
     [NonSerialized] internal Vector3 pendingVelocity;
     [NonSerialized] internal Vector3 pendingAngular;
-    [NonSerialized] internal bool hasMovePosition, hasMoveRotation, kinematicMoving;
+    [NonSerialized] internal bool hasMovePosition, hasMoveRotation, kinematicMoving, woken;
     [NonSerialized] internal Vector3 movePosition;
     [NonSerialized] internal Quaternion moveRotation = Quaternion.Identity;
     internal readonly List<Collider> colliders = new(2);

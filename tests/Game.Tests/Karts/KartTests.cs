@@ -260,6 +260,24 @@ public sealed class KartTests : EngineTest
         }
     }
 
+    [Fact]
+    public void Stopping_a_kart_ends_its_drift_and_its_boost()
+    {
+        KartFixture.Ground();
+        var kart = KartFixture.Spawn(KartFixture.Driver(), new System.Numerics.Vector3(0f, 0.05f, 0f));
+        host.RunSeconds(0.5f);
+        var controller = kart.controller!;
+        controller.Move(1f, 1f, 1);
+        Assert.True(controller.Drifting);
+        kart.anim!.Boost(300f, 3f);
+        Assert.True(kart.anim.boosting);
+
+        kart.CanMove = false;
+        Assert.False(controller.Drifting);
+        host.RunSeconds(0.55f);
+        Assert.False(kart.anim.boosting); // wound down long before the boost's own 3 s
+    }
+
     sealed class CountingBox : Collectable
     {
         public readonly List<Kart> users = new();

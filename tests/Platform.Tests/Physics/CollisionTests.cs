@@ -46,6 +46,30 @@ public sealed class CollisionTests : PhysicsTest
         Assert.Equal(12f, rb.velocity.X, 1);
     }
 
+    [Theory]
+    [InlineData(-0.3f)] // over a crest
+    [InlineData(0.3f)]  // across a valley
+    public void A_sphere_rolling_over_a_bend_in_the_mesh_stays_on_its_surface(float slope)
+    {
+        Ground("bend", 20f, 20, (x, _) => slope * MathF.Abs(x));
+        var ball = Body("ball", new Vector3(-8f, slope * 8f + 0.6f, 0.3f));
+        var rb = ball.GetComponent<RigidBody>()!;
+        Steps(10);
+        rb.velocity = new Vector3(6f, 0f, 0f);
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 150 && rb.position.X < 8f; i++)
+        {
+            Steps(1);
+            rb.AddForce(new Vector3(4f, 0f, 0f), ForceMode.Acceleration);
+            // distance from the centre to the surface's profile y = slope |x|
+            var p = rb.position;
+            for (var x = p.X - 1f; x <= p.X + 1f; x += 0.005f)
+                lowest = MathF.Min(lowest, new Vector2(p.X - x, p.Y - slope * MathF.Abs(x)).Length());
+        }
+        Assert.True(rb.position.X > 4f, $"stuck at {rb.position}");
+        Assert.True(lowest > 0.42f, $"sank to {lowest} above the surface (radius 0.5)");
+    }
+
     [Fact]
     public void Bodies_collide_with_boxes_and_each_other()
     {
@@ -91,6 +115,42 @@ public sealed class CollisionTests : PhysicsTest
         EngineObject.Destroy(other.gameObject);
         Steps(20);
         Assert.True(ball2.transform.position.Y < 0f);
+    }
+
+    [Theory]
+    [InlineData("trigger")]
+    [InlineData("layer")]
+    [InlineData("matrix")]
+    public void A_floor_that_stops_colliding_lets_go_of_a_body_resting_on_it(string how)
+    {
+        var floor = Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var ball = Body("ball", new Vector3(0f, 0.5f, 0f)).GetComponent<RigidBody>()!;
+        Steps(150);
+        Assert.Equal(0.5f, ball.position.Y, 1);
+        switch (how)
+        {
+            case "trigger": floor.isTrigger = true; break;
+            case "layer":
+                Kartwheel.Platform.Physics.Physics.IgnoreLayerCollision(0, 7);
+                floor.gameObject.layer = 7;
+                break;
+            default: Kartwheel.Platform.Physics.Physics.IgnoreLayerCollision(0, 0); break;
+        }
+        Steps(20);
+        Assert.True(ball.position.Y < 0f, $"still held at {ball.position.Y}");
+    }
+
+    [Fact]
+    public void A_body_asleep_on_a_floor_falls_when_the_floor_goes()
+    {
+        var floor = Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var ball = Body("ball", new Vector3(0f, 0.5f, 0f)).GetComponent<RigidBody>()!;
+        Steps(150);
+        Assert.True(ball.IsSleeping());
+        floor.gameObject.SetActive(false);
+        Steps(20);
+        Assert.False(ball.IsSleeping());
+        Assert.True(ball.position.Y < 0f);
     }
 
     [Fact]

@@ -61,6 +61,27 @@ public sealed class QueryTests : PhysicsTest
     }
 
     [Fact]
+    public void A_mesh_collider_takes_a_render_mesh_and_refuses_bad_indices()
+    {
+        var mesh = new Kartwheel.Platform.Rendering.Mesh("quad")
+        {
+            vertices = new[] { new Vector3(-1f, 0f, -1f), new Vector3(-1f, 0f, 1f), new Vector3(1f, 0f, -1f), new Vector3(1f, 0f, 1f) },
+            triangles = new[] { 0, 1, 2, 2, 1, 3 },
+        };
+        var collider = new SceneObject("quad").AddComponent<MeshCollider>();
+        collider.SetMesh(mesh);
+        Assert.Equal(2, collider.triangleCount);
+        Assert.True(P.Raycast(new Vector3(0.5f, 1f, 0.5f), -Vector3.UnitY, out var hit));
+        Assert.Equal(Vector3.UnitY, hit.normal);
+        // from below, the back of the surface is not hit
+        Assert.False(P.Raycast(new Vector3(0.5f, -1f, 0.5f), Vector3.UnitY));
+
+        Assert.Throws<ArgumentException>(() => collider.SetMesh(mesh.vertices, new[] { 0, 1 }));
+        Assert.Throws<ArgumentException>(() => collider.SetMesh(mesh.vertices, new[] { 0, 1, 4 }));
+        Assert.Equal(2, collider.triangleCount); // the old mesh stays
+    }
+
+    [Fact]
     public void Rays_hit_triggers_unless_told_otherwise()
     {
         Box("pad", new Vector3(0f, 1f, 0f), Vector3.One, trigger: true);

@@ -215,6 +215,49 @@ public sealed class RigidBodyTests : PhysicsTest
         Assert.Throws<ArgumentOutOfRangeException>(() => Kartwheel.Platform.Physics.Physics.gravity = new Vector3(0f, float.PositiveInfinity, 0f));
     }
 
+    sealed class Thruster : Component
+    {
+        public RigidBody? body;
+        public int steps;
+
+        protected internal override void FixedUpdate()
+        {
+            steps++;
+            body!.AddForce(new Vector3(1f, 0f, 0f), ForceMode.VelocityChange);
+        }
+    }
+
+    [Fact]
+    public void A_force_added_in_FixedUpdate_acts_in_the_same_step()
+    {
+        var rb = Free();
+        var thruster = rb.gameObject.AddComponent<Thruster>();
+        thruster.body = rb;
+        Steps(4);
+        // FixedUpdate starts once the component has started (after the first frame's physics)
+        Assert.Equal(3, thruster.steps);
+        Assert.Equal(3f, rb.velocity.X, 4);
+    }
+
+    [Fact]
+    public void Copies_of_a_template_get_bodies_of_their_own()
+    {
+        var template = SceneObject.CreateTemplate("bomb");
+        var body = template.AddComponent<RigidBody>();
+        body.mass = 3f;
+        body.useGravity = false;
+        template.AddComponent<SphereCollider>().radius = 0.25f;
+        var a = EngineObject.Instantiate(template, new Vector3(0f, 10f, 0f), Quaternion.Identity).GetComponent<RigidBody>()!;
+        var b = EngineObject.Instantiate(template, new Vector3(5f, 10f, 0f), Quaternion.Identity).GetComponent<RigidBody>()!;
+        a.AddForce(new Vector3(0f, 0f, 6f), ForceMode.Impulse);
+        Steps(1);
+        Assert.Equal(2f, a.velocity.Z, 4);
+        Assert.Equal(Vector3.Zero, b.velocity);
+        Assert.Equal(3f, b.mass);
+        Assert.Equal(0.25f, b.GetComponent<SphereCollider>()!.radius);
+        Assert.Same(b, b.GetComponent<SphereCollider>()!.attachedRigidbody);
+    }
+
     static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-3f)
         => Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

@@ -112,6 +112,25 @@ public sealed class TriggerTests : PhysicsTest
     }
 
     [Fact]
+    public void A_kinematic_body_moved_through_a_trigger_is_reported()
+    {
+        var gate = Box("gate", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true).gameObject.AddComponent<TriggerLog>();
+        var go = new SceneObject("rocket");
+        go.transform.position = new Vector3(-3f, 0f, 0f);
+        go.AddComponent<RigidBody>().isKinematic = true;
+        go.AddComponent<SphereCollider>().radius = 0.25f;
+        var rb = go.GetComponent<RigidBody>()!;
+        for (var i = 1; i <= 12; i++)
+        {
+            rb.MovePosition(new Vector3(-3f + 0.5f * i, 0f, 0f));
+            Steps(1);
+        }
+        // at x = -1 (step 4) it touches, at x = 1.5 (step 9) it is out
+        Assert.Equal("essssx", gate.Kinds);
+        Assert.Equal("enter rocket @4", gate.entries[0]);
+    }
+
+    [Fact]
     public void Static_triggers_do_not_report_each_other_or_static_colliders()
     {
         var a = Box("a", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true).gameObject.AddComponent<TriggerLog>();

@@ -1,4 +1,5 @@
 using Kartwheel.Desktop.Hosting;
+using Kartwheel.Platform.Networking;
 
 namespace Kartwheel.Desktop.Cli.Commands;
 
@@ -15,8 +16,10 @@ public sealed class PlayCommand : ICliCommand
         new OptionSpec("--driver", "NAME", "drive as this driver (default: the first)"),
         new OptionSpec("--frames", "N", "render N frames, then exit (with --screenshot)"),
         new OptionSpec("--screenshot", "FILE", "write a PNG of the last frame to FILE"),
+        new OptionSpec("--record-audio", "FILE", "also write the sound that plays to FILE (WAV)"),
         new OptionSpec("--width", "PIXELS", "window width (default: the remembered size)"),
         new OptionSpec("--height", "PIXELS", "window height (default: the remembered size)"),
+        new OptionSpec("--server", "HOST:PORT", "play online on this room server (default: the stored one, else a server of its own)"),
     };
 
     public int Run(CliArgs args)
@@ -31,10 +34,18 @@ public sealed class PlayCommand : ICliCommand
             Screenshot = args.GetString("--screenshot"),
             Width = args.GetInt("--width", cmd, 320, 16384),
             Height = args.GetInt("--height", cmd, 200, 16384),
+            RecordAudio = args.GetString("--record-audio"),
         };
         if (options.Laps != null && options.Track == null) throw new CliException($"{cmd}: --laps goes with --track");
         if (options.Driver != null && options.Track == null) throw new CliException($"{cmd}: --driver goes with --track");
         if (options.Screenshot != null && options.Frames == null) throw new CliException($"{cmd}: --screenshot goes with --frames");
+        var server = args.GetString("--server");
+        if (server != null)
+        {
+            if (!NetworkService.TryParseServerAddress(server, out _, out _))
+                throw new CliException($"{cmd}: --server must be HOST:PORT, not \"{server}\"");
+            NetworkService.ServerAddress = server;
+        }
         return DesktopGame.Run(options);
     }
 }

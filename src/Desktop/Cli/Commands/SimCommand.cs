@@ -1,3 +1,8 @@
+using System.Globalization;
+using System.Text.Json;
+using Kartwheel.Game.Race;
+using Kartwheel.Platform.Diagnostics;
+
 namespace Kartwheel.Desktop.Cli.Commands;
 
 /// <summary>"kartwheel sim": a headless race of computer drivers.</summary>
@@ -12,17 +17,108 @@ public sealed class SimCommand : ICliCommand
         new OptionSpec("--karts", "N", "karts in the race (default 8)"),
         new OptionSpec("--laps", "N", "laps (default: the track's own)"),
         new OptionSpec("--seed", "N", "random seed (default 1)"),
+        new OptionSpec("--limit", "SECONDS", "race time after which karts still racing count as not finished (default 600)"),
         new OptionSpec("--json", null, "print one JSON object instead of a table"),
     };
+
+    /// <summary>Where the results go; the console unless a test says otherwise.</summary>
+    public TextWriter? Output { get; set; }
 
     public int Run(CliArgs args)
     {
         const string cmd = "kartwheel sim";
-        args.RequireString("--track", cmd);
-        args.GetInt("--karts", cmd, 1, 64);
-        args.GetInt("--laps", cmd, 1, 99);
-        args.GetInt("--seed", cmd);
-        Console.Error.WriteLine($"{cmd}: races are not available in this build yet");
-        return 1;
+        var track = args.RequireString("--track", cmd);
+        var karts = args.GetInt("--karts", cmd, 1, 64) ?? 8;
+        var laps = args.GetInt("--laps", cmd, 1, 99);
+        var seed = args.GetInt("--seed", cmd) ?? 1;
+        var limit = args.GetInt("--limit", cmd, 1, 86_400) ?? (int)RaceSimulation.DefaultTimeLimit;
+        var json = args.Has("--json");
+        var output = Output ?? Console.Out;
+
+        // The race's own log lines would mix with the results.
+        var console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        RaceSimulationResult result;
+        try
+        {
+            result = RaceSimulation.Run(track, karts, laps, seed, limit);
+        }
+        catch (ArgumentException e)
+        {
+            throw new CliException($"{cmd}: {Message(e)}");
+        }
+        finally
+        {
+            Log.ConsoleEnabled = console;
+        }
+
+        if (json) WriteJson(output, result);
+        else WriteTable(output, result);
+        return result.AllFinished ? 0 : 1;
+    }
+
+    // The argument's own message without the parameter name the runtime appends.
+    static string Message(ArgumentException e)
+    {
+        var m = e.Message;
+        var cut = m.IndexOf(" (Parameter '", StringComparison.Ordinal);
+        return cut >= 0 ? m[..cut] : m;
+    }
+
+    static void WriteTable(TextWriter o, RaceSimulationResult r)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        o.WriteLine(string.Create(inv, $"{r.track}: {r.laps} lap{(r.laps == 1 ? "" : "s")}, {r.karts} kart{(r.karts == 1 ? "" : "s")}, seed {r.seed}"));
+        foreach (var f in r.finishers)
+            o.WriteLine(string.Create(inv, $"  {f.place,3}  {f.driver,-12} {Clock(f.raceTime),10}  {f.laps} laps  {Crashes(f.crashes)}{(f.isPlayer ? "  (player)" : "")}"));
+        foreach (var f in r.notFinished)
+            o.WriteLine(string.Create(inv, $"    -  {f.driver,-12} {"not finished",10}  {f.laps} laps  {Crashes(f.crashes)}{(f.isPlayer ? "  (player)" : "")}"));
+        o.WriteLine(string.Create(inv, $"{r.raceSeconds:0.0} s of racing simulated in {r.wallSeconds:0.00} s ({r.Speed:0}x real time; setup {r.setupSeconds:0.00} s)"));
+    }
+
+    static string Crashes(int n) => n == 1 ? "1 crash" : $"{n} crashes";
+
+    static string Clock(double seconds)
+    {
+        var minutes = (int)(seconds / 60);
+        return string.Create(CultureInfo.InvariantCulture, $"{minutes}:{seconds - minutes * 60,6:00.00}");
+    }
+
+    static void WriteJson(TextWriter o, RaceSimulationResult r)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("track", r.track);
+            w.WriteNumber("laps", r.laps);
+            w.WriteNumber("karts", r.karts);
+            w.WriteNumber("seed", r.seed);
+            w.WriteNumber("raceSeconds", Math.Round(r.raceSeconds, 3));
+            w.WriteNumber("wallSeconds", Math.Round(r.wallSeconds, 3));
+            w.WriteStartArray("finishers");
+            foreach (var f in r.finishers)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("place", f.place);
+                w.WriteString("driver", f.driver);
+                w.WriteNumber("raceTime", Math.Round(f.raceTime, 3));
+                w.WriteNumber("crashes", f.crashes);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("notFinished");
+            foreach (var f in r.notFinished)
+            {
+                w.WriteStartObject();
+                w.WriteString("driver", f.driver);
+                w.WriteNumber("laps", f.laps);
+                w.WriteNumber("crashes", f.crashes);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        o.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
     }
 }

@@ -1,0 +1,76 @@
+using Kartwheel.Game.Core;
+using Kartwheel.Game.Karts;
+using Kartwheel.Game.Track;
+using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Diagnostics;
+using Kartwheel.Platform.Physics;
+
+namespace Kartwheel.Game.Race;
+
+/// <summary>
+/// The start/finish line: counts a lap when a kart crosses it having passed every waypoint of the
+/// lap, and finishes the kart after its last lap.
+/// </summary>
+public class EndTrigger : Interactable
+{
+    static EndTrigger? held;
+
+    static EndTrigger() => Engine.RegisterReset(() => held = null);
+
+    /// <summary>The scene's finish line, found again when the held one is gone.</summary>
+    public static EndTrigger? I
+    {
+        get
+        {
+            if (held == null) held = FindFirstObjectByType<EndTrigger>();
+            return held;
+        }
+    }
+
+    /// <summary>The player's kart completed a lap; the argument is its new lap number.</summary>
+    public event Action<int>? OnPlayerLapFinish;
+    /// <summary>The player's kart finished the race.</summary>
+    public event Action? OnPlayerRaceFinish;
+    /// <summary>Any kart, the player's included, finished the race.</summary>
+    public event Action<Kart>? OnKartRaceFinish;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (held == null) held = this;
+    }
+
+    public override void Interact(Collider? other)
+    {
+        var kart = KartOf(other);
+        // A finished kart is done: crossing again must not list it or award it a second time.
+        if (kart == null || kart.raceFinished) return;
+        var isPlayer = kart == GameManager.player;
+        var lap = LapLength;
+        if (lap > 0 && kart.passedCheckpoints == lap)
+        {
+            kart.CurLap++;
+            if (isPlayer) OnPlayerLapFinish?.Invoke(kart.CurLap);
+        }
+        if (kart.CurLap <= GameSettings.Laps) return;
+        if (isPlayer)
+        {
+            FindFirstObjectByType<IEndScreen>(true)?.Enable();
+            OnPlayerRaceFinish?.Invoke();
+        }
+        kart.CanMove = false;
+        kart.raceFinished = true;
+        OnKartRaceFinish?.Invoke(kart);
+        Log.Info($"The Kart : {kart.gameObject.name} Finished The Race! ");
+    }
+
+    /// <summary>What the kart's counter reads at the end of a lap: the path's waypoints, or the ring's gates without a path.</summary>
+    static int LapLength
+    {
+        get
+        {
+            var n = RaceTrack.WaypointCount;
+            return n > 0 ? n : TrackCheckpoints.Points;
+        }
+    }
+}

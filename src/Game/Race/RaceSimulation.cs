@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using Kartwheel.Game.Content;
+using Kartwheel.Game.Content.Karts;
+using Kartwheel.Game.Content.Sounds;
+using Kartwheel.Game.Core;
+using Kartwheel.Game.Karts;
+using Kartwheel.Game.Tracks;
+using Kartwheel.Platform.Audio;
+using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Hosting;
+using Kartwheel.Platform.Scenes;
+
+namespace Kartwheel.Game.Race;
+
+/// <summary>
+/// A whole race run headless with the game's own frame loop and physics step: the track's race
+/// scene as the game builds it, every kart (the player's too) under a computer driver, and no
+/// sound mixed. It ends when every kart has finished or the race-time limit has passed.
+/// </summary>
+public static class RaceSimulation
+{
+    /// <summary>A frame of a 60 Hz window.</summary>
+    public const float FrameTime = 1f / 60f;
+    public const float DefaultTimeLimit = 600f;
+    /// <summary>The count-down and intro flight must be over within this much game time.</summary>
+    const float StartLimit = 60f;
+    /// <summary>Allocation is counted from this long after the start, once every kart is under way.</summary>
+    const float SteadyAfter = 5f;
+
+    /// <summary>
+    /// Runs a race. Resets the engine first and leaves the finished scene loaded. Bad arguments
+    /// (an unknown track, more karts than the grid holds) throw <see cref="ArgumentException"/>.
+    /// </summary>
+    /// <summary>Tests put their own driver on every kart instead of the computer driver.</summary>
+    internal static Action<Kart>? driverOverride;
+
+    public static RaceSimulationResult Run(string track, int karts = 8, int? laps = null, int seed = 1, float timeLimit = DefaultTimeLimit)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(track);
+        if (karts < 1) throw new ArgumentOutOfRangeException(nameof(karts), karts, "a race needs at least 1 kart");
+        if (laps is < 1) throw new ArgumentOutOfRangeException(nameof(laps), laps, "a race has at least 1 lap");
+        if (!(timeLimit > 0f)) throw new ArgumentOutOfRangeException(nameof(timeLimit), timeLimit, "the time limit must be greater than 0");
+
+        var setup = Stopwatch.StartNew();
+        Engine.Reset();
+        var host = new HeadlessHost(FrameTime);
+        if (!GameContent.LoadData()) throw new InvalidOperationException("the game's data could not be loaded (see the log)");
+        SoundContent.Register();
+        KartContent.Register(GameContent.Drivers);
+        return Race(host, track, GameContent.Drivers, karts, laps, seed, timeLimit, setup);
+    }
+
+    /// <summary>A race with the data already loaded: the track list and the drivers with their kart templates.</summary>
+    internal static RaceSimulationResult Race(HeadlessHost host, string track, IReadOnlyList<Character> roster, int karts, int? laps, int seed,
+        float timeLimit = DefaultTimeLimit, Stopwatch? setup = null)
+    {
+        setup ??= Stopwatch.StartNew();
+        AudioSystem.SetOutput(new NullAudioOutput(mix: false));
+        var info = TrackCatalog.Find(track)
+            ?? throw new ArgumentException($"there is no track named \"{track}\" (tracks: {string.Join(", ", TrackCatalog.Tracks.Select(t => t.Name))})", nameof(track));
+        var slots = info.Data.startGrid?.slots ?? 0;
+        if (karts > slots) throw new ArgumentException($"the grid of {info.Name} holds {slots} karts, not {karts}", nameof(karts));
+
+        var field = Field(roster, karts, seed);
+        var map = info.CreateMap();
+        if (laps != null) map.laps = laps.Value;
+        GameSettings.gameMode = GameSettings.GameMode.Offline;
+        GameSettings.selectedMap = map;
+        GameSettings.selectedCharacter = null;
+        KartInputAI.random = new Random(seed);
+
+        var result = new RaceSimulationResult { track = info.Name, laps = map.laps, karts = karts, seed = seed };
+        RaceSceneSetup.Install();
+        void UseField(BuiltTrack built) => SetField(built, field);
+        TrackSceneBuilder.Completing += UseField;
+        try { SceneManager.LoadScene(info.BuildIndex); }
+        finally { TrackSceneBuilder.Completing -= UseField; }
+
+        var manager = GameManager.I ?? throw new InvalidOperationException($"the scene of {info.Name} has no race manager");
+        var player = GameManager.player;
+        if (driverOverride != null)
+        {
+            foreach (var kart in GameManager.Karts) driverOverride(kart);
+        }
+        else if (player != null) DriveByComputer(player);
+        var line = EndTrigger.I ?? throw new InvalidOperationException($"the scene of {info.Name} has no finish line");
+        var standings = EngineObject.FindFirstObjectByType<RaceStandings>();
+
+        var started = -1.0;
+        manager.OnRaceStarted += () => started = Time.timeAsDouble;
+        line.OnPlayerLapFinish += _ => result.playerLapEvents++;
+        line.OnPlayerRaceFinish += () => result.playerFinishEvents++;
+        line.OnKartRaceFinish += kart =>
+        {
+            result.finishers.Add(Line(kart, result.finishers.Count + 1, Time.timeAsDouble - started));
+            // Nobody watches the player's screen here: the places stay live for the karts still racing.
+            if (standings != null && !standings.inRace && result.finishers.Count < karts) standings.inRace = true;
+        };
+        setup.Stop();
+        result.setupSeconds = setup.Elapsed.TotalSeconds;
+
+        while (started < 0)
+        {
+            host.Frame();
+            if (Time.timeAsDouble > StartLimit) throw new InvalidOperationException($"the race on {info.Name} did not start within {StartLimit} s");
+        }
+
+        var all = GameManager.Karts.Count;
+        var wall = Stopwatch.StartNew();
+        var steadyFrom = -1L;
+        while (result.finishers.Count < all && Time.timeAsDouble - started < timeLimit)
+        {
+            if (steadyFrom < 0 && Time.timeAsDouble - started >= SteadyAfter)
+            {
+                steadyFrom = GC.GetAllocatedBytesForCurrentThread();
+                result.steadyFrames = 0;
+            }
+            host.Frame();
+            result.raceFrames++;
+            if (steadyFrom >= 0) result.steadyFrames++;
+        }
+        if (steadyFrom >= 0) result.steadyBytes = GC.GetAllocatedBytesForCurrentThread() - steadyFrom;
+        wall.Stop();
+        result.wallSeconds = wall.Elapsed.TotalSeconds;
+        result.raceSeconds = Time.timeAsDouble - started;
+
+        foreach (var kart in GameManager.Karts)
+            if (kart != null && !kart.raceFinished) result.notFinished.Add(Line(kart, 0, result.raceSeconds));
+        return result;
+    }
+
+    /// <summary>The drivers of the field: the roster in an order drawn from the seed, repeated when the field is larger.</summary>
+    static List<Character> Field(IReadOnlyList<Character> roster, int karts, int seed)
+    {
+        if (roster.Count == 0) throw new InvalidOperationException("no driver is loaded");
+        var order = new List<Character>(roster);
+        var random = new Random(seed);
+        for (var i = order.Count - 1; i > 0; i--)
+        {
+            var j = random.Next(i + 1);
+            (order[i], order[j]) = (order[j], order[i]);
+        }
+        var field = new List<Character>(karts);
+        for (var i = 0; i < karts; i++) field.Add(order[i % order.Count]);
+        return field;
+    }
+
+    static void SetField(BuiltTrack built, List<Character> field)
+    {
+        foreach (var root in built.scene.GetRootGameObjects())
+        {
+            var manager = root.GetComponent<GameManager>();
+            if (manager == null) continue;
+            manager.characters.Clear();
+            manager.characters.AddRange(field);
+            manager.playerCharacterIndex = 0;
+            // As in a race from the menu: the player starts from the back.
+            manager.playerSpawnIndex = field.Count - 1;
+        }
+    }
+
+    /// <summary>The player's kart gets a computer driver like every other kart.</summary>
+    static void DriveByComputer(Kart player)
+    {
+        var human = player.GetComponent<KartInputPlayer>();
+        if (human != null) EngineObject.DestroyImmediate(human);
+        if (player.GetComponent<KartInputAI>() == null) player.gameObject.AddComponent<KartInputAI>();
+    }
+
+    static RaceFinisher Line(Kart kart, int place, double time) => new()
+    {
+        place = place,
+        driver = kart.character != null ? kart.character.name : kart.gameObject.name,
+        raceTime = time,
+        laps = kart.CurLap - 1,
+        crashes = kart.crashes,
+        rank = kart.rank,
+        isPlayer = kart == GameManager.player,
+    };
+}

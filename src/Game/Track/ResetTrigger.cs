@@ -1,0 +1,50 @@
+using System.Numerics;
+using Kartwheel.Game.Karts;
+using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Mathematics;
+using Kartwheel.Platform.Physics;
+
+namespace Kartwheel.Game.Track;
+
+/// <summary>
+/// A volume where karts fall off or leave the track: a kart that enters is put back above the
+/// last path point it passed, facing the next one, and crashes; its recovery gives back the
+/// health it had before the fall.
+/// </summary>
+public class ResetTrigger : Interactable
+{
+    /// <summary>How high above the path point a kart is put back.</summary>
+    public const float Lift = 1.5f;
+
+    // Karts put back in the current physics step: a volume made of overlapping boxes may report
+    // one kart from two of them at once, and a second fall in the same step would make the
+    // recovery give back the emptied health.
+    readonly List<Kart> resetThisStep = new();
+    double stepTime = -1;
+
+    public override void Interact(Collider? other)
+    {
+        base.Interact(other);
+        var kart = KartOf(other);
+        if (kart == null) return;
+        if (Time.timeAsDouble != stepTime)
+        {
+            stepTime = Time.timeAsDouble;
+            resetThisStep.Clear();
+        }
+        if (resetThisStep.Contains(kart)) return;
+        resetThisStep.Add(kart);
+        var rb = kart.controller != null ? kart.controller.rb : null;
+        if (rb != null)
+        {
+            rb.velocity = Vector3.Zero;
+            rb.MovePosition(kart.lastTarget + Vector3.UnitY * Lift);
+            var facing = kart.target - kart.lastTarget;
+            // Two equal points give no direction: keep the heading the kart had.
+            if (facing.LengthSquared() > 1e-8f) kart.transform.rotation = MathX.LookRotation(facing, Vector3.UnitY);
+        }
+        kart.hadFallen = true;
+        // Without a driver record the kart's own health stands for the full health.
+        kart.Damage(kart.character != null ? kart.character.health : kart.CurHealth);
+    }
+}

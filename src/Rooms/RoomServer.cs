@@ -1,0 +1,905 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Kartwheel.Rooms.Server;
+using Kartwheel.Rooms.Wire;
+
+namespace Kartwheel.Rooms;
+
+/// <summary>
+/// The room server: a lobby with its room list, rooms with actor numbers and a master client,
+/// player properties, events, calls, networked objects, object state and the synchronised
+/// scene load. It is the authority: a client sets only its own properties, only the master
+/// closes the room or starts a load, only an owner sends state for or destroys its objects, the
+/// sender of everything relayed is the connection it came from, sizes and rates are bounded,
+/// and whatever cannot be read is dropped.
+/// </summary>
+/// <remarks>
+/// The transport calls in on its own threads; one lock keeps the rooms consistent.
+/// </remarks>
+public sealed class RoomServer : IDisposable
+{
+    readonly RoomServerOptions options;
+    readonly NetManager net;
+    readonly object gate = new();
+    readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
+    readonly HashSet<ServerPeer> lobby = new();
+    readonly WireWriter w = new(1024);
+    readonly WireWriter w2 = new(256);
+    static readonly Dictionary<string, object?> Empty = new();
+    readonly long coalesceTicks;
+    long lastTrigger;
+    ServerPeer? accepting;
+    int nextClientId = 1;
+    int clientCount;
+    bool stopping;
+    bool sent;
+    long malformedTotal, refusedTotal;
+
+    public RoomServer(RoomServerOptions options)
+    {
+        this.options = options ?? throw new ArgumentNullException(nameof(options));
+        if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), "the port must be 0 to 65535");
+        coalesceTicks = Math.Max(0, options.SendCoalesceMicroseconds) * Stopwatch.Frequency / 1_000_000;
+        net = new NetManager(new Listener(this))
+        {
+            ChannelsCount = RoomProtocol.ChannelCount,
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            UpdateTime = Math.Clamp(options.UpdateTimeMs, 1, 100),
+            DisconnectTimeout = options.DisconnectTimeoutMs,
+            EnableStatistics = options.EnableStatistics,
+            BroadcastReceiveEnabled = false,
+            UnconnectedMessagesEnabled = false,
+            // Stopping waits for the receive poll to time out; keep that short.
+            ReceivePollingTime = 50_000,
+            // Nothing bigger than the largest message is reassembled at all.
+            MaxFragmentsCount = (ushort)(RoomProtocol.MaxMessageBytes / 512 + 1),
+        };
+    }
+
+    public RoomServerOptions Options => options;
+
+    /// <summary>The port it listens on (the real one when 0 was asked for).</summary>
+    public int Port => net.IsRunning ? net.LocalPort : options.Port;
+
+    public bool IsRunning => net.IsRunning && !stopping;
+
+    public int ClientCount { get { lock (gate) return clientCount; } }
+
+    public int RoomCount { get { lock (gate) return rooms.Count; } }
+
+    /// <summary>Messages dropped because they could not be read.</summary>
+    public long MalformedMessages => Interlocked.Read(ref malformedTotal);
+
+    /// <summary>Operations refused by the authority and limit checks.</summary>
+    public long RefusedOperations => Interlocked.Read(ref refusedTotal);
+
+    /// <summary>Bytes and packets through the socket (with <see cref="RoomServerOptions.EnableStatistics"/>).</summary>
+    public NetStatistics Statistics => net.Statistics;
+
+    /// <summary>Starts listening; throws when the address or port cannot be had.</summary>
+    public void Start()
+    {
+        var bind = options.BindAddress;
+        bool ok;
+        if (bind.AddressFamily == AddressFamily.InterNetworkV6)
+        {
+            net.IPv6Enabled = true;
+            var v4 = bind.Equals(IPAddress.IPv6Any) ? IPAddress.Any : IPAddress.Loopback;
+            ok = net.Start(v4, bind, options.Port);
+        }
+        else
+        {
+            net.IPv6Enabled = false;
+            ok = net.Start(bind, IPAddress.IPv6None, options.Port);
+        }
+        if (!ok) throw new InvalidOperationException($"cannot listen on {Format(bind, options.Port)}: the port is in use or the address is not this machine's");
+        Info($"Room server listening on {Format(bind, net.LocalPort)} (game version {options.GameVersion})");
+    }
+
+    static string Format(IPAddress a, int port) => a.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{a}]:{port}" : $"{a}:{port}";
+
+    /// <summary>Tells every client the server is going away and stops listening.</summary>
+    public void Stop()
+    {
+        lock (gate)
+        {
+            if (stopping || !net.IsRunning) return;
+            stopping = true;
+        }
+        var bye = new WireWriter(64);
+        bye.Byte((byte)DisconnectCause.ServerShutdown);
+        bye.String("the server is shutting down");
+        net.DisconnectAll(bye.Span);
+        net.Stop(true);
+        Info("Room server stopped");
+    }
+
+    public void Dispose() => Stop();
+
+    void Info(string line) => options.Log?.Invoke(line);
+
+    // ---- connections ----
+
+    void OnConnectionRequest(ConnectionRequest request)
+    {
+        lock (gate)
+        {
+            var data = request.Data;
+            var r = new WireReader(new ReadOnlySpan<byte>(data.RawData, data.Position, data.AvailableBytes));
+            var magic = r.Int();
+            var protocol = r.UShort();
+            var version = r.String(RoomProtocol.MaxGameVersionLength);
+            var nickname = r.String(RoomProtocol.MaxNicknameLength * 2);
+            var from = request.RemoteEndPoint.ToString();
+            if (stopping) { Reject(request, from, DisconnectCause.ServerShutdown, "the server is shutting down"); return; }
+            if (r.Failed || magic != Handshake.Magic)
+            {
+                Reject(request, from, DisconnectCause.InvalidHandshake, "the connection request is not a Kartwheel client's");
+                return;
+            }
+            if (protocol != RoomProtocol.Version)
+            {
+                Reject(request, from, DisconnectCause.ProtocolMismatch, $"the client speaks protocol {protocol}, the server {RoomProtocol.Version}");
+                return;
+            }
+            if (!string.Equals(version, options.GameVersion, StringComparison.Ordinal))
+            {
+                // What the client claims goes into the log: only a printable version is repeated.
+                var shown = RoomProtocol.IsValidName(version, RoomProtocol.MaxGameVersionLength, false) ? version : "(unreadable)";
+                Reject(request, from, DisconnectCause.GameVersionMismatch, $"game version {shown} does not match the server's {options.GameVersion}");
+                return;
+            }
+            if (!RoomProtocol.IsValidName(nickname, RoomProtocol.MaxNicknameLength, true))
+            {
+                Reject(request, from, DisconnectCause.InvalidNickname, $"nicknames are at most {RoomProtocol.MaxNicknameLength} characters without control characters");
+                return;
+            }
+            if (clientCount >= options.MaxClients)
+            {
+                Reject(request, from, DisconnectCause.ServerFull, $"the server is full ({options.MaxClients} clients)");
+                return;
+            }
+            accepting = new ServerPeer(nextClientId++, nickname, from);
+            var peer = request.Accept();
+            if (peer != null && peer.Tag == null) Bind(peer, accepting);
+            accepting = null;
+        }
+    }
+
+    void Reject(ConnectionRequest request, string from, DisconnectCause cause, string message)
+    {
+        Info($"Refused {from}: {message}");
+        w2.Reset();
+        w2.Byte((byte)cause);
+        w2.String(message);
+        request.Reject(w2.ToArray());
+    }
+
+    void OnPeerConnected(NetPeer peer)
+    {
+        lock (gate)
+        {
+            if (peer.Tag is ServerPeer) return;
+            if (accepting == null) return; // not one of ours (cannot happen: every peer is accepted here)
+            Bind(peer, accepting);
+        }
+    }
+
+    void Bind(NetPeer peer, ServerPeer sp)
+    {
+        sp.Net = peer;
+        peer.Tag = sp;
+        clientCount++;
+        Info($"{Cap(sp)} connected from {sp.EndPoint}");
+    }
+
+    static string Cap(ServerPeer sp)
+    {
+        var s = sp.ToString();
+        return char.ToUpperInvariant(s[0]) + s[1..];
+    }
+
+    void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        bool flush;
+        lock (gate)
+        {
+            if (peer.Tag is not ServerPeer sp || sp.Gone) return;
+            sp.Gone = true;
+            clientCount--;
+            lobby.Remove(sp);
+            if (sp.Room != null) RemoveFromRoom(sp);
+            var why = info.Reason switch
+            {
+                DisconnectReason.RemoteConnectionClose => "closed by client",
+                DisconnectReason.Timeout => "timed out",
+                DisconnectReason.DisconnectPeerCalled => "sent away by the server",
+                _ => info.Reason.ToString(),
+            };
+            Info($"{Cap(sp)} disconnected ({why})");
+            flush = TakeSent();
+        }
+        if (flush) net.TriggerUpdate();
+    }
+
+    void Kick(ServerPeer sp, string why)
+    {
+        if (sp.Gone || sp.Net == null) return;
+        Info($"Kicked {sp}: {why}");
+        w2.Reset();
+        w2.Byte((byte)DisconnectCause.Kicked);
+        w2.String(why);
+        net.DisconnectPeer(sp.Net, w2.ToArray());
+    }
+
+    // ---- messages ----
+
+    void OnReceive(NetPeer peer, NetPacketReader reader, DeliveryMethod method)
+    {
+        bool flush;
+        lock (gate)
+        {
+            if (peer.Tag is not ServerPeer sp || sp.Gone) return;
+            var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
+            try
+            {
+                if (!Admit(sp, data.Length)) return;
+                if (data.Length == 0 || data.Length > RoomProtocol.MaxMessageBytes || !Handle(sp, data, method))
+                    Malformed(sp);
+            }
+            catch (Exception e)
+            {
+                // A handler must never take the server (or the transport's thread) down: what it
+                // could not handle is dropped and counted against the sender.
+                Info($"Error on a message from {sp}: {e.GetType().Name}: {e.Message}");
+                Malformed(sp);
+            }
+            flush = TakeSent();
+        }
+        if (flush) net.TriggerUpdate();
+    }
+
+    /// <summary>Whether anything was sent since the last call (then the transport is woken to send it now).</summary>
+    /// <remarks>
+    /// Under load the wake-ups are spaced by <see cref="RoomServerOptions.SendCoalesceMicroseconds"/>,
+    /// so that one pass of the transport sends many relays; what a skipped wake-up leaves waiting
+    /// goes with the next message's or the transport's own tick.
+    /// </remarks>
+    bool TakeSent()
+    {
+        if (!sent) return false;
+        var now = ServerPeer.Now;
+        if (now - lastTrigger < coalesceTicks) return false;
+        sent = false;
+        lastTrigger = now;
+        return true;
+    }
+
+    /// <summary>The rate limit: a token bucket; a client over it loses messages, then the connection.</summary>
+    bool Admit(ServerPeer sp, int bytes)
+    {
+        var now = ServerPeer.Now;
+        if (double.IsNaN(sp.Tokens))
+        {
+            sp.Tokens = options.MessageBurst;
+            sp.ByteTokens = 2.0 * options.BytesPerSecond;
+            sp.LastRefill = now;
+        }
+        var elapsed = (now - sp.LastRefill) / (double)Stopwatch.Frequency;
+        sp.LastRefill = now;
+        sp.Tokens = Math.Min(options.MessageBurst, sp.Tokens + elapsed * options.MessagesPerSecond);
+        sp.ByteTokens = Math.Min(2.0 * options.BytesPerSecond, sp.ByteTokens + elapsed * options.BytesPerSecond);
+        if (sp.Tokens >= 1 && sp.ByteTokens >= bytes)
+        {
+            sp.Tokens -= 1;
+            sp.ByteTokens -= bytes;
+            return true;
+        }
+        if (now - sp.DropWindowStart > Stopwatch.Frequency)
+        {
+            sp.DropWindowStart = now;
+            sp.DropsInWindow = 0;
+            Refuse(sp, RoomErrorCode.RateLimited, "too many messages: some were dropped");
+        }
+        if (++sp.DropsInWindow > options.DroppedMessagesBeforeKick) Kick(sp, "too many messages");
+        return false;
+    }
+
+    void Malformed(ServerPeer sp)
+    {
+        Interlocked.Increment(ref malformedTotal);
+        if (++sp.Malformed == 1) Info($"Dropped a malformed message from {sp}");
+        if (sp.Malformed >= options.MalformedMessagesBeforeKick) Kick(sp, "too many malformed messages");
+    }
+
+    void Refuse(ServerPeer sp, short code, string message)
+    {
+        Interlocked.Increment(ref refusedTotal);
+        w2.Reset();
+        w2.Op(OpCode.Refused);
+        w2.Short(code);
+        w2.String(message);
+        Send(sp, w2);
+    }
+
+    void Send(ServerPeer sp, WireWriter writer, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = RoomProtocol.ControlChannel)
+        => Send(sp, writer.Span, method, channel);
+
+    void Send(ServerPeer sp, ReadOnlySpan<byte> data, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = RoomProtocol.ControlChannel)
+    {
+        if (sp.Gone || sp.Net == null) return;
+        sp.Net.Send(data, channel, method);
+        sent = true;
+    }
+
+    void SendToRoom(ServerRoom room, ReadOnlySpan<byte> data, ServerPeer? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered,
+        byte channel = RoomProtocol.ControlChannel)
+    {
+        foreach (var p in room.Players.Values)
+            if (!ReferenceEquals(p, except)) Send(p, data, method, channel);
+    }
+
+    /// <summary>Handles one message; false when it is malformed.</summary>
+    bool Handle(ServerPeer sp, ReadOnlySpan<byte> data, DeliveryMethod method)
+    {
+        var r = new WireReader(data);
+        var op = (OpCode)r.Byte();
+        switch (op)
+        {
+            case OpCode.JoinLobby: return r.AtEnd && JoinLobby(sp);
+            case OpCode.LeaveLobby: return r.AtEnd && LeaveLobby(sp);
+            case OpCode.CreateRoom: return CreateRoom(sp, ref r);
+            case OpCode.JoinRoom: return JoinRoom(sp, ref r);
+            case OpCode.LeaveRoom: return r.AtEnd && LeaveRoom(sp);
+            case OpCode.SetProperties: return SetProperties(sp, ref r);
+            case OpCode.SetRoomFlags: return SetRoomFlags(sp, ref r);
+            case OpCode.RaiseEvent: return RaiseEvent(sp, ref r, method);
+            case OpCode.Rpc: return Rpc(sp, ref r);
+            case OpCode.Instantiate: return Instantiate(sp, ref r, data);
+            case OpCode.Destroy: return Destroy(sp, ref r);
+            case OpCode.State: return State(sp, ref r, data, method);
+            case OpCode.LoadLevel: return LoadLevel(sp, ref r);
+            default: return false;
+        }
+    }
+
+    // ---- lobby ----
+
+    bool JoinLobby(ServerPeer sp)
+    {
+        if (sp.Room != null)
+        {
+            Refuse(sp, RoomErrorCode.AlreadyInRoom, "the lobby cannot be joined from inside a room");
+            return true;
+        }
+        sp.InLobby = true;
+        lobby.Add(sp);
+        w.Reset().Op(OpCode.JoinedLobby);
+        Send(sp, w);
+        w.Reset().Op(OpCode.RoomList);
+        var countAt = w.Length;
+        w.UShort(0);
+        ushort n = 0;
+        foreach (var room in rooms.Values)
+        {
+            if (!room.Listable) continue;
+            WriteListEntry(w, room, false);
+            // Big lobbies go out in several lists, each well inside one message.
+            if (++n == 64)
+            {
+                PatchCount(w, countAt, n);
+                Send(sp, w);
+                w.Reset().Op(OpCode.RoomList);
+                w.UShort(0);
+                n = 0;
+            }
+        }
+        PatchCount(w, countAt, n);
+        Send(sp, w);
+        return true;
+    }
+
+    static void PatchCount(WireWriter writer, int at, ushort n)
+    {
+        writer.PatchByte(at, (byte)(n & 0xFF));
+        writer.PatchByte(at + 1, (byte)(n >> 8));
+    }
+
+    static void WriteListEntry(WireWriter writer, ServerRoom room, bool removed)
+    {
+        writer.String(room.Name);
+        writer.Byte((byte)Math.Min(room.Players.Count, 255));
+        writer.Byte(room.MaxPlayers);
+        writer.Bool(room.IsOpen);
+        writer.Bool(removed);
+    }
+
+    bool LeaveLobby(ServerPeer sp)
+    {
+        if (!sp.InLobby) return true;
+        sp.InLobby = false;
+        lobby.Remove(sp);
+        w.Reset().Op(OpCode.LeftLobby);
+        Send(sp, w);
+        return true;
+    }
+
+    /// <summary>Tells the lobby about a room that appeared, changed or left the list.</summary>
+    void ListChanged(ServerRoom room, bool gone)
+    {
+        var listable = !gone && room.Listable;
+        if (!listable && !room.Listed) return;
+        room.Listed = listable;
+        w2.Reset().Op(OpCode.RoomList);
+        w2.UShort(1);
+        WriteListEntry(w2, room, !listable);
+        foreach (var p in lobby) Send(p, w2);
+    }
+
+    // ---- rooms ----
+
+    bool CreateRoom(ServerPeer sp, ref WireReader r)
+    {
+        var name = r.String(RoomProtocol.MaxRoomNameLength * 2);
+        var max = r.Byte();
+        var visible = r.Bool();
+        var open = r.Bool();
+        var props = WireValues.ReadProperties(ref r);
+        if (r.Failed || !r.AtEnd || props == null) return false;
+        if (sp.Room != null) { JoinFailed(sp, OpCode.CreateFailed, RoomErrorCode.AlreadyInRoom, "already in a room"); return true; }
+        if (!RoomProtocol.IsValidName(name, RoomProtocol.MaxRoomNameLength, false))
+        {
+            JoinFailed(sp, OpCode.CreateFailed, RoomErrorCode.InvalidRoomName, $"room names are 1 to {RoomProtocol.MaxRoomNameLength} characters without control characters");
+            return true;
+        }
+        if (max == 0 || max > options.MaxPlayersPerRoom)
+        {
+            JoinFailed(sp, OpCode.CreateFailed, RoomErrorCode.InvalidOptions, $"a room holds 1 to {Math.Min(255, options.MaxPlayersPerRoom)} players");
+            return true;
+        }
+        if (rooms.ContainsKey(name)) { JoinFailed(sp, OpCode.CreateFailed, RoomErrorCode.RoomNameTaken, $"a room named \"{name}\" already exists"); return true; }
+        if (rooms.Count >= options.MaxRooms) { JoinFailed(sp, OpCode.CreateFailed, RoomErrorCode.TooManyRooms, "the server holds as many rooms as it may"); return true; }
+        var bad = WireValues.CheckProperties(props) ?? WireValues.CheckMerged(Empty, props, w2);
+        if (bad != null) { JoinFailed(sp, OpCode.CreateFailed, RoomErrorCode.InvalidProperties, bad); return true; }
+        var room = new ServerRoom(name, max, visible, open);
+        rooms.Add(name, room);
+        Info($"{Cap(sp)} created room \"{name}\" (up to {max} players)");
+        Enter(sp, room, props, true);
+        return true;
+    }
+
+    bool JoinRoom(ServerPeer sp, ref WireReader r)
+    {
+        var name = r.String(RoomProtocol.MaxRoomNameLength * 2);
+        var props = WireValues.ReadProperties(ref r);
+        if (r.Failed || !r.AtEnd || props == null) return false;
+        if (sp.Room != null) { JoinFailed(sp, OpCode.JoinFailed, RoomErrorCode.AlreadyInRoom, "already in a room"); return true; }
+        if (!rooms.TryGetValue(name, out var room)) { JoinFailed(sp, OpCode.JoinFailed, RoomErrorCode.RoomNotFound, $"room \"{name}\" does not exist"); return true; }
+        if (!room.IsOpen) { JoinFailed(sp, OpCode.JoinFailed, RoomErrorCode.RoomClosed, $"room \"{name}\" is closed"); return true; }
+        if (room.IsFull) { JoinFailed(sp, OpCode.JoinFailed, RoomErrorCode.RoomFull, $"room \"{name}\" is full"); return true; }
+        var bad = WireValues.CheckProperties(props) ?? WireValues.CheckMerged(Empty, props, w2);
+        if (bad != null) { JoinFailed(sp, OpCode.JoinFailed, RoomErrorCode.InvalidProperties, bad); return true; }
+        Enter(sp, room, props, false);
+        return true;
+    }
+
+    void JoinFailed(ServerPeer sp, OpCode op, short code, string message)
+    {
+        w.Reset().Op(op);
+        w.Short(code);
+        w.String(message);
+        Send(sp, w);
+    }
+
+    void Enter(ServerPeer sp, ServerRoom room, Dictionary<string, object?> props, bool created)
+    {
+        if (room.NextActor > int.MaxValue / RoomProtocol.MaxViewsPerActor)
+        {
+            JoinFailed(sp, created ? OpCode.CreateFailed : OpCode.JoinFailed, RoomErrorCode.RoomFull, $"room \"{room.Name}\" has run out of actor numbers");
+            return;
+        }
+        if (sp.InLobby)
+        {
+            sp.InLobby = false;
+            lobby.Remove(sp);
+        }
+        sp.Room = room;
+        sp.ActorNumber = room.NextActor++;
+        sp.ObjectCount = 0;
+        sp.Properties.Clear();
+        foreach (var (k, v) in props)
+            if (v != null) sp.Properties[k] = v;
+        room.Players.Add(sp.ActorNumber, sp);
+        if (created || room.MasterActor == 0) room.MasterActor = sp.ActorNumber;
+
+        // The players already there go one message each (each stays small), then the room.
+        foreach (var p in room.Players.Values)
+        {
+            if (ReferenceEquals(p, sp)) continue;
+            w.Reset().Op(OpCode.RoomPlayerInfo);
+            w.Int(p.ActorNumber);
+            w.String(p.Nickname);
+            WireValues.WriteProperties(w, p.Properties);
+            Send(sp, w);
+        }
+        w.Reset().Op(OpCode.JoinedRoom);
+        w.Bool(created);
+        w.String(room.Name);
+        w.Byte(room.MaxPlayers);
+        w.Bool(room.IsOpen);
+        w.Bool(room.IsVisible);
+        w.Int(sp.ActorNumber);
+        w.Int(room.MasterActor);
+        w.Int(room.LevelIndex);
+        w.String(room.LevelName);
+        w.UShort((ushort)(room.Players.Count - 1));
+        Send(sp, w);
+
+        w.Reset().Op(OpCode.PlayerJoined);
+        w.Int(sp.ActorNumber);
+        w.String(sp.Nickname);
+        WireValues.WriteProperties(w, sp.Properties);
+        SendToRoom(room, w.Span, sp);
+
+        foreach (var o in room.Objects) Send(sp, o.Message);
+        if (!created) Info($"{Cap(sp)} joined room \"{room.Name}\" as actor {sp.ActorNumber}");
+        ListChanged(room, false);
+    }
+
+    bool LeaveRoom(ServerPeer sp)
+    {
+        if (sp.Room == null)
+        {
+            Refuse(sp, RoomErrorCode.NotInRoom, "not in a room");
+            return true;
+        }
+        var name = sp.Room.Name;
+        RemoveFromRoom(sp);
+        Info($"{Cap(sp)} left room \"{name}\"");
+        w.Reset().Op(OpCode.LeftRoom);
+        Send(sp, w);
+        return true;
+    }
+
+    void RemoveFromRoom(ServerPeer sp)
+    {
+        var room = sp.Room!;
+        sp.Room = null;
+        room.Players.Remove(sp.ActorNumber);
+        for (var i = room.Objects.Count - 1; i >= 0; i--)
+            if (room.Objects[i].Owner == sp.ActorNumber) room.RemoveObject(room.Objects[i]);
+        sp.ObjectCount = 0;
+        if (room.Players.Count == 0)
+        {
+            rooms.Remove(room.Name);
+            Info($"Room \"{room.Name}\" removed (empty)");
+            ListChanged(room, true);
+            return;
+        }
+        w.Reset().Op(OpCode.PlayerLeft);
+        w.Int(sp.ActorNumber);
+        SendToRoom(room, w.Span, null);
+        if (room.MasterActor == sp.ActorNumber)
+        {
+            // The lowest actor number left takes over.
+            using var e = room.Players.Values.GetEnumerator();
+            e.MoveNext();
+            var next = e.Current;
+            room.MasterActor = next.ActorNumber;
+            w.Reset().Op(OpCode.MasterChanged);
+            w.Int(next.ActorNumber);
+            SendToRoom(room, w.Span, null);
+            Info($"Master of room \"{room.Name}\" is now actor {next.ActorNumber} ({next})");
+        }
+        ListChanged(room, false);
+    }
+
+    bool SetProperties(ServerPeer sp, ref WireReader r)
+    {
+        var target = r.Int();
+        var props = WireValues.ReadProperties(ref r);
+        if (r.Failed || !r.AtEnd || props == null) return false;
+        if (sp.Room == null) { Refuse(sp, RoomErrorCode.NotInRoom, "properties are set inside a room"); return true; }
+        if (target != sp.ActorNumber)
+        {
+            Refuse(sp, RoomErrorCode.NotAllowed, $"actor {sp.ActorNumber} may set only its own properties, not actor {target}'s");
+            return true;
+        }
+        var bad = WireValues.CheckProperties(props) ?? WireValues.CheckMerged(sp.Properties, props, w2);
+        if (bad != null) { Refuse(sp, RoomErrorCode.InvalidProperties, bad); return true; }
+        foreach (var (k, v) in props)
+        {
+            if (v == null) sp.Properties.Remove(k);
+            else sp.Properties[k] = v;
+        }
+        // Every player hears of the change, the sender too.
+        w.Reset().Op(OpCode.PropertiesChanged);
+        w.Int(sp.ActorNumber);
+        WireValues.WriteProperties(w, props);
+        SendToRoom(sp.Room, w.Span, null);
+        return true;
+    }
+
+    bool SetRoomFlags(ServerPeer sp, ref WireReader r)
+    {
+        var hasOpen = r.Bool();
+        var open = r.Bool();
+        var hasVisible = r.Bool();
+        var visible = r.Bool();
+        if (r.Failed || !r.AtEnd) return false;
+        var room = sp.Room;
+        if (room == null) { Refuse(sp, RoomErrorCode.NotInRoom, "not in a room"); return true; }
+        if (room.MasterActor != sp.ActorNumber)
+        {
+            Refuse(sp, RoomErrorCode.NotAllowed, "only the master client may open, close, show or hide the room");
+            return true;
+        }
+        var wasOpen = room.IsOpen;
+        if (hasOpen) room.IsOpen = open;
+        if (hasVisible) room.IsVisible = visible;
+        if (wasOpen != room.IsOpen) Info($"Room \"{room.Name}\" {(room.IsOpen ? "opened" : "closed")}");
+        w.Reset().Op(OpCode.RoomFlagsChanged);
+        w.Bool(room.IsOpen);
+        w.Bool(room.IsVisible);
+        SendToRoom(room, w.Span, null);
+        ListChanged(room, false);
+        return true;
+    }
+
+    // ---- relayed traffic ----
+
+    /// <summary>Senders are stamped by the server: a message claiming another sender is refused.</summary>
+    bool CheckSender(ServerPeer sp, int claimed)
+    {
+        if (sp.Room == null)
+        {
+            Refuse(sp, RoomErrorCode.NotInRoom, "not in a room");
+            return false;
+        }
+        if (claimed == sp.ActorNumber) return true;
+        Refuse(sp, RoomErrorCode.NotAllowed, $"actor {sp.ActorNumber} sent a message in the name of actor {claimed}");
+        return false;
+    }
+
+    bool RaiseEvent(ServerPeer sp, ref WireReader r, DeliveryMethod method)
+    {
+        var sender = r.Int();
+        var code = r.Byte();
+        var receivers = (ReceiverGroup)r.Byte();
+        var start = r.Position;
+        WireValues.Read(ref r, false);
+        var end = r.Position;
+        if (r.Failed || !r.AtEnd || receivers > ReceiverGroup.MasterClient) return false;
+        if (end - start > RoomProtocol.MaxPayloadBytes) return false;
+        if (!CheckSender(sp, sender)) return true;
+        var room = sp.Room!;
+        w.Reset().Op(OpCode.Event);
+        w.Int(sp.ActorNumber);
+        w.Byte(code);
+        w.Bytes(r.Slice(start, end));
+        var delivery = method == DeliveryMethod.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;
+        switch (receivers)
+        {
+            case ReceiverGroup.Others: SendToRoom(room, w.Span, sp, delivery); break;
+            case ReceiverGroup.All: SendToRoom(room, w.Span, null, delivery); break;
+            case ReceiverGroup.MasterClient:
+                if (room.Players.TryGetValue(room.MasterActor, out var master)) Send(master, w.Span, delivery);
+                break;
+        }
+        return true;
+    }
+
+    bool Rpc(ServerPeer sp, ref WireReader r)
+    {
+        var sender = r.Int();
+        var viewId = r.Int();
+        var target = (RpcTarget)r.Byte();
+        var methodStart = r.Position;
+        var methodName = r.String(RoomProtocol.MaxMethodNameLength);
+        var argsStart = r.Position;
+        var isArray = r.Remaining > 0 && (r.Slice(argsStart, argsStart + 1)[0] is 0 or 10);
+        WireValues.Read(ref r, false);
+        var end = r.Position;
+        if (r.Failed || !r.AtEnd || !isArray || target > RpcTarget.MasterClient) return false;
+        if (!RoomProtocol.IsValidName(methodName, RoomProtocol.MaxMethodNameLength, false)) return false;
+        if (end - argsStart > RoomProtocol.MaxPayloadBytes) return false;
+        if (!CheckSender(sp, sender)) return true;
+        var room = sp.Room!;
+        if (!room.ViewOwners.ContainsKey(viewId))
+        {
+            Refuse(sp, RoomErrorCode.UnknownView, $"call for view {viewId}, which the room does not hold");
+            return true;
+        }
+        w.Reset().Op(OpCode.RpcCall);
+        w.Int(sp.ActorNumber);
+        w.Int(viewId);
+        w.Bytes(r.Slice(methodStart, end));
+        switch (target)
+        {
+            // The sender ran its own copy at once.
+            case RpcTarget.All:
+            case RpcTarget.Others:
+                SendToRoom(room, w.Span, sp);
+                break;
+            case RpcTarget.MasterClient:
+                if (room.MasterActor != sp.ActorNumber && room.Players.TryGetValue(room.MasterActor, out var master)) Send(master, w);
+                break;
+        }
+        return true;
+    }
+
+    bool Instantiate(ServerPeer sp, ref WireReader r, ReadOnlySpan<byte> data)
+    {
+        var sender = r.Int();
+        int count = r.Byte();
+        if (count is 0 or > RoomProtocol.MaxViewsPerObject) return false;
+        var ids = new int[count];
+        for (var i = 0; i < count; i++) ids[i] = r.Int();
+        var path = r.String(RoomProtocol.MaxResourcePathLength);
+        r.Vector3();
+        r.Quaternion();
+        r.Byte();
+        var dataStart = r.Position;
+        var isArray = r.Remaining > 0 && (r.Slice(dataStart, dataStart + 1)[0] is 0 or 10);
+        WireValues.Read(ref r, false);
+        if (r.Failed || !r.AtEnd || !isArray || !RoomProtocol.IsValidName(path, RoomProtocol.MaxResourcePathLength, false)) return false;
+        if (r.Position - dataStart > RoomProtocol.MaxCreationDataBytes) return false;
+        if (!CheckSender(sp, sender)) return true;
+        var room = sp.Room!;
+        for (var i = 0; i < count; i++)
+        {
+            var id = ids[i];
+            var dup = false;
+            for (var k = 0; k < i; k++) dup |= ids[k] == id;
+            if (RoomProtocol.ActorOfView(id) != sp.ActorNumber || dup || room.ViewOwners.ContainsKey(id))
+            {
+                Refuse(sp, RoomErrorCode.InvalidViewId, $"view id {id} is not free for actor {sp.ActorNumber}");
+                return true;
+            }
+        }
+        if (sp.ObjectCount >= options.MaxObjectsPerPlayer)
+        {
+            Refuse(sp, RoomErrorCode.NotAllowed, $"a player may have at most {options.MaxObjectsPerPlayer} networked objects");
+            return true;
+        }
+        var message = data.ToArray();
+        message[0] = (byte)OpCode.Instantiated;
+        var o = new CachedObject(ids, sp.ActorNumber, message);
+        room.Objects.Add(o);
+        room.ObjectsByRoot[o.RootViewId] = o;
+        foreach (var id in ids) room.ViewOwners[id] = sp.ActorNumber;
+        sp.ObjectCount++;
+        SendToRoom(room, message, sp);
+        return true;
+    }
+
+    bool Destroy(ServerPeer sp, ref WireReader r)
+    {
+        var sender = r.Int();
+        var root = r.Int();
+        var everywhere = r.Bool();
+        if (r.Failed || !r.AtEnd) return false;
+        if (!CheckSender(sp, sender)) return true;
+        var room = sp.Room!;
+        // Already gone (a scene load cleared it, or it left with its owner): nothing to do.
+        if (!room.ObjectsByRoot.TryGetValue(root, out var o)) return true;
+        if (o.Owner != sp.ActorNumber)
+        {
+            Refuse(sp, RoomErrorCode.NotAllowed, $"object {root} belongs to actor {o.Owner}; only its owner destroys it");
+            return true;
+        }
+        room.RemoveObject(o);
+        sp.ObjectCount--;
+        // Without "everywhere" only later joiners are spared it: the others keep their copies.
+        if (!everywhere) return true;
+        w.Reset().Op(OpCode.Destroyed);
+        w.Int(sp.ActorNumber);
+        w.Int(root);
+        SendToRoom(room, w.Span, sp);
+        return true;
+    }
+
+    bool State(ServerPeer sp, ref WireReader r, ReadOnlySpan<byte> data, DeliveryMethod method)
+    {
+        const int header = 6, entrySize = 32;
+        var sender = r.Int();
+        int count = r.Byte();
+        if (count is 0 or > RoomProtocol.MaxStatesPerMessage) return false;
+        for (var i = 0; i < count; i++)
+        {
+            r.Int();
+            r.Vector3();
+            r.Quaternion();
+        }
+        if (r.Failed || !r.AtEnd) return false;
+        var room = sp.Room;
+        if (room == null) { RefuseState(sp, RoomErrorCode.NotInRoom, "state sent outside a room"); return true; }
+        if (sender != sp.ActorNumber)
+        {
+            RefuseState(sp, RoomErrorCode.NotAllowed, $"actor {sp.ActorNumber} sent state in the name of actor {sender}");
+            return true;
+        }
+        // Only entries for views this actor owns go on. Views the room no longer holds (a destroy
+        // or a scene load overtook the update) are dropped quietly; another's view is refused.
+        Span<byte> copy = stackalloc byte[header + count * entrySize];
+        data[..header].CopyTo(copy);
+        copy[0] = (byte)OpCode.StateRelay;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var entry = data.Slice(header + i * entrySize, entrySize);
+            var id = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(entry);
+            if (!room.ViewOwners.TryGetValue(id, out var owner)) continue;
+            if (owner != sp.ActorNumber)
+            {
+                RefuseState(sp, RoomErrorCode.NotAllowed, $"actor {sp.ActorNumber} sent state for view {id}, which belongs to actor {owner}");
+                continue;
+            }
+            entry.CopyTo(copy[(header + kept * entrySize)..]);
+            kept++;
+        }
+        if (kept == 0) return true;
+        copy[5] = (byte)kept;
+        var delivery = method == DeliveryMethod.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+        SendToRoom(room, copy[..(header + kept * entrySize)], sp, delivery, RoomProtocol.StateChannel);
+        return true;
+    }
+
+    /// <summary>State is frequent: a refusal of it goes back at most once a second.</summary>
+    void RefuseState(ServerPeer sp, short code, string message)
+    {
+        var now = ServerPeer.Now;
+        if (sp.LastStateRefusal != long.MinValue && now - sp.LastStateRefusal < Stopwatch.Frequency)
+        {
+            Interlocked.Increment(ref refusedTotal);
+            return;
+        }
+        sp.LastStateRefusal = now;
+        Refuse(sp, code, message);
+    }
+
+    bool LoadLevel(ServerPeer sp, ref WireReader r)
+    {
+        var index = r.Int();
+        var name = r.String(RoomProtocol.MaxLevelNameLength);
+        if (r.Failed || !r.AtEnd || index < -1 || (index == -1 && name.Length == 0)) return false;
+        var room = sp.Room;
+        if (room == null) { Refuse(sp, RoomErrorCode.NotInRoom, "not in a room"); return true; }
+        if (room.MasterActor != sp.ActorNumber)
+        {
+            Refuse(sp, RoomErrorCode.NotAllowed, "only the master client may start a scene load");
+            return true;
+        }
+        room.LevelIndex = index;
+        room.LevelName = name;
+        // Objects belong to the scene they were made in; the new scene starts without them.
+        room.Objects.Clear();
+        room.ObjectsByRoot.Clear();
+        room.ViewOwners.Clear();
+        foreach (var p in room.Players.Values) p.ObjectCount = 0;
+        w.Reset().Op(OpCode.LevelLoad);
+        w.Int(index);
+        w.String(name);
+        SendToRoom(room, w.Span, sp);
+        Info($"Room \"{room.Name}\" loads scene {(index >= 0 ? index.ToString(System.Globalization.CultureInfo.InvariantCulture) : "\"" + name + "\"")}");
+        return true;
+    }
+
+    /// <summary>The transport's callbacks, kept off the public surface.</summary>
+    sealed class Listener(RoomServer server) : INetEventListener
+    {
+        public void OnConnectionRequest(ConnectionRequest request) => server.OnConnectionRequest(request);
+        public void OnPeerConnected(NetPeer peer) => server.OnPeerConnected(peer);
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => server.OnPeerDisconnected(peer, info);
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) => server.OnReceive(peer, reader, method);
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
+        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    }
+}

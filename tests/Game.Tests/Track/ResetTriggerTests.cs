@@ -1,0 +1,98 @@
+using System.Numerics;
+using Kartwheel.Game.Karts;
+using Kartwheel.Game.Race;
+using Kartwheel.Game.Tests.Race;
+using Kartwheel.Game.Track;
+using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Physics;
+
+namespace Kartwheel.Game.Tests.Track;
+
+public sealed class ResetTriggerTests : RaceTest
+{
+    static readonly Vector3 Passed = new(10f, 2f, 0f);
+    static readonly Vector3 Next = new(30f, 2f, 20f);
+
+    Kart Fallen(int health, bool gravity = false, Vector3? at = null)
+    {
+        Manager(null);
+        var kart = NewKart("kart", at ?? new Vector3(0f, -20f, 0f), Driver(health: 3, recoveryTime: 1f), gravity);
+        host.Frame();
+        GameManager.I!.StartRace();
+        kart.CurHealth = health;
+        kart.lastTarget = Passed;
+        kart.target = Next;
+        return kart;
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(1)]
+    public void A_kart_is_put_back_above_the_point_it_passed_facing_the_next_crashes_and_recovers_its_health(int health)
+    {
+        var kart = Fallen(health);
+        // Called as its volume would, from a volume the kart is not actually in.
+        var volume = Gate<ResetTrigger>("Reset Volume", new Vector3(0f, -20f, 200f), new Vector3(40f, 10f, 40f));
+        kart.controller!.rb!.velocity = new Vector3(3f, -5f, 0f);
+        volume.Interact(ColliderOf(kart));
+        Assert.Equal(Vector3.Zero, kart.controller.rb.velocity);
+        Assert.True(Vector3.Distance(Vector3.Normalize(Next - Passed), kart.transform.forward) < 1e-4f);
+        Assert.True(kart.hadFallen);
+        Assert.Equal((health - 3, 1, false), (kart.CurHealth, kart.crashes, kart.CanMove));
+        Steps(1);
+        Assert.Equal(Passed + new Vector3(0f, 1.5f, 0f), kart.controller.rb.position);
+        Steps(50);
+        Assert.Equal((health, false, true), (kart.CurHealth, kart.hadFallen, kart.CanMove));
+    }
+
+    [Fact]
+    public void A_kart_falling_into_the_volume_is_reset_once_and_things_without_a_kart_are_left_alone()
+    {
+        var kart = Fallen(3, gravity: true, at: new Vector3(0f, -5f, 0f));
+        Gate<ResetTrigger>("Reset Volume", new Vector3(0f, -20f, 0f), new Vector3(40f, 10f, 40f));
+        var rock = new SceneObject("rock") { tag = Trigger.KartTag };
+        rock.transform.position = new Vector3(5f, -5f, 5f);
+        rock.AddComponent<RigidBody>();
+        rock.AddComponent<SphereCollider>();
+        // Ground under the point the kart is put back above.
+        var ground = new SceneObject("ground");
+        ground.transform.position = new Vector3(10f, 0f, 0f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(10f, 2f, 10f);
+        Steps(150);
+        Assert.Equal(1, kart.crashes);
+        Assert.InRange(kart.controller!.rb!.position.Y, 1.9f, 2.1f);
+        Assert.True(rock.transform.position.Y < -15f);
+    }
+
+    [Fact]
+    public void A_stay_volume_resets_the_kart_every_step_it_spends_inside()
+    {
+        var kart = Fallen(3, at: new Vector3(0f, -20f, 0f));
+        kart.lastTarget = new Vector3(0f, -21.5f, 0f);
+        kart.target = new Vector3(0f, -21.5f, 10f);
+        Gate<ResetTrigger>("Reset Volume", new Vector3(0f, -20f, 0f), new Vector3(40f, 10f, 40f)).triggerType = TriggerType.OnVolumeStay;
+        // The step it enters in brings the enter; each later one a stay.
+        Steps(6);
+        Assert.Equal(5, kart.crashes);
+    }
+
+    [Fact]
+    public void A_kart_reported_by_two_overlapping_boxes_of_one_volume_falls_once_and_keeps_its_health()
+    {
+        var kart = Fallen(2, at: new Vector3(0f, -20f, 0f));
+        var volume = new SceneObject("Reset Volume");
+        volume.SetActive(false);
+        for (var i = 0; i < 2; i++)
+        {
+            var piece = new SceneObject("Volume");
+            piece.transform.SetParent(volume.transform, false);
+            piece.transform.position = new Vector3(i * 4f, -20f, 0f);
+            piece.AddComponent<BoxCollider>().size = new Vector3(10f, 10f, 10f);
+            piece.AddComponent<Trigger>();
+        }
+        volume.AddComponent<ResetTrigger>();
+        volume.SetActive(true);
+        Steps(60);
+        Assert.Equal((1, 2), (kart.crashes, kart.CurHealth));
+    }
+}

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+
+namespace Kartwheel.Rooms.Tests;
+
+/// <summary>
+/// A real server on 127.0.0.1 (an ephemeral port) and real clients. Waits poll every client
+/// until a condition holds and fail after a deadline, so no test depends on timing.
+/// </summary>
+public sealed class RoomsFixture : IDisposable
+{
+    public const string Version = "0.1";
+    static readonly TimeSpan Deadline = TimeSpan.FromSeconds(15);
+
+    readonly List<TestClient> clients = new();
+    public readonly List<string> ServerLog = new();
+
+    public RoomsFixture(Action<RoomServerOptions>? configure = null)
+    {
+        var options = new RoomServerOptions(Version) { Port = 0, Log = line => { lock (ServerLog) ServerLog.Add(line); } };
+        configure?.Invoke(options);
+        Server = new RoomServer(options);
+        Server.Start();
+    }
+
+    public RoomServer Server { get; }
+
+    public int Port => Server.Port;
+
+    public TestClient Client(string nickname, string version = Version)
+    {
+        var c = new TestClient(nickname);
+        clients.Add(c);
+        Assert.True(c.Client.Connect("127.0.0.1", Port, version, nickname));
+        return c;
+    }
+
+    /// <summary>A client connected and in the lobby.</summary>
+    public TestClient Connected(string nickname)
+    {
+        var c = Client(nickname);
+        Until(() => c.Client.State == ClientState.Connected, $"{nickname} connects");
+        return c;
+    }
+
+    /// <summary>A client connected and in the named room (created when it does not exist).</summary>
+    public TestClient InRoom(string nickname, string room, bool create = false, RoomOptions? options = null)
+    {
+        var c = Connected(nickname);
+        if (create) c.Client.CreateRoom(room, options);
+        else c.Client.JoinRoom(room);
+        Until(() => c.Client.InRoom, $"{nickname} enters {room}");
+        return c;
+    }
+
+    public bool LogHas(string text)
+    {
+        lock (ServerLog)
+            foreach (var line in ServerLog)
+                if (line.Contains(text, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    /// <summary>Polls every client until the condition holds; fails the test after the deadline.</summary>
+    public void Until(Func<bool> condition, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var c in clients) c.Client.Poll();
+            if (condition()) return;
+            if (sw.Elapsed > Deadline) throw new TimeoutException($"timed out waiting until {what}");
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in clients) c.Dispose();
+        Server.Dispose();
+    }
+}
