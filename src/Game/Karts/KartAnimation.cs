@@ -48,17 +48,10 @@ public class KartAnimation : Component
     RigidBody? rb;
     // The painted material belongs to this kart alone; a copy of the kart makes its own.
     [NonSerialized] Material? ownMaterial;
-    // Bound once per kart: the boost's timers then cost nothing to start.
+    // Bound once per kart: the boost's speed tween then costs nothing to start.
     readonly Action<float> setSpeed;
-    readonly Action stopBoost, endBoost, stopBoostSound;
 
-    public KartAnimation()
-    {
-        setSpeed = SetSpeed;
-        stopBoost = StopBoost;
-        endBoost = EndBoost;
-        stopBoostSound = StopBoostSound;
-    }
+    public KartAnimation() => setSpeed = SetSpeed;
 
     public bool IsPlayer
     {
@@ -215,13 +208,13 @@ public class KartAnimation : Component
             boostPivot.TweenLocalRotate(BoostTilt, 0.5f).SetEase(Ease.OutBounce);
         }
         boostParticle?.Play();
-        After(duration, stopBoost);
+        InvokeRealtime(nameof(StopBoost), duration);
         if (IsPlayer)
         {
             if (boostSound != null)
             {
                 boostSound.Play();
-                After(duration, stopBoostSound);
+                InvokeRealtime(nameof(StopBoostSound), duration);
             }
             var cam = CameraController.I;
             if (cam != null)
@@ -233,7 +226,7 @@ public class KartAnimation : Component
         else if (boostSound != null)
         {
             boostSound.Play(transform);
-            After(duration, stopBoostSound);
+            InvokeRealtime(nameof(StopBoostSound), duration);
         }
     }
 
@@ -249,11 +242,9 @@ public class KartAnimation : Component
             }
         }
         boostPivot?.TweenLocalRotate(Vector3.Zero, 0.5f).SetEase(Ease.InBounce);
-        After(0.5f, endBoost);
+        InvokeRealtime(nameof(EndBoost), 0.5f);
     }
 
-    // A delayed call on the real clock that goes with this kart when it is destroyed.
-    void After(float seconds, Action call) => Tween.DelayedCall(seconds, call, true).SetTarget(this);
 
     /// <summary>The boost's wind-down is over.</summary>
     public void EndBoost() => boosting = false;

@@ -164,7 +164,7 @@ public static class RaceSimulation
     {
         var human = player.GetComponent<KartInputPlayer>();
         if (human != null) EngineObject.DestroyImmediate(human);
-        if (player.GetComponent<KartInputAI>() == null) player.gameObject.AddComponent<KartInputAI>();
+        if (player.GetComponent<KartInputAI>() == null) player.gameObject.AddComponent<KartInputAI>().driftThreshold = KartTuning.AiDriftThreshold;
     }
 
     static RaceFinisher Line(Kart kart, int place, double time) => new()

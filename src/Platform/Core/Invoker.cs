@@ -22,17 +22,23 @@ internal static class Invoker
     }
 
     static readonly List<Entry> entries = new();
+    // Finished entries wait here for the next call, so a steady frame schedules without allocating.
+    static readonly Stack<Entry> free = new();
     static readonly ConcurrentDictionary<(Type, string), Action<Component>> methods = new();
 
     public static void Schedule(Component target, string methodName, float delay, float repeat, bool realtime)
     {
         var call = Resolve(target.GetType(), methodName);
         var now = realtime ? Time.unscaledTimeD : Time.timeD;
-        entries.Add(new Entry
-        {
-            target = target, name = methodName, call = call, due = now + MathF.Max(0f, delay),
-            repeat = repeat, realtime = realtime,
-        });
+        var e = free.Count > 0 ? free.Pop() : new Entry();
+        e.target = target;
+        e.name = methodName;
+        e.call = call;
+        e.due = now + MathF.Max(0f, delay);
+        e.repeat = repeat;
+        e.realtime = realtime;
+        e.cancelled = false;
+        entries.Add(e);
     }
 
     public static Action<Component> Resolve(Type type, string methodName)
@@ -67,7 +73,20 @@ internal static class Invoker
             try { e.call(e.target); }
             catch (Exception ex) { Engine.ReportException(ex, e.target, e.name); }
         }
-        entries.RemoveAll(static e => e.cancelled);
+        var kept = 0;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (!e.cancelled)
+            {
+                entries[kept++] = e;
+                continue;
+            }
+            e.target = null!;
+            e.call = null!;
+            free.Push(e);
+        }
+        entries.RemoveRange(kept, entries.Count - kept);
     }
 
     public static void Cancel(Component target, string? name)
@@ -83,5 +102,9 @@ internal static class Invoker
         return false;
     }
 
-    public static void Reset() => entries.Clear();
+    public static void Reset()
+    {
+        entries.Clear();
+        free.Clear();
+    }
 }
