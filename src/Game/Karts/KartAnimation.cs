@@ -8,6 +8,7 @@ using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Effects;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Motion;
+using Kartwheel.Platform.Networking;
 using Kartwheel.Platform.Physics;
 using Kartwheel.Platform.Rendering;
 
@@ -17,9 +18,11 @@ namespace Kartwheel.Game.Karts;
 /// Turns the kart's heading from the steering, leans the model and rolls the wheels, runs the
 /// boost, spins the model in crashes and paints the kart in its driver's colour.
 /// </summary>
-public class KartAnimation : Component
+public class KartAnimation : NetworkBehaviour
 {
     public const string SlipperyTag = "Slippery";
+    /// <summary>The local player's property holding the chosen paint.</summary>
+    public const string ColorIndexKey = "ColorIndex";
     static readonly int SteerId = Animator.StringToHash("Steer");
     static readonly Vector3 BoostTilt = new(-30f, 0f, 0f);
 
@@ -94,7 +97,14 @@ public class KartAnimation : Component
                 }
             }
         }
-        // Online the owner's chosen colour arrives with the "SetColor" call of the network service.
+        else
+        {
+            // The owner tells every copy of its kart the paint its player chose.
+            var view = networkView;
+            if (view != null && view.IsMine && NetworkService.InRoom
+                && NetworkService.LocalPlayer.CustomProperties.TryGetValue(ColorIndexKey, out var chosen) && chosen is int index)
+                view.RPC(nameof(SetColor), RpcTarget.All, index);
+        }
 
         if (kart?.character != null)
         {
@@ -103,6 +113,7 @@ public class KartAnimation : Component
         }
     }
 
+    [NetworkRpc]
     public void SetColor(int index)
     {
         if (anim == null) anim = GetComponentInChildren<Animator>();

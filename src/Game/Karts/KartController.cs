@@ -125,8 +125,14 @@ public class KartController : Component
             normal.rotation = MathX.FromToRotation(Vector3.UnitY, MathX.NormalizeSafe(w)) * root.rotation;
         }
 
-        // A remote kart takes its place from the network; only its body is simulated here.
-        if (kart != null && kart.networkKart != null && !kart.networkKart.IsMine) return;
+        // A remote kart takes its place from the network. Its body is carried along with it
+        // rather than left behind on the grid, where it would stand as an unseen obstacle.
+        if (kart != null && kart.networkKart != null && !kart.networkKart.IsMine)
+        {
+            if (!body.isKinematic) body.isKinematic = true;
+            body.MovePosition(root.position - offset);
+            return;
+        }
         root.position = body.position + offset;
     }
 

@@ -206,12 +206,16 @@ public sealed class KartControllerTests : EngineTest
         Assert.InRange(Vector3.Distance(c.rb.position + KartTuning.Offset, kart.transform.position), 0f, c.rb.velocity.Length() * Time.fixedDeltaTime + 0.01f);
         Assert.InRange(kart.transform.position.Y, -0.05f, 0.05f);
 
+        // A remote kart: the network places its root, and its body goes with it.
         kart.networkKart = kart.gameObject.AddComponent<Remote>();
-        var held = kart.transform.position;
+        kart.Pedal().pressed = false;
         c.rb.velocity = new Vector3(0f, 0f, 20f);
+        var placed = new Vector3(40f, 0f, 30f);
+        kart.transform.position = placed;
         host.RunFrames(30);
-        Assert.Equal(held, kart.transform.position);
-        Assert.True(c.rb.position.Z > held.Z + 5f);
+        Assert.Equal(placed, kart.transform.position);
+        Assert.True(c.rb.isKinematic);
+        Assert.InRange(Vector3.Distance(c.rb.position, placed - KartTuning.Offset), 0f, 0.01f);
 
         EngineObject.Destroy(kart.gameObject);
         host.Frame();

@@ -7,6 +7,7 @@ using Kartwheel.Platform.Audio;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
+using Kartwheel.Platform.Networking;
 using Kartwheel.Platform.Physics;
 using Kartwheel.Platform.Rendering;
 
@@ -132,6 +133,9 @@ internal static class KartTemplates
 
         if (online)
         {
+            // The owner drives it; every other device shows it where the owner says it is.
+            root.AddComponent<NetworkView>();
+            root.AddComponent<NetworkTransformSync>();
             root.AddComponent<KartInputPlayer>();
             root.AddComponent<NetworkKart>();
         }
