@@ -1,3 +1,4 @@
+using Kartwheel.Game.Util;
 using Kartwheel.Platform.Cameras;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
@@ -160,11 +161,7 @@ public class KartController : Component
         drifting = true;
         if (rb != null) rb.drag = startingDrag * 1.5f;
         if (anim != null && anim.IsPlayer) CameraController.I?.SetFov(50f, 0.5f, null);
-        if (driftParticles != null)
-        {
-            SetColor(driftParticles, Clear);
-            driftParticles.Play();
-        }
+        driftParticles?.Play(Clear);
     }
 
     public void StopDrift()
@@ -180,7 +177,7 @@ public class KartController : Component
         first = second = third = false;
         if (driftParticles != null)
         {
-            SetColor(driftParticles, Clear);
+            driftParticles.SetColor(Clear);
             driftParticles.Stop();
         }
     }
@@ -209,8 +206,8 @@ public class KartController : Component
             driftMode = 3;
             PlayFlashParticle(c);
         }
-        if (driftParticles != null) SetColor(driftParticles, c);
-        if (flashParticles != null) SetColor(flashParticles, c);
+        driftParticles?.SetColor(c);
+        flashParticles?.SetColor(c);
     }
 
     public void PlayFlashParticle(Color c)
@@ -220,30 +217,11 @@ public class KartController : Component
             impulse?.GenerateImpulse();
             CameraController.I?.SetFov(backCam.lens.FieldOfView - 5f, 0.2f, null);
         }
-        if (flashParticles != null)
-        {
-            SetColor(flashParticles, c);
-            flashParticles.Play();
-        }
+        flashParticles?.Play(c);
     }
 
     // A template short of colours still drifts; its missing stages show white.
     Color TurboColor(int index) => index < turboColors.Count ? turboColors[index] : Color.white;
-
-    // Tints the child systems that carry the colour; the parent keeps its own.
-    static void SetColor(ParticleSystem system, Color color)
-    {
-        var t = system.transform;
-        for (var i = 0; i < t.childCount; i++) Tint(t.GetChild(i), color);
-    }
-
-    static void Tint(Transform t, Color color)
-    {
-        if (!t.gameObject.activeSelf) return;
-        var ps = t.gameObject.GetComponent<ParticleSystem>();
-        if (ps != null) ps.main.startColor = color;
-        for (var i = 0; i < t.childCount; i++) Tint(t.GetChild(i), color);
-    }
 
     void DrawProbe()
     {
