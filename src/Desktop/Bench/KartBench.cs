@@ -62,8 +62,9 @@ public static class KartBench
         }
         var last = new SceneObject("stamp last").AddComponent<Stamp>();
 
-        // Off the grid and through the first drifts and boosts (pools fill up); then steady racing.
-        host.RunSeconds(30f);
+        // Off the grid and through a lap of drifts and boosts, so every kart's effects and the
+        // pools have grown to what they need; then steady racing.
+        host.RunSeconds(60f);
 
         const int frames = 6_000; // two minutes of racing
         long kartsFixed = 0, physics = 0, updates = 0, tweens = 0, late = 0, rest = 0;
