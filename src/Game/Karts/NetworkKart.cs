@@ -1,14 +1,15 @@
 using Kartwheel.Game.Race;
 using Kartwheel.Platform.Cameras;
 using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Networking;
 
 namespace Kartwheel.Game.Karts;
 
 /// <summary>The network marker of a kart in an online race: tells whether this device owns it.</summary>
-public class NetworkKart : Component
+public class NetworkKart : NetworkBehaviour
 {
-    /// <summary>True when this device drives the kart.</summary>
-    public virtual bool IsMine => true;
+    /// <summary>True when this device drives the kart (also for a kart without a network view).</summary>
+    public virtual bool IsMine => networkView is not { } view || view.IsMine;
 
     /// <summary>The kart this device owns becomes the player's kart and takes the race cameras.</summary>
     protected override void Start()

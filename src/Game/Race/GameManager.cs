@@ -8,6 +8,7 @@ using Kartwheel.Game.Track;
 using Kartwheel.Platform.Cameras;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Motion;
+using Kartwheel.Platform.Networking;
 using Kartwheel.Platform.UI;
 
 namespace Kartwheel.Game.Race;
@@ -22,6 +23,8 @@ public class GameManager : Component
     public const float IntroEndPosition = 0.95f;
     /// <summary>Priorities of the kart cameras: the higher one is live.</summary>
     public const int LivePriority = 12, StandbyPriority = 11;
+    /// <summary>The local player's property naming the resource path of the kart it races.</summary>
+    public const string PrefabPathKey = "PrefabPath";
 
     public VirtualCamera? backCamera;
     public VirtualCamera? frontCamera;
@@ -100,8 +103,24 @@ public class GameManager : Component
         else StartSequence(CountDown());
 
         if (GameSettings.gameMode == GameSettings.GameMode.Offline) SpawnKarts();
-        // Online each device creates its own kart through the networking service; the copy it
-        // owns makes itself the player's kart (NetworkKart).
+        else SpawnNetworkKart();
+    }
+
+    /// <summary>
+    /// Online each device creates only its own kart, on the slot of its actor number; the others
+    /// arrive through the networking service, and the copy owned here makes itself the player's
+    /// kart (<see cref="NetworkKart"/>).
+    /// </summary>
+    void SpawnNetworkKart()
+    {
+        var grid = FindFirstObjectByType<TrackStartPositions>();
+        if (grid == null || !NetworkService.InRoom) return;
+        var local = NetworkService.LocalPlayer;
+        if (!local.CustomProperties.TryGetValue(PrefabPathKey, out var value) || value is not string path || path.Length == 0) return;
+        var slot = local.ActorNumber - 1;
+        if (slot < 0 || slot >= grid.transform.childCount) return;
+        var t = grid.transform.GetChild(slot);
+        NetworkService.Instantiate(path, t.position, t.rotation, 0, null);
     }
 
     protected override void Update()

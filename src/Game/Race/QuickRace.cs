@@ -13,21 +13,22 @@ public static class QuickRace
     /// <summary>
     /// Sets the selections for an offline race on the named track (name or file name, any case)
     /// with the named driver, or the roster's first. Unknown names and a lap count below 1 are
-    /// refused with a message that says so. Needs the game's data loaded first.
+    /// refused with an <see cref="ArgumentException"/> whose message is one plain line for the
+    /// player. Needs the game's data (and the kart templates) loaded first.
     /// </summary>
     public static TrackInfo Prepare(string track, int? laps = null, string? driver = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(track);
         var info = TrackCatalog.Find(track)
-            ?? throw new ArgumentException($"there is no track named \"{track}\" (tracks: {Names(TrackCatalog.Tracks, t => t.Name)})", nameof(track));
-        if (laps is < 1) throw new ArgumentOutOfRangeException(nameof(laps), laps, "a race has at least 1 lap");
+            ?? throw new ArgumentException($"there is no track named \"{track}\" (tracks: {Names(TrackCatalog.Tracks, t => t.Name)})");
+        if (laps is < 1) throw new ArgumentException($"a race has at least 1 lap, not {laps}");
         var drivers = GameContent.Drivers;
         if (drivers.Count == 0) throw new InvalidOperationException("no driver is loaded");
         var chosen = drivers[0];
         if (driver != null)
         {
             chosen = drivers.Find(d => string.Equals(d.name, driver, StringComparison.OrdinalIgnoreCase))
-                ?? throw new ArgumentException($"there is no driver named \"{driver}\" (drivers: {Names(drivers, d => d.name)})", nameof(driver));
+                ?? throw new ArgumentException($"there is no driver named \"{driver}\" (drivers: {Names(drivers, d => d.name)})");
         }
 
         RaceSceneSetup.Install();

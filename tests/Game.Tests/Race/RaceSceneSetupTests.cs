@@ -1,5 +1,7 @@
 using Kartwheel.Game.Audio;
+using System.Numerics;
 using Kartwheel.Game.Content;
+using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
@@ -9,6 +11,7 @@ using Kartwheel.Game.Tests.Tracks;
 using Kartwheel.Game.Tracks;
 using Kartwheel.Platform.Cameras;
 using Kartwheel.Platform.Content;
+using Kartwheel.Platform.Controls;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Effects;
 using Kartwheel.Platform.Motion;
@@ -82,6 +85,41 @@ public sealed class RaceSceneSetupTests : EngineTest
         Assert.True(host.RunUntil(() => GameManager.raceStarted, 100));
         Assert.Equal("", gm.countDownText.text);
         Assert.All(GameManager.Karts, k => Assert.True(k.CanMove));
+    }
+
+    [Fact]
+    public void The_player_drives_with_the_keys_drifts_with_space_and_switches_the_view_on_c()
+    {
+        // Real karts this time: the templates the game builds for its drivers.
+        GameContent.Drivers.Clear();
+        GameContent.Drivers.AddRange(new[] { Karts.KartFixture.Driver("A"), Karts.KartFixture.Driver("B") });
+        KartContent.Register(GameContent.Drivers);
+        SceneManager.LoadScene(QuickRace.Prepare("oval").BuildIndex);
+        var gm = GameManager.I!;
+        var player = GameManager.player!;
+        Assert.True(host.RunUntil(() => GameManager.raceStarted, 60 * 20));
+
+        var start = player.transform.position;
+        host.Input.Press(KeyCode.W);
+        host.RunSeconds(1.5f);
+        var ahead = Vector3.Dot(player.transform.position - start, player.transform.forward);
+        Assert.True(ahead > 5f, $"the kart moved {ahead:0.0} forward");
+
+        host.Input.Press(KeyCode.D).Press(KeyCode.Space);
+        host.RunSeconds(0.3f);
+        Assert.True(player.controller!.Drifting);
+        host.Input.ReleaseAll();
+
+        var director = Camera.main!.GetComponent<CameraDirector>()!;
+        Assert.Same(gm.backCamera, director.ActiveVirtualCamera);
+        host.Input.Press(KeyCode.C);
+        host.Frame();
+        host.Input.Release(KeyCode.C);
+        host.Frame();
+        Assert.Same(gm.frontCamera, director.ActiveVirtualCamera);
+        host.Input.Press(KeyCode.C);
+        host.RunFrames(2);
+        Assert.Same(gm.backCamera, director.ActiveVirtualCamera);
     }
 
     static List<T> FindObjectsOf<T>() where T : class => EngineObject.FindObjectsByType<T>();
