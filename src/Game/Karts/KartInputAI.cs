@@ -1,6 +1,8 @@
 using System.Numerics;
+using Kartwheel.Game.Race;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
+using Kartwheel.Platform.Motion;
 using Kartwheel.Platform.Rendering;
 
 namespace Kartwheel.Game.Karts;
@@ -11,13 +13,39 @@ public class KartInputAI : KartInput
     static readonly Color TargetColor = new(1f, 0.92f, 0.016f, 1f);
     static readonly Color DirColor = new(0f, 1f, 0f, 1f);
     static readonly Color LineColor = new(1f, 0f, 0f, 1f);
+    // Waypoints walked at most when looking ahead past the target.
+    const int MaxLookSteps = 8;
 
     internal float driftThreshold = 0.3f;
     internal Vector2 useItemDelayMinMax = new(1f, 3f);
+    /// <summary>
+    /// How far ahead along the race path the driver aims, in world units. Steering by the
+    /// current segment's direction alone never corrects a sideways offset and turns only once a
+    /// bend has begun, so a kart would wander off a road without walls; aiming at a point this
+    /// far along the path brings it back to the line and into bends in time. 0 steers by the
+    /// target direction alone. On a straight path, a kart on the line sees exactly the target
+    /// direction either way.
+    /// </summary>
+    internal float lookAhead = 12f;
+    /// <summary>The sideways pull back to the line, as a share of the look-ahead (0.5: about 27 degrees at most).</summary>
+    internal float maxPull = 0.5f;
+    /// <summary>
+    /// Seconds of pushing at a crawl (below 1 unit/s) before the driver backs off. A kart turns
+    /// only when it moves, so one stopped against a wall, a kerb or another kart would push there
+    /// for ever; driving the other way for <see cref="backOffTime"/> lets it turn and go on.
+    /// </summary>
+    internal float stuckTime = 1.5f;
+    internal float backOffTime = 2f;
     float accelerate;
     float steer;
     int braking;
     bool usingItem;
+    float crawling;
+    float backingOff;
+    float backOffThrottle;
+    SmoothPath? path;
+    int targetIndex = -1;
+    Vector3 indexedTarget;
 
     /// <summary>Draws the item delays; tests swap it for a seeded one.</summary>
     internal static Random random = new();
@@ -26,13 +54,20 @@ public class KartInputAI : KartInput
     public float Steer => steer;
     public int Braking => braking;
     public bool UsingItem => usingItem;
+    public bool BackingOff => backingOff > 0f;
+
+    protected override void Start()
+    {
+        base.Start();
+        path = GameManager.I?.trackPath;
+    }
 
     protected override void SendInput()
     {
         if (controller == null || kart == null) return;
         var root = transform;
         var f = MathX.ProjectOnPlane(root.forward, Vector3.UnitY);
-        var t = MathX.ProjectOnPlane(kart.targetDir, Vector3.UnitY);
+        var t = SteerDirection(kart, root.position);
         var angle = MathX.Angle(f, t);
         if (angle < 25f && braking == 1) braking = 0;
 
@@ -42,18 +77,38 @@ public class KartInputAI : KartInput
 
         if (braking == 0 && d < driftThreshold) braking = 1;
 
+        var dt = Time.deltaTime;
+        var throttle = accelerate;
+        if (backingOff > 0f)
+        {
+            backingOff -= dt;
+            throttle = backOffThrottle;
+            braking = 0;
+        }
+        else if (accelerate != 0f && controller.rb != null && controller.rb.velocity.LengthSquared() < 1f)
+        {
+            crawling += dt;
+            if (crawling >= stuckTime)
+            {
+                crawling = 0f;
+                backingOff = backOffTime;
+                backOffThrottle = -accelerate;
+            }
+        }
+        else crawling = 0f;
+
         var side = Vector3.Dot(MathX.ProjectOnPlane(root.right, Vector3.UnitY), t) >= 0f ? 1f : -1f;
         var character = kart.character;
         var rate = character == null ? 0f : braking == 1 ? character.driftSteerAngle : character.steerAngle;
-        var k = rate * Time.deltaTime;
+        var k = rate * dt;
 
         float steering;
         if (angle < 10f) steering = 0f;
         else if (angle <= k) steering = side * angle / k;
-        else steering = side * accelerate;
+        else steering = side * throttle;
 
         steer = steering;
-        controller.Move(accelerate, steering, braking);
+        controller.Move(throttle, steering, braking);
 
         if (kart.activeCollectable != null && !usingItem)
         {
@@ -64,6 +119,82 @@ public class KartInputAI : KartInput
         }
 
         if (DebugDraw.enabled) DrawOverlay();
+    }
+
+    /// <summary>
+    /// The horizontal direction to steer along: toward the point <see cref="lookAhead"/> along the
+    /// race path from the kart's place on the current segment, pulled back toward the line.
+    /// </summary>
+    Vector3 SteerDirection(Kart k, Vector3 position)
+    {
+        var dir = k.targetDir;
+        dir.Y = 0f;
+        if (lookAhead <= 0f || dir.LengthSquared() < 1e-8f) return dir;
+        var s = k.target - k.lastTarget;
+        s.Y = 0f;
+        if (s.LengthSquared() < 1e-8f) return dir;
+        var along = Vector3.Normalize(s);
+        var rel = position - k.lastTarget;
+        rel.Y = 0f;
+        var offset = rel - along * Vector3.Dot(rel, along);
+        // Held back, so a kart far off the line (a side slot of the grid) still sees its way ahead and drives off.
+        var most = lookAhead * maxPull;
+        if (offset.LengthSquared() > most * most) offset = Vector3.Normalize(offset) * most;
+        return Ahead(k, position - offset, dir) - offset;
+    }
+
+    /// <summary>From a point on the segment's line, the flat vector to the point lookAhead further along the path.</summary>
+    Vector3 Ahead(Kart k, Vector3 onLine, Vector3 dir)
+    {
+        var toTarget = k.target - onLine;
+        toTarget.Y = 0f;
+        var unit = Vector3.Normalize(dir);
+        var remaining = Vector3.Dot(toTarget, unit);
+        // Past the target (or heading back to it): the target direction is all there is.
+        if (remaining <= 0f || remaining >= lookAhead || !IndexTarget(k)) return unit * lookAhead;
+        var budget = lookAhead - remaining;
+        var here = k.target;
+        var n = path!.WaypointCount;
+        var index = targetIndex;
+        for (var step = 0; step < MaxLookSteps; step++)
+        {
+            index = (index + 1) % n;
+            var next = path.GetWaypoint(index).position;
+            var seg = next - here;
+            seg.Y = 0f;
+            var len = seg.Length();
+            if (len >= budget)
+            {
+                var aim = here + seg * (budget / MathF.Max(len, 1e-6f)) - onLine;
+                aim.Y = 0f;
+                return aim;
+            }
+            budget -= len;
+            here = next;
+        }
+        var end = here - onLine;
+        end.Y = 0f;
+        return end;
+    }
+
+    /// <summary>Finds which waypoint the kart's target is, once each time the target moves on.</summary>
+    bool IndexTarget(Kart k)
+    {
+        if (path == null) path = GameManager.I?.trackPath;
+        if (path == null || path.WaypointCount < 2) return false;
+        if (targetIndex >= 0 && k.target == indexedTarget) return true;
+        var n = path.WaypointCount;
+        var start = targetIndex < 0 ? 0 : targetIndex;
+        for (var i = 0; i < n; i++)
+        {
+            var j = (start + i) % n;
+            if (path.GetWaypoint(j).position != k.target) continue;
+            targetIndex = j;
+            indexedTarget = k.target;
+            return true;
+        }
+        targetIndex = -1;
+        return false;
     }
 
     public void UseItem()

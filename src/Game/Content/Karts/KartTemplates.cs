@@ -133,7 +133,7 @@ internal static class KartTemplates
             root.AddComponent<KartInputPlayer>();
             root.AddComponent<NetworkKart>();
         }
-        else root.AddComponent<KartInputAI>();
+        else root.AddComponent<KartInputAI>().driftThreshold = KartTuning.AiDriftThreshold;
 
         var audio = root.AddComponent<KartAudio>();
         audio.start = Clip(SoundNames.EngineStart);
