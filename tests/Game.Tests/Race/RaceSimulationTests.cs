@@ -125,10 +125,7 @@ public sealed class RaceSimulationTests : EngineTest
         Assert.StartsWith(message, e.Message);
     }
 
-    // The computer drivers steer by the direction of the path segment alone: inside their 10 degree
-    // dead band nothing pulls them back toward the road, so on the shipped tracks' tighter bends they
-    // drift wide onto the land and pass the finish line beside its volume. Waits on their handling.
-    [Theory(Skip = "computer drivers do not get round the shipped tracks yet")]
+    [Theory]
     [InlineData("meadow")]
     [InlineData("canyon")]
     [InlineData("ice")]
