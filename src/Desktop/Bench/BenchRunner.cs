@@ -27,10 +27,12 @@ public static class BenchRunner
         MotionBench.Run(output);
         AudioBench.Run(output);
         UIBench.Run(output);
+        HudBench.Run(output);
         TrackBench.Run(output);
         RaceBench.Run(output);
         SimBench.Run(output);
         RoomsBench.Run(output);
+        RenderBench.Run(output);
         output.WriteLine("done");
         return 0;
     }

@@ -1,4 +1,13 @@
+using Kartwheel.Desktop.Cli;
+using Kartwheel.Desktop.Hosting.Showcase;
+using Kartwheel.Game.Content;
+using Kartwheel.Game.Content.Karts;
+using Kartwheel.Game.Content.Sounds;
+using Kartwheel.Game.Race;
+using Kartwheel.Game.UI;
 using Kartwheel.Platform.Diagnostics;
+using Kartwheel.Platform.Rendering;
+using Kartwheel.Platform.Scenes;
 using Kartwheel.Platform.Storage;
 
 namespace Kartwheel.Desktop.Hosting;
@@ -6,11 +15,82 @@ namespace Kartwheel.Desktop.Hosting;
 /// <summary>Starts the game in a window and runs it until the player closes it.</summary>
 public static class DesktopGame
 {
+    /// <summary>The stored graphics quality (an index into the quality levels).</summary>
+    public const string QualityKey = "QualityMode";
+
     public static int Run(GameOptions options)
     {
         Log.OpenFile(AppPaths.LogFile);
         Preferences.Open();
-        Log.Info("Kartwheel: the window is not available in this build yet");
-        return 1;
+        // The data's own lines go to the log file; on the console only its problems show, and
+        // only once the command line has been found good (a bad one prints one line).
+        bool dataOk;
+        var console = Log.ConsoleEnabled;
+        List<LogEntry> problems = new();
+        using (var capture = Log.Capture())
+        {
+            Log.ConsoleEnabled = false;
+            try { dataOk = GameContent.LoadData(); }
+            finally { Log.ConsoleEnabled = console; }
+            foreach (var e in capture.Entries) if (e.Level != LogLevel.Info) problems.Add(e);
+        }
+        // Engine loops, beeps and music: the karts' templates take their clips from the sound set.
+        SoundContent.Register();
+        // The start scene (build indices 0 and 1): what the game opens on, and where a pause screen goes back to.
+        StartScene.Register();
+        int? raceScene = null;
+        try
+        {
+            KartContent.Register(GameContent.Drivers);
+            if (options.Track != null) raceScene = QuickRace.Prepare(options.Track, options.Laps, options.Driver).BuildIndex;
+        }
+        catch (ArgumentException e) when (options.Track != null)
+        {
+            throw new CliException("kartwheel: " + e.Message);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Log.Error($"Cannot start the race: {e.Message}");
+            return 1;
+        }
+        if (console) foreach (var e in problems) Console.Error.WriteLine(e.Text);
+        if (!dataOk) Log.Warning("The game's data did not load fully; the game runs on what did");
+
+        var automation = options.Frames != null;
+        QualitySettings.SetQualityLevel(Math.Clamp(Preferences.GetInt(QualityKey, 1), 0, QualitySettings.names.Length - 1));
+        using var host = DesktopHost.Open(new HostOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            RememberPlacement = !automation,
+            RecordAudioPath = options.RecordAudio,
+        });
+        if (host == null) return 1;
+
+        if (raceScene != null) SceneManager.LoadScene(raceScene.Value);
+        else if (SceneManager.IsRegistered(0)) SceneManager.LoadScene(0);
+        else
+        {
+            Log.Info("No game scenes are registered; showing the built-in scene");
+            ShowcaseScene.Build();
+        }
+
+        var frames = options.Frames;
+        while (!host.CloseRequested && (frames == null || host.FramesRun < frames))
+        {
+            var last = frames != null && host.FramesRun == frames - 1;
+            string? shot = last ? options.Screenshot : null;
+            try
+            {
+                host.Frame(shot);
+            }
+            catch (Exception e) when (shot != null && e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Cannot write the screenshot {shot}: {e.Message}");
+                return 1;
+            }
+        }
+        if (options.Screenshot != null && frames != null && host.FramesRun >= frames) Log.Info($"Screenshot written to {Path.GetFullPath(options.Screenshot)}");
+        return 0;
     }
 }

@@ -10,4 +10,5 @@ public sealed class GameOptions
     public string? Screenshot { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
+    public string? RecordAudio { get; init; }
 }

@@ -95,7 +95,8 @@ public static class RaceSceneSetup
 
         var follower = introPath != null && introPath.WaypointCount >= 2 ? IntroFlight(introPath) : null;
         var label = CountDownLabel();
-        DriverControls();
+        // The HUD carries the player's controls: joystick, drift button, item and view buttons.
+        UI.RaceHudBuilder.Build();
 
         var manager = new SceneObject("Race Manager").AddComponent<GameManager>();
         manager.trackPath = trackPath;
@@ -170,76 +171,6 @@ public static class RaceSceneSetup
         ps.shape.boxSize = new Vector3(12f, 7f, 1f);
         ps.colorOverLifetime.enabled = true;
         ps.colorOverLifetime.color = new ColorGradient(Color.white, new Color(1f, 1f, 1f, 0f));
-    }
-
-    /// <summary>
-    /// The player's controls: the on-screen joystick (also WASD, the arrows and the left stick),
-    /// the drift button (also Space and the right shoulder) and the camera view on C.
-    /// </summary>
-    static void DriverControls()
-    {
-        var canvasObject = new SceneObject("Driver Controls", typeof(RectTransform));
-        canvasObject.AddComponent<Canvas>().sortingOrder = 10;
-        canvasObject.AddComponent<CameraViewKey>();
-
-        var stick = Widget("Joystick", canvasObject.transform, new Vector2(0f, 0f), new Vector2(250f, 250f), 300f);
-        stick.AddComponent<Image>().sprite = Disc();
-        stick.GetComponent<Image>()!.color = new Color(1f, 1f, 1f, 0.22f);
-        var knob = Widget("Handle", stick.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, 130f);
-        var knobImage = knob.AddComponent<Image>();
-        knobImage.sprite = Disc();
-        knobImage.color = new Color(1f, 1f, 1f, 0.6f);
-        knobImage.raycastTarget = false;
-        var joystick = stick.AddComponent<Joystick>();
-        joystick.background = (RectTransform)stick.transform;
-        joystick.handle = (RectTransform)knob.transform;
-
-        var drift = Widget("Drift Button", canvasObject.transform, new Vector2(1f, 0f), new Vector2(-230f, 230f), 220f);
-        var face = drift.AddComponent<Image>();
-        face.sprite = Disc();
-        face.color = new Color(1f, 0.55f, 0.15f, 0.45f);
-        var button = drift.AddComponent<HoldButton>();
-        button.targetGraphic = face;
-        // Focus never lands on it: the arrow keys steer during a race.
-        button.navigation = NavigationMode.None;
-        var text = Widget("Label", drift.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, 200f);
-        var caption = text.AddComponent<TextLabel>();
-        caption.text = "DRIFT";
-        caption.fontSize = 44f;
-        caption.alignment = TextAnchor.MiddleCenter;
-        caption.raycastTarget = false;
-    }
-
-    static SceneObject Widget(string name, Transform parent, Vector2 anchor, Vector2 position, float size)
-    {
-        var go = new SceneObject(name, typeof(RectTransform));
-        var rect = (RectTransform)go.transform;
-        rect.SetParent(parent, false);
-        rect.anchorMin = rect.anchorMax = anchor;
-        rect.pivot = new Vector2(0.5f, 0.5f);
-        rect.anchoredPosition = position;
-        rect.sizeDelta = new Vector2(size, size);
-        return go;
-    }
-
-    static Sprite? disc;
-
-    /// <summary>A soft-edged white disc for round widgets.</summary>
-    static Sprite Disc()
-    {
-        if (disc != null) return disc;
-        const int n = 64;
-        var tex = new Texture2D(n, n, "Disc");
-        for (var y = 0; y < n; y++)
-            for (var x = 0; x < n; x++)
-            {
-                var dx = (x + 0.5f) / n * 2f - 1f;
-                var dy = (y + 0.5f) / n * 2f - 1f;
-                var edge = 1f - MathF.Sqrt(dx * dx + dy * dy);
-                tex.SetPixel(x, y, new Color(1f, 1f, 1f, MathX.Clamp01(edge * n * 0.5f)));
-            }
-        tex.Apply();
-        return disc = new Sprite(tex, null, "Disc");
     }
 
     static TextLabel CountDownLabel()

@@ -13,8 +13,13 @@ public sealed class Mesh
     public Vector3[] vertices = Array.Empty<Vector3>();
     public Vector3[] normals = Array.Empty<Vector3>();
     public Color[] colors = Array.Empty<Color>();
+    /// <summary>Texture coordinates: (0, 0) is the image's bottom left, (1, 1) its top right.</summary>
     public Vector2[] uv = Array.Empty<Vector2>();
-    /// <summary>Three indices per triangle; the front face is the side that (b − a) × (c − a) points to.</summary>
+    /// <summary>
+    /// Three indices (a, b, c) per triangle, wound so that Cross(b - a, c - a) points out of the
+    /// front face (the same rule <see cref="RecalculateNormals"/> uses). Back faces are culled
+    /// unless the material is double-sided.
+    /// </summary>
     public int[] triangles = Array.Empty<int>();
 
     /// <summary>Bounds in the mesh's own space.</summary>

@@ -6,6 +6,8 @@ internal static class RenderingSystem
     internal static void Reset()
     {
         Camera.ResetAll();
+        MeshRenderer.ResetAll();
+        SpriteRenderer.ResetAll();
         Light.ResetAll();
         RenderSettings.Reset();
         QualitySettings.Reset();

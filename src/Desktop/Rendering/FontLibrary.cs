@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kartwheel.Platform.Diagnostics;
+using Raylib_cs;
+
+namespace Kartwheel.Desktop.Rendering;
+
+/// <summary>
+/// The UI's TrueType fonts, found through fontconfig (DejaVu Sans first) and rasterised at the
+/// exact pixel size they are drawn at, so text stays crisp at any window size. Without a system
+/// font it falls back to raylib's built-in one and says so in the log.
+/// </summary>
+internal sealed unsafe class FontLibrary : IDisposable
+{
+    const int MinSize = 6, MaxSize = 256, MaxCached = 24;
+
+    static readonly int[] codepoints = BuildCodepoints();
+
+    readonly byte[]?[] files = new byte[]?[2];
+    readonly string[] fileTypes = { ".ttf", ".ttf" };
+    readonly Dictionary<int, Font> cache = new();
+    readonly List<int> cacheOrder = new();
+    readonly Font builtin;
+
+    public FontLibrary()
+    {
+        builtin = Raylib.GetFontDefault();
+        Load(0, "DejaVu Sans", "regular");
+        Load(1, "DejaVu Sans:bold", "bold");
+        if (files[1] == null) { files[1] = files[0]; fileTypes[1] = fileTypes[0]; }
+    }
+
+    /// <summary>True when a TrueType font was found; false means raylib's built-in font.</summary>
+    public bool HasTrueType => files[0] != null;
+
+    void Load(int slot, string pattern, string what)
+    {
+        var path = FindFontFile(pattern);
+        if (path == null)
+        {
+            if (slot == 0) Log.Warning("Fonts: no TrueType font found through fontconfig; using raylib's built-in font");
+            return;
+        }
+        try
+        {
+            files[slot] = File.ReadAllBytes(path);
+            fileTypes[slot] = Path.GetExtension(path).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf";
+            Log.Info($"Fonts: {what} text in {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (slot == 0) Log.Warning($"Fonts: cannot read {path} ({e.Message}); using raylib's built-in font");
+        }
+    }
+
+    static readonly Dictionary<string, string?> found = new();
+
+    /// <summary>The file fontconfig picks for a pattern such as "DejaVu Sans:bold", or null; asked once per process.</summary>
+    public static string? FindFontFile(string pattern)
+    {
+        lock (found)
+        {
+            if (found.TryGetValue(pattern, out var known)) return known;
+            var file = AskFontconfig(pattern);
+            found[pattern] = file;
+            return file;
+        }
+    }
+
+    static string? AskFontconfig(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(5000);
+            if (output.Length == 0 || !File.Exists(output)) return null;
+            var ext = Path.GetExtension(output).ToLowerInvariant();
+            return ext is ".ttf" or ".otf" ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 384; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B2, 0x25BC, 0x25C0, 0x25B6 });
+        return list.ToArray();
+    }
+
+    /// <summary>The font rasterised at this pixel size (rounded), loading it on first use.</summary>
+    public Font Get(float pixelSize, bool bold = false)
+    {
+        var slot = bold ? 1 : 0;
+        var data = files[slot];
+        if (data == null) return builtin;
+        var size = Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize);
+        var key = size * 2 + slot;
+        if (cache.TryGetValue(key, out var f)) return f;
+        if (cache.Count >= MaxCached)
+        {
+            var old = cacheOrder[0];
+            cacheOrder.RemoveAt(0);
+            if (cache[old].Texture.Id != builtin.Texture.Id) Raylib.UnloadFont(cache[old]);
+            cache.Remove(old);
+        }
+        // raylib warns about tall accented capitals not fitting its atlas cells; they still draw.
+        using (Hosting.RaylibLog.Mute()) f = Raylib.LoadFontFromMemory(fileTypes[slot], data, size, codepoints, codepoints.Length);
+        if (f.Texture.Id == 0 || f.GlyphCount == 0) f = builtin;
+        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        cache[key] = f;
+        cacheOrder.Add(key);
+        return f;
+    }
+
+    /// <summary>Size the layout measures at; advances scale linearly from it to any size.</summary>
+    const int ReferenceSize = 64;
+
+    /// <summary>
+    /// Draws one line of text with its top left at the position; no allocation. Glyphs come from
+    /// the font rasterised at this size, spaced by the scaled reference advances, so the drawn
+    /// line is as wide as <see cref="Measure"/> said at every size.
+    /// </summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float pixelSize, Raylib_cs.Color tint, bool bold = false)
+    {
+        if (text.IsEmpty || pixelSize <= 0f) return;
+        var font = Get(pixelSize, bold);
+        var reference = Get(ReferenceSize, bold);
+        var k = pixelSize / Math.Max(1, reference.BaseSize);
+        var glyphScale = pixelSize / Math.Max(1, font.BaseSize);
+        var spacing = Spacing(font, pixelSize);
+        var x = position.X;
+        var y = MathF.Round(position.Y);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = NextCodepoint(text, ref i);
+            if (cp != ' ' && cp != '\t')
+                Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), y), font.BaseSize * glyphScale, tint);
+            x += Advance(reference, cp) * k + spacing;
+        }
+    }
+
+    /// <summary>Width and height of one line of text.</summary>
+    public Vector2 Measure(ReadOnlySpan<char> text, float pixelSize, bool bold = false)
+    {
+        var reference = Get(ReferenceSize, bold);
+        var k = pixelSize / Math.Max(1, reference.BaseSize);
+        var spacing = Spacing(reference, pixelSize);
+        var width = 0f;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = NextCodepoint(text, ref i);
+            width += Advance(reference, cp) * k + spacing;
+        }
+        return new Vector2(width, pixelSize);
+    }
+
+    static float Advance(Font font, int cp)
+    {
+        var idx = Raylib.GetGlyphIndex(font, cp);
+        var adv = font.Glyphs[idx].AdvanceX;
+        return adv != 0 ? adv : font.Recs[idx].Width;
+    }
+
+    // The built-in font is tight; raylib's own text functions space it by a tenth of the size.
+    float Spacing(Font font, float pixelSize) => font.Texture.Id == builtin.Texture.Id ? pixelSize / 10f : 0f;
+
+    public static int ToCodepoints(ReadOnlySpan<char> text, Span<int> output)
+    {
+        var n = 0;
+        for (var i = 0; i < text.Length; i++) output[n++] = NextCodepoint(text, ref i);
+        return n;
+    }
+
+    static int NextCodepoint(ReadOnlySpan<char> text, ref int i)
+    {
+        var c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            i++;
+            return char.ConvertToUtf32(c, text[i]);
+        }
+        return c;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in cache.Values)
+            if (f.Texture.Id != builtin.Texture.Id) Raylib.UnloadFont(f);
+        cache.Clear();
+        cacheOrder.Clear();
+    }
+}

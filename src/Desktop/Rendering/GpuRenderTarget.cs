@@ -1,0 +1,44 @@
+using Raylib_cs;
+
+namespace Kartwheel.Desktop.Rendering;
+
+/// <summary>
+/// The GPU side of a camera's render texture, double-buffered: the camera draws into one while
+/// the UI shows the other, finished the frame before, so showing it never waits for drawing.
+/// </summary>
+internal sealed class GpuRenderTarget
+{
+    readonly RenderTexture2D[] targets = new RenderTexture2D[2];
+    int next;
+    int renders;
+
+    public GpuRenderTarget(int width, int height)
+    {
+        for (var i = 0; i < 2; i++)
+        {
+            targets[i] = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(targets[i].Texture, TextureFilter.Bilinear);
+        }
+    }
+
+    /// <summary>Frame count of the last time a camera drew into it.</summary>
+    public int renderedFrame = -1;
+
+    /// <summary>The framebuffer to draw into now; call <see cref="Rendered"/> after.</summary>
+    public uint DrawTarget => targets[next].Id;
+
+    public void Rendered(int frame)
+    {
+        renderedFrame = frame;
+        next ^= 1;
+        renders++;
+    }
+
+    /// <summary>The newest picture finished before this frame's drawing (the only one, after the first frame).</summary>
+    public Texture2D Shown => renders >= 2 ? targets[next].Texture : targets[next ^ 1].Texture;
+
+    public void Free()
+    {
+        foreach (var t in targets) Raylib.UnloadRenderTexture(t);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using Kartwheel.Desktop.Tests.Support;
+using Raylib_cs;
+
+namespace Kartwheel.Desktop.Tests.Hosting;
+
+/// <summary>
+/// The kartwheel executable run the way reviewers and CI run it. In the window tests' collection:
+/// Xvfb turns connections away when several windows open at the same moment.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class ExecutableTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "kartwheel-exe-" + Guid.NewGuid().ToString("N"));
+
+    public ExecutableTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); }
+        catch (IOException) { }
+    }
+
+    (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "kartwheel.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (Display.Name != null) psi.Environment["DISPLAY"] = Display.Name;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [WindowFact]
+    public void Frames_and_screenshot_write_a_png_of_the_window_size_and_exit_0()
+    {
+        var file = Path.Combine(dir, "shots", "x.png");
+        var (code, _, stderr) = Run("--frames", "5", "--screenshot", file, "--width", "640", "--height", "360");
+        Assert.True(code == 0, stderr);
+        var png = File.ReadAllBytes(file);
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
+        Assert.Equal(640, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(360, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+
+        // The built-in scene: sky at the top, ground at the bottom, a title in white.
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            var sky = Raylib.GetImageColor(image, 20, 30);
+            var ground = Raylib.GetImageColor(image, 20, 340);
+            Assert.True(sky.B > sky.G && sky.B > sky.R, $"sky is {sky.R},{sky.G},{sky.B}");
+            Assert.True(ground.R != sky.R || ground.G != sky.G || ground.B != sky.B, "the picture is uniform");
+            var distinct = new HashSet<uint>();
+            for (var y = 0; y < 360; y += 6)
+                for (var x = 0; x < 640; x += 6)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    distinct.Add((uint)(c.R << 16 | c.G << 8 | c.B));
+                }
+            Assert.True(distinct.Count > 50, $"only {distinct.Count} colours");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
+    public void A_track_asked_for_on_the_command_line_is_the_scene_drawn()
+    {
+        var file = Path.Combine(dir, "track.png");
+        var (code, stdout, stderr) = Run("--track", "meadow", "--frames", "3", "--screenshot", file, "--width", "356", "--height", "200");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("Meadow", stdout);
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            var distinct = new HashSet<uint>();
+            for (var y = 0; y < 200; y += 4)
+                for (var x = 0; x < 320; x += 4)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    distinct.Add((uint)(c.R << 16 | c.G << 8 | c.B));
+                }
+            Assert.True(distinct.Count > 50, $"only {distinct.Count} colours");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
+    public void Automation_runs_open_at_the_default_size_and_leave_the_remembered_one_alone()
+    {
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"ints\":{\"WindowWidth\":900,\"WindowHeight\":500}}");
+        var file = Path.Combine(dir, "d.png");
+        var (code, _, stderr) = Run("--frames", "2", "--screenshot", file);
+        Assert.True(code == 0, stderr);
+        var png = File.ReadAllBytes(file);
+        Assert.Equal(1280, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(720, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
+        Assert.Equal(900, prefs.RootElement.GetProperty("ints").GetProperty("WindowWidth").GetInt32());
+    }
+
+    [WindowFact]
+    public void Record_audio_writes_what_was_mixed_and_a_missing_sound_card_is_one_line()
+    {
+        var wav = Path.Combine(dir, "sound", "session.wav");
+        var (code, stdout, stderr) = Run("--frames", "30", "--record-audio", wav, "--width", "320", "--height", "240");
+        Assert.True(code == 0, stderr);
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF"u8.ToArray(), bytes[..4]);
+        Assert.True(BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(40)) > 0, "nothing was recorded");
+        var lines = (stdout + stderr).Split('\n');
+        Assert.Single(lines, l => l.StartsWith("Audio:"));
+        Assert.DoesNotContain(lines, l => l.Contains("ALSA") || l.Contains("raylib: AUDIO"));
+    }
+
+    [Theory]
+    [InlineData("--width", "10")]
+    [InlineData("--height", "tall")]
+    [InlineData("--frames", "0")]
+    [InlineData("--screenshot", "x.png")]
+    [InlineData("--track", "nowhere")]
+    public void A_bad_window_option_prints_one_line_and_exits_2(params string[] args)
+    {
+        var (code, stdout, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+        Assert.StartsWith("kartwheel: ", line);
+    }
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_fails_with_exit_1()
+    {
+        var blocker = Path.Combine(dir, "file");
+        File.WriteAllText(blocker, "");
+        var (code, _, stderr) = Run("--frames", "1", "--screenshot", Path.Combine(blocker, "x.png"), "--width", "320", "--height", "240");
+        Assert.Equal(1, code);
+        Assert.Contains("Cannot write the screenshot", stderr);
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Kartwheel.Desktop.Hosting;
+using Kartwheel.Desktop.Tests.Support;
+using Kartwheel.Platform.Diagnostics;
+using Kartwheel.Platform.Hosting;
+using Kartwheel.Platform.Storage;
+using Raylib_cs;
+
+namespace Kartwheel.Desktop.Tests.Hosting;
+
+public sealed class WindowTests : WindowTest
+{
+    [WindowFact]
+    public void Frames_tell_the_engine_the_window_size_as_it_changes()
+    {
+        Host.Frame();
+        Assert.Equal((Width, Height), (Screen.width, Screen.height));
+        Raylib.SetWindowSize(400, 300);
+        Host.Frame();
+        Assert.Equal((400, 300), (Screen.width, Screen.height));
+        Assert.False(Screen.fullScreen);
+    }
+
+    [WindowFact]
+    public void Fullscreen_covers_the_monitor_and_gives_the_window_back_as_it_was()
+    {
+        Host.Frame();
+        Screen.fullScreen = true;
+        Host.Frame();
+        Host.Frame();
+        Assert.True(Host.Window.IsFullscreen);
+        var monitor = Raylib.GetCurrentMonitor();
+        Assert.Equal((Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)), (Screen.width, Screen.height));
+        Screen.fullScreen = false;
+        Host.Frame();
+        Host.Frame();
+        Assert.False(Host.Window.IsFullscreen);
+        Assert.Equal((Width, Height), (Screen.width, Screen.height));
+    }
+
+    [WindowFact]
+    public void The_size_the_window_was_left_at_is_stored_and_opened_again()
+    {
+        Raylib.SetWindowSize(640, 360);
+        Host.Frame();
+        Host.Window.SavePlacement();
+        Assert.Equal(640, Preferences.GetInt(GameWindow.WidthKey));
+        Assert.Equal(360, Preferences.GetInt(GameWindow.HeightKey));
+        Assert.Equal(0, Preferences.GetInt(GameWindow.FullscreenKey, -1));
+        Assert.True(Preferences.HasKey(GameWindow.XKey) && Preferences.HasKey(GameWindow.YKey));
+
+        Assert.Equal((640, 360), GameWindow.InitialSize(null, null, remember: true));
+        // Asked-for sizes win; automation runs do not use what the player left.
+        Assert.Equal((800, 600), GameWindow.InitialSize(800, 600, remember: true));
+        Assert.Equal((GameWindow.DefaultWidth, GameWindow.DefaultHeight), GameWindow.InitialSize(null, null, remember: false));
+    }
+
+    [WindowFact]
+    public void Text_is_drawn_with_a_TrueType_font_when_the_system_has_one()
+    {
+        Host.Overlay = h => h.fonts.Draw("Kartwheel", new Vector2(10, 10), 48f, Raylib_cs.Color.White, true);
+        var image = Capture();
+        var bright = 0;
+        for (var y = 0; y < 70; y++)
+            for (var x = 0; x < Width; x++)
+                if (Raylib.GetImageColor(image, x, y).R > 200) bright++;
+        var below = 0;
+        for (var y = 100; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+                if (Raylib.GetImageColor(image, x, y).R > 200) below++;
+        Raylib.UnloadImage(image);
+        Assert.True(bright > 300, $"only {bright} bright pixels where the title is");
+        Assert.Equal(0, below);
+        Assert.Equal(Kartwheel.Desktop.Rendering.FontLibrary.FindFontFile("DejaVu Sans") != null, Host.fonts.HasTrueType);
+        // The text is as wide as the layout measured it, at any size.
+        foreach (var size in new[] { 12f, 31f, 90f })
+        {
+            var w = Host.fonts.Measure("Kartwheel racing", size).X;
+            Assert.Equal(Host.fonts.Measure("Kartwheel racing", 64f).X * size / 64f, w, 2);
+        }
+    }
+
+    [WindowFact]
+    public void The_screenshot_key_saves_a_picture_to_the_pictures_folder()
+    {
+        using var log = Log.Capture();
+        Host.Overlay = _ => Screenshot.SaveToPictures();
+        Host.Frame();
+        var files = Directory.GetFiles(AppPaths.PicturesDir, "kartwheel-*.png");
+        var file = Assert.Single(files);
+        Assert.Contains(log.Entries, e => e.Text == $"Screenshot saved to {file}");
+        var png = File.ReadAllBytes(file);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+    }
+}

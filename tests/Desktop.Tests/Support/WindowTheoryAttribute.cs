@@ -1,0 +1,11 @@
+namespace Kartwheel.Desktop.Tests.Support;
+
+/// <summary>A table of cases that need a real window: skipped, with the reason, when no display can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        var why = Display.Unavailable;
+        if (why != null) Skip = why;
+    }
+}
