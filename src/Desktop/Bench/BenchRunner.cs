@@ -26,6 +26,7 @@ public static class BenchRunner
         PhysicsBench.Run(output);
         MotionBench.Run(output);
         AudioBench.Run(output);
+        KartBench.Run(output);
         UIBench.Run(output);
         HudBench.Run(output);
         TrackBench.Run(output);

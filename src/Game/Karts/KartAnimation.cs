@@ -48,9 +48,17 @@ public class KartAnimation : Component
     RigidBody? rb;
     // The painted material belongs to this kart alone; a copy of the kart makes its own.
     [NonSerialized] Material? ownMaterial;
+    // Bound once per kart: the boost's timers then cost nothing to start.
     readonly Action<float> setSpeed;
+    readonly Action stopBoost, endBoost, stopBoostSound;
 
-    public KartAnimation() => setSpeed = SetSpeed;
+    public KartAnimation()
+    {
+        setSpeed = SetSpeed;
+        stopBoost = StopBoost;
+        endBoost = EndBoost;
+        stopBoostSound = StopBoostSound;
+    }
 
     public bool IsPlayer
     {
@@ -207,13 +215,13 @@ public class KartAnimation : Component
             boostPivot.TweenLocalRotate(BoostTilt, 0.5f).SetEase(Ease.OutBounce);
         }
         boostParticle?.Play();
-        InvokeRealtime(nameof(StopBoost), duration);
+        After(duration, stopBoost);
         if (IsPlayer)
         {
             if (boostSound != null)
             {
                 boostSound.Play();
-                InvokeRealtime(nameof(StopBoostSound), duration);
+                After(duration, stopBoostSound);
             }
             var cam = CameraController.I;
             if (cam != null)
@@ -225,7 +233,7 @@ public class KartAnimation : Component
         else if (boostSound != null)
         {
             boostSound.Play(transform);
-            InvokeRealtime(nameof(StopBoostSound), duration);
+            After(duration, stopBoostSound);
         }
     }
 
@@ -241,8 +249,11 @@ public class KartAnimation : Component
             }
         }
         boostPivot?.TweenLocalRotate(Vector3.Zero, 0.5f).SetEase(Ease.InBounce);
-        InvokeRealtime(nameof(EndBoost), 0.5f);
+        After(0.5f, endBoost);
     }
+
+    // A delayed call on the real clock that goes with this kart when it is destroyed.
+    void After(float seconds, Action call) => Tween.DelayedCall(seconds, call, true).SetTarget(this);
 
     /// <summary>The boost's wind-down is over.</summary>
     public void EndBoost() => boosting = false;

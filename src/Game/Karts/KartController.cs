@@ -120,8 +120,9 @@ public class KartController : Component
         {
             var n = grounded ? hit.normal : Vector3.Zero;
             var w = up + (n - up) * MathX.Clamp01(Time.fixedDeltaTime * 8f);
-            normal.rotation = MathX.FromToRotation(Vector3.UnitY, MathX.NormalizeSafe(w));
-            normal.Rotate(Vector3.UnitY, root.eulerAngles.Y, Space.Self);
+            // The tilt that takes world up onto w, then the kart's yaw about the tilted up axis. The
+            // root turns only about the vertical, so its rotation is that yaw.
+            normal.rotation = MathX.FromToRotation(Vector3.UnitY, MathX.NormalizeSafe(w)) * root.rotation;
         }
 
         // A remote kart takes its place from the network; only its body is simulated here.
@@ -138,9 +139,10 @@ public class KartController : Component
     public void Move(float accelerate, float steering, int braking)
     {
         this.accelerate = accelerate;
+        // The animation takes this input first, so a drift begun now leans the way it is steered now.
+        anim?.Move(accelerate, steering);
         if (accelerate <= 0f || braking == 0) StopDrift();
         if (accelerate > 0f && steering != 0f && braking == 1 && grounded) StartDrift();
-        anim?.Move(accelerate, steering);
     }
 
     public void StartDrift()

@@ -23,7 +23,8 @@ public static class KartLayers
 
     /// <summary>
     /// Names the layers (keeping a layer another part of the game already named the same) and
-    /// stops kart roots from meeting bodies and each other: only track volumes need their boxes.
+    /// stops kart roots from meeting bodies, each other and the ground: only track volumes and
+    /// items need their boxes.
     /// </summary>
     public static void Register()
     {
@@ -33,6 +34,7 @@ public static class KartLayers
         Minimap = Name(MinimapName, 11);
         Physics.IgnoreLayerCollision(Kart, KartBody);
         Physics.IgnoreLayerCollision(Kart, Kart);
+        Physics.IgnoreLayerCollision(Kart, Ground);
     }
 
     static int Name(string name, int preferred)

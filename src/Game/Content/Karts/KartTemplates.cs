@@ -67,8 +67,10 @@ internal static class KartTemplates
         carrier.useGravity = false;
         var box = root.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = new Vector3(1.5f, 1.1f, 2.5f);
-        box.center = new Vector3(0f, 0.85f, 0f);
+        // Held clear of the road: a box that reaches down to the ground meets hundreds of road
+        // triangles in the physics world's pair search every step.
+        box.size = new Vector3(1.3f, 0.6f, 2.2f);
+        box.center = new Vector3(0f, 1.0f, 0f);
 
         var body = Child(root.transform, "Body", -KartTuning.Offset);
         body.layer = KartLayers.KartBody;
