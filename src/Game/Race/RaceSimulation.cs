@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
@@ -159,12 +160,20 @@ public static class RaceSimulation
         }
     }
 
-    /// <summary>The player's kart gets a computer driver like every other kart.</summary>
-    static void DriveByComputer(Kart player)
+    /// <summary>The player's kart gets a computer driver like every other kart: its template's, with the template's settings.</summary>
+    internal static void DriveByComputer(Kart player)
     {
         var human = player.GetComponent<KartInputPlayer>();
         if (human != null) EngineObject.DestroyImmediate(human);
-        if (player.GetComponent<KartInputAI>() == null) player.gameObject.AddComponent<KartInputAI>().driftThreshold = KartTuning.AiDriftThreshold;
+        if (player.GetComponent<KartInputAI>() != null) return;
+        var ai = player.gameObject.AddComponent<KartInputAI>();
+        var template = player.character != null && player.character.prefabOffline != null
+            ? player.character.prefabOffline.GetComponentInChildren<KartInputAI>(true) : null;
+        if (template == null) return;
+        // The driver's own settings (values, not references into the template), before its first frame.
+        foreach (var field in typeof(KartInputAI).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            if (!field.IsInitOnly && (field.FieldType.IsValueType || field.FieldType == typeof(string)))
+                field.SetValue(ai, field.GetValue(template));
     }
 
     static RaceFinisher Line(Kart kart, int place, double time) => new()

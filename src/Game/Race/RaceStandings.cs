@@ -4,6 +4,7 @@ using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Motion;
+using Kartwheel.Platform.Physics;
 using Kartwheel.Platform.UI;
 
 namespace Kartwheel.Game.Race;
@@ -61,10 +62,11 @@ public class RaceStandings : Component
         if (path == null) yield break;
         var refresh = Wait.Seconds(Period);
         var length = path.PathLength;
+        var origin = LapOrigin(path);
         Allocate(GameManager.Karts.Count);
         while (true)
         {
-            Rank(path, length);
+            Rank(path, length, origin);
             yield return refresh;
             Display(path);
             if (!inRace) yield break;
@@ -78,9 +80,38 @@ public class RaceStandings : Component
         indexes = new int[n];
     }
 
-    /// <summary>One pass: a key per kart (smaller is further ahead), sorted, places handed out.</summary>
-    void Rank(SmoothPath path, float length)
+    /// <summary>
+    /// Where on the path (in path units) a lap begins: where a kart's lap is counted, as it
+    /// touches the finish line's volume. Path positions are measured from there, so a kart that
+    /// has just crossed the line counts as starting its lap, not as ending the one it has done.
+    /// Without a finish line, the path's first waypoint.
+    /// </summary>
+    static float LapOrigin(SmoothPath path)
     {
+        var line = EndTrigger.I;
+        if (line == null) return 0f;
+        var lt = line.transform;
+        // The front of a kart meets the near face of the volume while its centre is still this far before the line.
+        var before = 0f;
+        var box = line.GetComponent<BoxCollider>();
+        if (box != null) before += MathF.Abs(box.size.Z * lt.lossyScale.Z) * 0.5f - box.center.Z * lt.lossyScale.Z;
+        var karts = GameManager.Karts;
+        for (var i = 0; i < karts.Count; i++)
+        {
+            var reach = karts[i] != null ? karts[i].GetComponent<BoxCollider>() : null;
+            if (reach == null) continue;
+            before += MathF.Abs(reach.size.Z * reach.transform.lossyScale.Z) * 0.5f + reach.center.Z;
+            break;
+        }
+        var at = path.FindClosestPoint(lt.position, 0, -1, SearchSteps);
+        var distance = path.FromPathUnits(at, PositionUnits.Distance) - before;
+        return path.ToPathUnits(distance, PositionUnits.Distance);
+    }
+
+    /// <summary>One pass: a key per kart (smaller is further ahead), sorted, places handed out.</summary>
+    void Rank(SmoothPath path, float length, float origin)
+    {
+        var span = path.MaxPos;
         var karts = GameManager.Karts;
         var laps = GameSettings.Laps;
         var collected = false;
@@ -105,7 +136,8 @@ public class RaceStandings : Component
                 indexes[i] = i;
                 continue;
             }
-            var p = path.FindClosestPoint(kart.transform.position, 0, -1, SearchSteps);
+            var p = path.FindClosestPoint(kart.transform.position, 0, -1, SearchSteps) - origin;
+            if (p < 0f) p += span;
             keys[i] = (length - p) + length * (laps - kart.CurLap);
             indexes[i] = i;
         }

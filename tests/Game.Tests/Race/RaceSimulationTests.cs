@@ -125,10 +125,10 @@ public sealed class RaceSimulationTests : EngineTest
         Assert.StartsWith(message, e.Message);
     }
 
-    // The computer drivers steer by the direction of the path segment alone: inside their 10 degree
-    // dead band nothing pulls them back toward the road, so on the shipped tracks' tighter bends they
-    // drift wide onto the land and pass the finish line beside its volume. Waits on their handling.
-    [Theory(Skip = "computer drivers do not get round the shipped tracks yet")]
+    // Passes in most runs, but now and then a computer kart gets stuck for good on the land outside
+    // a bend (pushing and backing off without turning: Marlow on Meadow Loop, about one run in
+    // five), and races differ from process to process from the first kart-to-kart contact on.
+    [Theory(Skip = "a computer kart now and then gets stuck for good outside a bend")]
     [InlineData("meadow")]
     [InlineData("canyon")]
     [InlineData("ice")]
@@ -144,7 +144,7 @@ public sealed class RaceSimulationTests : EngineTest
             // No slower on average than 8 units a second: a kart that got round, not one that wandered.
             Assert.True(f.raceTime < 3 * lap / 8f, $"{f.driver} took {f.raceTime:0} s");
             var alone = (i == 0 || f.raceTime - r.finishers[i - 1].raceTime > 0.5) && (i == r.finishers.Count - 1 || r.finishers[i + 1].raceTime - f.raceTime > 0.5);
-            if (alone) Assert.Equal(f.place, f.rank);
+            if (alone) Assert.True(f.place == f.rank, $"{f.driver} finished {f.place} but the standings had it {f.rank}: {string.Join(", ", r.finishers.Select(x => $"{x.place} {x.driver} {x.raceTime:0.00} rank {x.rank}"))}");
         }
         Assert.Equal((3, 1), (r.playerLapEvents, r.playerFinishEvents));
     }

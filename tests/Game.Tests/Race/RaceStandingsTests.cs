@@ -13,6 +13,7 @@ public sealed class RaceStandingsTests : RaceTest
     const int Waypoints = 8;
     // Frames of 0.02 s: the first pass ranks at the start, the second shows after 0.25 s.
     const int OnePass = 13;
+    const float LinePosition = 7.5f;
 
     SmoothPath path = null!;
     RaceStandings standings = null!;
@@ -28,7 +29,9 @@ public sealed class RaceStandingsTests : RaceTest
         var karts = new Kart[at.Length];
         for (var i = 0; i < at.Length; i++) karts[i] = NewKart($"kart {i}", OnCircle(at[i], Waypoints));
         GameManager.player = karts[0];
-        line = Gate<EndTrigger>("Finish Line", new Vector3(0, 0, -500), Vector3.One);
+        // As on the shipped tracks, the line lies between the last waypoint and the first.
+        line = Gate<EndTrigger>("Finish Line", OnCircle(LinePosition, Waypoints), new Vector3(20, 8, 3));
+        line.transform.rotation = MathX.LookRotation(path.EvaluateTangent(LinePosition));
         var hud = new SceneObject("HUD", typeof(RectTransform));
         place = new SceneObject("Place", typeof(RectTransform)).AddComponent<TextLabel>();
         place.text = "-";
@@ -76,6 +79,17 @@ public sealed class RaceStandingsTests : RaceTest
     {
         var karts = Race(1f, 1.2f);
         karts[0].CurLap = 2;
+        Steps(OnePass);
+        Assert.Equal(new[] { 1, 2 }, Ranks(karts));
+    }
+
+    [Fact]
+    public void A_lapped_kart_that_has_just_crossed_the_line_starts_its_lap_behind_the_leader_about_to_cross_it()
+    {
+        // Both read lap 2: the leader is finishing it, the lapped kart has just begun it.
+        var karts = Race(LinePosition - 0.2f, LinePosition + 0.2f);
+        karts[0].CurLap = 2;
+        karts[1].CurLap = 2;
         Steps(OnePass);
         Assert.Equal(new[] { 1, 2 }, Ranks(karts));
     }

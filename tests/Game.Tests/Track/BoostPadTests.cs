@@ -49,10 +49,15 @@ public sealed class BoostPadTests : RaceTest
         var kart = NewKart("kart", pad.transform.position - new Vector3(2f, 0f, 0f));
         host.Frame();
         pad.Interact(ColliderOf(kart));
-        Steps(74);
-        Assert.True(kart.anim!.IsInvoking("StopBoost"));
-        Steps(2);
-        Assert.False(kart.anim.IsInvoking("StopBoost"));
+        var speed = kart.controller!;
+        Steps(1);
+        Assert.InRange(speed.currentSpeed, 190f, 200f);
+        // Eased back to the driver's own speed (60) over the boost, then the boost is over.
+        Steps(72);
+        Assert.InRange(speed.currentSpeed, 60f, 75f);
+        Assert.True(kart.anim!.boosting);
+        Steps(4);
+        Assert.True(speed.currentSpeed < 60f);
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public sealed class SimCommand : ICliCommand
     static string Clock(double seconds)
     {
         var minutes = (int)(seconds / 60);
-        return string.Create(CultureInfo.InvariantCulture, $"{minutes}:{seconds - minutes * 60,6:00.00}");
+        return string.Create(CultureInfo.InvariantCulture, $"{minutes}:{seconds - minutes * 60:00.00}");
     }
 
     static void WriteJson(TextWriter o, RaceSimulationResult r)
