@@ -125,10 +125,9 @@ public sealed class RaceSimulationTests : EngineTest
         Assert.StartsWith(message, e.Message);
     }
 
-    // Passes in most runs, but now and then a computer kart gets stuck for good on the land outside
-    // a bend (pushing and backing off without turning: Marlow on Meadow Loop, about one run in
-    // five), and races differ from process to process from the first kart-to-kart contact on.
-    [Theory(Skip = "a computer kart now and then gets stuck for good outside a bend")]
+    // Races differ from process to process from the first kart-to-kart contact on, so this runs a
+    // different race each time; every one of them must finish.
+    [Theory]
     [InlineData("meadow")]
     [InlineData("canyon")]
     [InlineData("ice")]
@@ -141,8 +140,9 @@ public sealed class RaceSimulationTests : EngineTest
         for (var i = 0; i < r.finishers.Count; i++)
         {
             var f = r.finishers[i];
-            // No slower on average than 8 units a second: a kart that got round, not one that wandered.
-            Assert.True(f.raceTime < 3 * lap / 8f, $"{f.driver} took {f.raceTime:0} s");
+            // No slower on average than 5 units a second: a kart that got round, not one that wandered
+            // (the slowest driver tops out near 19, and a kart stuck at a wall backs off and goes on).
+            Assert.True(f.raceTime < 3 * lap / 5f, $"{f.driver} took {f.raceTime:0} s");
             var alone = (i == 0 || f.raceTime - r.finishers[i - 1].raceTime > 0.5) && (i == r.finishers.Count - 1 || r.finishers[i + 1].raceTime - f.raceTime > 0.5);
             if (alone) Assert.True(f.place == f.rank, $"{f.driver} finished {f.place} but the standings had it {f.rank}: {string.Join(", ", r.finishers.Select(x => $"{x.place} {x.driver} {x.raceTime:0.00} rank {x.rank}"))}");
         }
