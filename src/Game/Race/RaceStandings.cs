@@ -21,6 +21,8 @@ public class RaceStandings : Component
     public const float Period = 0.25f;
     /// <summary>Below this dot product of the kart's heading and the way ahead, it is going the wrong way.</summary>
     public const float WrongWayDot = -0.2f;
+    /// <summary>How far behind the line (in waypoints) the start grid can reach.</summary>
+    const float GridDepth = 2f;
     /// <summary>Samples per path segment of the closest-point search.</summary>
     const int SearchSteps = 10;
 
@@ -138,6 +140,9 @@ public class RaceStandings : Component
             }
             var p = path.FindClosestPoint(kart.transform.position, 0, -1, SearchSteps) - origin;
             if (p < 0f) p += span;
+            // Still on the grid behind the line, before its first waypoint: the kart has not begun
+            // its first lap, so it stands behind every kart that has, not nearly a lap ahead.
+            if (kart.CurLap == 1 && kart.passedCheckpoints == 0 && p > span - GridDepth) p -= span;
             keys[i] = (length - p) + length * (laps - kart.CurLap);
             indexes[i] = i;
         }

@@ -95,6 +95,17 @@ public sealed class RaceStandingsTests : RaceTest
     }
 
     [Fact]
+    public void At_the_start_a_kart_still_behind_the_line_is_behind_one_that_has_crossed_it()
+    {
+        // Both on lap 1: the grid stands behind the line, the other kart has just crossed it.
+        var karts = Race(LinePosition - 0.4f, 0.3f);
+        karts[0].passedCheckpoints = 0;
+        karts[1].passedCheckpoints = 1;
+        Steps(OnePass);
+        Assert.Equal(new[] { 2, 1 }, Ranks(karts));
+    }
+
+    [Fact]
     public void The_place_label_is_written_only_after_the_first_quarter_second_and_then_follows_the_last_pass()
     {
         var karts = Race(3f, 5f);
