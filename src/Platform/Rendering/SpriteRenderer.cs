@@ -4,9 +4,9 @@ using Kartwheel.Platform.Mathematics;
 namespace Kartwheel.Platform.Rendering;
 
 /// <summary>A picture in the world (minimap markers, signs): a quad facing the camera or lying flat.</summary>
-public sealed class SpriteRenderer : Component
+public sealed class SpriteRenderer : Component, IIndexedMember
 {
-    static readonly List<SpriteRenderer> enabledList = new(64);
+    static readonly IndexedSet<SpriteRenderer> enabledSet = new();
 
     public Sprite? sprite;
     public Color color = Color.white;
@@ -20,31 +20,14 @@ public sealed class SpriteRenderer : Component
 
     [NonSerialized] int registryIndex = -1;
 
+    int IIndexedMember.MemberIndex { get => registryIndex; set => registryIndex = value; }
+
     /// <summary>Every sprite renderer that is enabled on an active object, in no particular order.</summary>
-    public static IReadOnlyList<SpriteRenderer> enabledRenderers => enabledList;
+    public static IReadOnlyList<SpriteRenderer> enabledRenderers => enabledSet.Items;
 
-    protected internal override void OnEnable()
-    {
-        if (registryIndex >= 0) return;
-        registryIndex = enabledList.Count;
-        enabledList.Add(this);
-    }
+    protected internal override void OnEnable() => enabledSet.Add(this);
 
-    protected internal override void OnDisable()
-    {
-        var i = registryIndex;
-        if (i < 0) return;
-        var last = enabledList.Count - 1;
-        var moved = enabledList[last];
-        enabledList[i] = moved;
-        moved.registryIndex = i;
-        enabledList.RemoveAt(last);
-        registryIndex = -1;
-    }
+    protected internal override void OnDisable() => enabledSet.Remove(this);
 
-    internal static void ResetAll()
-    {
-        foreach (var r in enabledList) r.registryIndex = -1;
-        enabledList.Clear();
-    }
+    internal static void ResetAll() => enabledSet.Clear();
 }
