@@ -238,12 +238,15 @@ public static class SceneManager
 
     internal static T? FindFirst<T>(bool includeInactive) where T : class
     {
-        foreach (var s in Running())
+        for (var si = 0; si < RunningCount; si++)
+        {
+            var s = RunningAt(si);
             foreach (var root in s.roots)
             {
                 var found = FindIn<T>(root, includeInactive);
                 if (found != null) return found;
             }
+        }
         return null;
     }
 
@@ -262,8 +265,11 @@ public static class SceneManager
 
     internal static void FindAll<T>(List<T> results, bool includeInactive) where T : class
     {
-        foreach (var s in Running())
+        for (var si = 0; si < RunningCount; si++)
+        {
+            var s = RunningAt(si);
             foreach (var root in s.roots) CollectAll(root, results, includeInactive);
+        }
     }
 
     static void CollectAll<T>(SceneObject go, List<T> results, bool includeInactive) where T : class
@@ -290,9 +296,12 @@ public static class SceneManager
 
     static void FindAll(List<SceneObject> results, bool includeInactive, Func<SceneObject, bool> match, bool firstOnly)
     {
-        foreach (var s in Running())
+        for (var si = 0; si < RunningCount; si++)
+        {
+            var s = RunningAt(si);
             foreach (var root in s.roots)
                 if (Walk(root, results, includeInactive, match, firstOnly)) return;
+        }
     }
 
     static bool Walk(SceneObject go, List<SceneObject> results, bool includeInactive, Func<SceneObject, bool> match, bool firstOnly)
@@ -308,15 +317,11 @@ public static class SceneManager
         return false;
     }
 
-    static readonly List<Scene> runningScratch = new();
+    // The loaded scenes, then the one of objects kept across loads. Indexed rather than copied into
+    // a shared list, so a search started from inside another search's match cannot disturb it.
+    static int RunningCount => loaded.Count + (persistent != null ? 1 : 0);
 
-    static List<Scene> Running()
-    {
-        runningScratch.Clear();
-        runningScratch.AddRange(loaded);
-        if (persistent != null) runningScratch.Add(persistent);
-        return runningScratch;
-    }
+    static Scene RunningAt(int i) => i < loaded.Count ? loaded[i] : persistent!;
 
     internal static void Reset()
     {

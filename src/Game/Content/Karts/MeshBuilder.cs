@@ -19,7 +19,7 @@ internal sealed class MeshBuilder
 
     public static Color Shade(Color c, float k) => new(MathX.Clamp01(c.r * k), MathX.Clamp01(c.g * k), MathX.Clamp01(c.b * k), c.a);
 
-    /// <summary>One triangle, counter-clockwise seen from the front.</summary>
+    /// <summary>One triangle, wound so that (b - a) x (c - a) points to its front.</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
         var n = Vector3.Cross(b - a, c - a);
@@ -31,7 +31,7 @@ internal sealed class MeshBuilder
         triangles.Add(i); triangles.Add(i + 1); triangles.Add(i + 2);
     }
 
-    /// <summary>A quad a-b-c-d, counter-clockwise seen from the front.</summary>
+    /// <summary>A quad a-b-c-d, going round its front the same way as a triangle.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
         Triangle(a, b, c, color);
