@@ -69,6 +69,7 @@ public sealed class SimCommand : ICliCommand
     {
         var inv = CultureInfo.InvariantCulture;
         o.WriteLine(string.Create(inv, $"{r.track}: {r.laps} lap{(r.laps == 1 ? "" : "s")}, {r.karts} kart{(r.karts == 1 ? "" : "s")}, seed {r.seed}"));
+        o.WriteLine("  track file: " + r.trackFile);
         foreach (var f in r.finishers)
             o.WriteLine(string.Create(inv, $"  {f.place,3}  {f.driver,-12} {Clock(f.raceTime),10}  {f.laps} laps  {Crashes(f.crashes)}{(f.isPlayer ? "  (player)" : "")}"));
         foreach (var f in r.notFinished)
@@ -91,6 +92,7 @@ public sealed class SimCommand : ICliCommand
         {
             w.WriteStartObject();
             w.WriteString("track", r.track);
+            w.WriteString("trackFile", r.trackFile);
             w.WriteNumber("laps", r.laps);
             w.WriteNumber("karts", r.karts);
             w.WriteNumber("seed", r.seed);
