@@ -142,6 +142,37 @@ public sealed class ExecutableTests : IDisposable
         Assert.StartsWith("kartwheel: ", line);
     }
 
+    [Fact]
+    public void The_room_server_logs_to_server_log_in_the_data_folder()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "kartwheel.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "server", "--port", "0", "--data-dir", dir }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        try
+        {
+            var first = p.StandardOutput.ReadLine();
+            Assert.StartsWith("Room server listening on 127.0.0.1:", first);
+            // The console hears of it a moment before the file does.
+            var file = Path.Combine(dir, "server.log");
+            var log = "";
+            for (var i = 0; i < 100 && !log.Contains("INFO " + first, StringComparison.Ordinal); i++)
+            {
+                if (i > 0) Thread.Sleep(50);
+                log = File.Exists(file) ? File.ReadAllText(file) : "";
+            }
+            Assert.Contains("INFO " + first, log);
+            Assert.False(File.Exists(Path.Combine(dir, "kartwheel.log")));
+        }
+        finally
+        {
+            p.Kill();
+            p.WaitForExit();
+        }
+    }
+
     [WindowFact]
     public void A_screenshot_that_cannot_be_written_fails_with_exit_1()
     {

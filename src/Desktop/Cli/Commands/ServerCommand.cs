@@ -2,7 +2,6 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Kartwheel.Game.Core;
 using Kartwheel.Platform.Diagnostics;
-using Kartwheel.Platform.Storage;
 using Kartwheel.Rooms;
 
 namespace Kartwheel.Desktop.Cli.Commands;

@@ -42,6 +42,8 @@ public sealed class SimCommand : ICliCommand
         try
         {
             result = RaceSimulation.Run(track, karts, laps, seed, limit);
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"sim: {result.track} ({result.trackFile}), {result.karts} karts, {result.laps} laps, seed {result.seed}: {result.finishers.Count} finished in {result.raceSeconds:0.0} s of racing"));
         }
         catch (ArgumentException e)
         {
