@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Kartwheel.Game.UI;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
@@ -15,6 +16,9 @@ namespace Kartwheel.Game.Tracks;
 public static class TrackCatalog
 {
     public const int FirstBuildIndex = 2;
+
+    // Scenes of their own that a track's scene must not clash with.
+    static readonly string[] MenuSceneNames = { StartScene.TitleName, StartScene.MenuName };
 
     static readonly List<TrackInfo> tracks = new();
     static readonly List<RejectedTrack> rejected = new();
@@ -124,6 +128,12 @@ public static class TrackCatalog
                 Reject(path, label, loaded.Asset.name, user, $"{label}: file name: \"{id}\" is already taken by {whose}; rename the file");
                 return null;
             }
+        }
+        foreach (var menu in MenuSceneNames)
+        {
+            if (!string.Equals(loaded.Asset.name, menu, StringComparison.OrdinalIgnoreCase)) continue;
+            Reject(path, label, loaded.Asset.name, user, $"{label}: name: \"{loaded.Asset.name}\" is the name of a menu screen");
+            return null;
         }
         var clash = Find(loaded.Asset.name);
         if (clash != null)

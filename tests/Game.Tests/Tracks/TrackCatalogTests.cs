@@ -50,7 +50,8 @@ public sealed class TrackCatalogTests : EngineTest
         var user = TestTrack.Folder(
             ("a_mine.json", mine.ToJsonString()),
             ("OVAL.json", TestTrack.With("name", "\"Other Oval\"")),
-            ("b_laps.json", TestTrack.With("laps", "0").Replace("Test Oval", "Lapless")));
+            ("b_laps.json", TestTrack.With("laps", "0").Replace("Test Oval", "Lapless")),
+            ("c_menu.json", TestTrack.With("name", "\"title\"")));
         try
         {
             var tracks = TrackCatalog.Load(shipped, user);
@@ -60,7 +61,9 @@ public sealed class TrackCatalogTests : EngineTest
 
             var clash = Path.Combine(user, "OVAL.json");
             var laps = Path.Combine(user, "b_laps.json");
-            Assert.Equal(new[] { clash, laps }, TrackCatalog.Rejected.Select(r => r.Label));
+            var menu = Path.Combine(user, "c_menu.json");
+            Assert.Equal(new[] { clash, laps, menu }, TrackCatalog.Rejected.Select(r => r.Label));
+            Assert.Contains($"{menu}: name: \"title\" is the name of a menu screen", TrackCatalog.Problems);
             Assert.Contains($"{laps}: laps: must be between 1 and 99", TrackCatalog.Problems);
             Assert.Contains($"{clash}: file name: \"OVAL\" is already taken by oval.json of the game's tracks; rename the file", TrackCatalog.Problems);
 
@@ -80,7 +83,7 @@ public sealed class TrackCatalogTests : EngineTest
             Assert.Matches(@"^  Test Oval +oval\.json +\d+ units a lap  2 laps$", lines[1]);
             Assert.Equal($"Your tracks ({user}):", lines[2]);
             Assert.Matches(@"^  My Oval +a_mine\.json +\d+ units a lap  2 laps$", lines[3]);
-            Assert.Equal("Left out (2 files):", lines[4]);
+            Assert.Equal("Left out (3 files):", lines[4]);
             Assert.Equal("  " + clash, lines[5]);
             Assert.StartsWith($"    {clash}: file name: ", lines[6]);
             Assert.Equal("  " + laps, lines[7]);
