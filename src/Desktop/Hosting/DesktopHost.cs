@@ -37,7 +37,6 @@ public sealed class DesktopHost : IDisposable
     readonly bool logFrames;
     const double FrameLogPeriod = 60;
     Scene? lastScene;
-    int compactIn = -1;
 
     DesktopHost(GameWindow window, IAudioOutput? audio, bool logFrames)
     {
@@ -56,6 +55,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and everything that draws into it, or returns null (logged) when it cannot.</summary>
     public static DesktopHost? Open(HostOptions options)
     {
+        // What the game's set-up left (the sound synthesis above all) goes before the window's own memory comes.
+        Compact();
         var window = GameWindow.Open(options.Width, options.Height, options.RememberPlacement, options.VSync);
         if (window == null) return null;
         IAudioOutput? audio = null;
@@ -164,18 +165,20 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Building a scene leaves its scratch arrays behind in the large-object heap, which a race
-    /// that allocates nothing never collects; a few frames after a scene arrives, one compacting
-    /// collection gives that memory back to the system.
+    /// that allocates nothing never collects: once a new scene has run its first frame, and before
+    /// anything of it is drawn, one compacting collection gives that memory back.
     /// </summary>
     void CompactAfterLoading()
     {
         var scene = SceneManager.GetActiveScene();
-        if (!ReferenceEquals(scene, lastScene))
-        {
-            lastScene = scene;
-            compactIn = 3;
-        }
-        if (compactIn < 0 || compactIn-- > 0) return;
+        if (ReferenceEquals(scene, lastScene)) return;
+        lastScene = scene;
+        Compact();
+    }
+
+    /// <summary>A full, compacting collection that also returns the freed memory to the system.</summary>
+    public static void Compact()
+    {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
     }

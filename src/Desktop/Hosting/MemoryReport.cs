@@ -11,7 +11,7 @@ namespace Kartwheel.Desktop.Hosting;
 /// </summary>
 public readonly record struct MemoryReport(
     long Resident, long PeakResident, long ManagedHeap, long ManagedCommitted, long Sound,
-    long GpuMeshes, long CpuMeshes, long GpuTextures, long CpuTextures, long RenderTargets)
+    long GpuMeshes, long CpuMeshes, long GpuTextures, long CpuTextures, long RenderTargets, int Collections)
 {
     const double MB = 1024 * 1024;
 
@@ -23,7 +23,7 @@ public readonly record struct MemoryReport(
         if (SoundLibrary.IsMade)
             foreach (var clip in SoundLibrary.Clips.Values) sound += (long)clip.samples * clip.channels * sizeof(float);
         var r = renderer?.Memory() ?? default;
-        return new MemoryReport(rss, hwm, gc.HeapSizeBytes, gc.TotalCommittedBytes, sound, r.gpuMeshes, r.cpuMeshes, r.gpuTextures, r.cpuTextures, r.renderTargets);
+        return new MemoryReport(rss, hwm, gc.HeapSizeBytes, gc.TotalCommittedBytes, sound, r.gpuMeshes, r.cpuMeshes, r.gpuTextures, r.cpuTextures, r.renderTargets, GC.CollectionCount(0));
     }
 
     /// <summary>Resident and peak resident bytes from /proc on Linux; the working set elsewhere.</summary>
@@ -56,5 +56,5 @@ public readonly record struct MemoryReport(
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{Resident / MB:0} MB resident (peak {PeakResident / MB:0} MB): managed heap {ManagedHeap / MB:0.0} MB ({ManagedCommitted / MB:0.0} committed), sound {Sound / MB:0.0} MB, meshes {GpuMeshes / MB:0.0} MB on the GPU + {CpuMeshes / MB:0.0} MB kept, textures {GpuTextures / MB:0.0} MB + {CpuTextures / MB:0.0} MB kept, render targets {RenderTargets / MB:0.0} MB");
+        $"{Resident / MB:0} MB resident (peak {PeakResident / MB:0} MB): managed heap {ManagedHeap / MB:0.0} MB ({ManagedCommitted / MB:0.0} committed), sound {Sound / MB:0.0} MB, meshes {GpuMeshes / MB:0.0} MB on the GPU + {CpuMeshes / MB:0.0} MB kept, textures {GpuTextures / MB:0.0} MB + {CpuTextures / MB:0.0} MB kept, render targets {RenderTargets / MB:0.0} MB; {Collections} collections so far");
 }
