@@ -47,8 +47,8 @@ public class KartInputAI : KartInput
     int targetIndex = -1;
     Vector3 indexedTarget;
 
-    /// <summary>Draws the item delays; tests swap it for a seeded one.</summary>
-    internal static Random random = new();
+    /// <summary>Draws the item delays; a race seeds it (the simulator with its seed).</summary>
+    internal static Random random = new(1);
 
     public float Accelerate => accelerate;
     public float Steer => steer;

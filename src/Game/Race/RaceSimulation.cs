@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Kartwheel.Game.Audio;
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
@@ -69,6 +70,7 @@ public static class RaceSimulation
         GameSettings.selectedMap = map;
         GameSettings.selectedCharacter = null;
         KartInputAI.random = new Random(seed);
+        SoundRandom.Seed(seed);
 
         var result = new RaceSimulationResult { track = info.Name, laps = map.laps, karts = karts, seed = seed };
         RaceSceneSetup.Install();

@@ -125,8 +125,6 @@ public sealed class RaceSimulationTests : EngineTest
         Assert.StartsWith(message, e.Message);
     }
 
-    // Races differ from process to process from the first kart-to-kart contact on, so this runs a
-    // different race each time; every one of them must finish.
     [Theory]
     [InlineData("meadow")]
     [InlineData("canyon")]
@@ -160,6 +158,20 @@ public sealed class RaceSimulationTests : EngineTest
             var alone = (i == 0 || f.raceTime - r.finishers[i - 1].raceTime > 0.5) && (i == r.finishers.Count - 1 || r.finishers[i + 1].raceTime - f.raceTime > 0.5);
             if (alone) Assert.True(f.place == f.rank, $"{f.driver} finished {f.place} but the standings had it {f.rank}: {string.Join(", ", r.finishers.Select(x => $"{x.place} {x.driver} {x.raceTime:0.00} rank {x.rank}"))}");
         }
+    }
+
+    [Fact]
+    public void A_race_run_again_with_the_same_seed_gives_the_same_results()
+    {
+        RaceSimulation.driverOverride = null;
+        // One lap is enough: the field bunches up and karts touch within the first seconds.
+        string Run()
+        {
+            var r = RaceSimulation.Run("meadow", karts: 8, laps: 1, seed: 4);
+            Assert.True(r.AllFinished);
+            return string.Join("; ", r.finishers.Select(f => FormattableString.Invariant($"{f.driver} {f.raceTime:R} {f.crashes}")));
+        }
+        Assert.Equal(Run(), Run());
     }
 
     static RaceSimulationResult ThreeLaps(string track)
