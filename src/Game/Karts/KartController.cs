@@ -143,6 +143,35 @@ public class KartController : Component
         if (rb != null && !rb.transform.IsChildOf(transform)) Destroy(rb.gameObject);
     }
 
+    /// <summary>
+    /// Puts the kart back at a point, level: the root turned only about the vertical toward
+    /// <paramref name="facing"/>, the body still and upright under it, and the normal holder on the
+    /// ground's normal there. A root left pitched would stay pitched for the rest of the race.
+    /// </summary>
+    public void PutBack(Vector3 bodyPosition, Vector3 facing)
+    {
+        var root = transform;
+        facing.Y = 0f;
+        var yaw = facing.LengthSquared() > 1e-8f ? MathX.LookRotation(facing, Vector3.UnitY) : MathX.Euler(0f, root.eulerAngles.Y, 0f);
+        root.rotation = yaw;
+        root.position = bodyPosition + offset;
+        var body = rb;
+        if (body != null)
+        {
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+            // Placed at once rather than at the next step, so no part of the kart lags behind another.
+            body.position = bodyPosition;
+            body.rotation = Quaternion.Identity;
+        }
+        if (kartNormal != null)
+        {
+            var up = Physics.Raycast(bodyPosition + Vector3.UnitY, -Vector3.UnitY, out var hit, groundDst + 4f, groundLayer, QueryTriggerInteraction.Ignore)
+                ? hit.normal : Vector3.UnitY;
+            kartNormal.rotation = MathX.FromToRotation(Vector3.UnitY, MathX.NormalizeSafe(up)) * yaw;
+        }
+    }
+
     public void Move(float accelerate, float steering, int braking)
     {
         this.accelerate = accelerate;

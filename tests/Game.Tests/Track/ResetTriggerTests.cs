@@ -1,9 +1,11 @@
 using System.Numerics;
+using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Karts;
 using Kartwheel.Game.Race;
 using Kartwheel.Game.Tests.Race;
 using Kartwheel.Game.Track;
 using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Physics;
 
 namespace Kartwheel.Game.Tests.Track;
@@ -43,6 +45,32 @@ public sealed class ResetTriggerTests : RaceTest
         Assert.Equal(Passed + new Vector3(0f, 1.5f, 0f), kart.controller.rb.position);
         Steps(50);
         Assert.Equal((health, false, true), (kart.CurHealth, kart.hadFallen, kart.CanMove));
+    }
+
+    [Fact]
+    public void A_kart_put_back_where_the_path_climbs_stands_level_on_the_road_with_every_part_in_step()
+    {
+        Manager(null);
+        var kart = Karts.KartFixture.Spawn(Karts.KartFixture.Driver(), new Vector3(0f, -20f, 0f));
+        // The path climbs 10 in 28 from the point passed to the next; the road there leans 12 degrees.
+        kart.lastTarget = Passed;
+        kart.target = Passed + new Vector3(20f, 10f, 20f);
+        var road = new SceneObject("road") { layer = KartLayers.Ground };
+        road.transform.SetPositionAndRotation(Passed - new Vector3(0f, 0.5f, 0f), MathX.Euler(-12f, 0f, 0f));
+        road.AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 20f);
+        Steps(1);
+        var c = kart.controller!;
+        c.rb!.angularVelocity = new Vector3(0f, 0f, 4f);
+        c.rb.rotation = MathX.Euler(30f, 0f, 40f);
+        Gate<ResetTrigger>("Reset Volume", new Vector3(0f, -20f, 200f), new Vector3(40f, 10f, 40f)).Interact(ColliderOf(kart));
+
+        Assert.True(MathX.Angle(kart.transform.up, Vector3.UnitY) < 0.01f, $"the kart leans {MathX.Angle(kart.transform.up, Vector3.UnitY):0.0} degrees");
+        Assert.True(MathX.Angle(kart.transform.forward, new Vector3(1f, 0f, 1f)) < 0.01f);
+        Assert.True(MathX.Angle(c.kartNormal!.up, road.transform.up) < 0.5f);
+        Assert.Equal(Vector3.Zero, c.rb.angularVelocity);
+        Steps(1);
+        Assert.True(Quaternion.Dot(c.rb.rotation, Quaternion.Identity) > 0.9999f);
+        Assert.Equal(Passed + new Vector3(0f, 1.5f, 0f) + c.offset, kart.transform.position);
     }
 
     [Fact]
