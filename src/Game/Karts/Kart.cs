@@ -46,6 +46,7 @@ public class Kart : Component, IDamageable
     internal float recoveryTime;
     internal Color startingColor;
     public bool hadFallen;
+    bool fallHealthKept;
     public Collectable? activeCollectable;
     public KartController? controller;
     public KartAnimation? anim;
@@ -131,7 +132,13 @@ public class Kart : Component, IDamageable
 
     public void Damage(int damage)
     {
-        if (hadFallen) lastHealth = curHealth;
+        // The health before a fall is kept once: a second fall or a hit before the recovery must
+        // not make the recovery give back an already emptied health.
+        if (hadFallen && !fallHealthKept)
+        {
+            lastHealth = curHealth;
+            fallHealthKept = true;
+        }
         CurHealth = curHealth - damage;
         Crash();
     }
@@ -165,6 +172,7 @@ public class Kart : Component, IDamageable
         {
             health = lastHealth;
             hadFallen = false;
+            fallHealthKept = false;
         }
         else
         {

@@ -36,6 +36,9 @@ public static class RaceSimulation
     /// <summary>Tests put their own driver on every kart instead of the computer driver.</summary>
     internal static Action<Kart>? driverOverride;
 
+    /// <summary>Tests look at the field after every frame of the race.</summary>
+    internal static Action? afterFrame;
+
     public static RaceSimulationResult Run(string track, int karts = 8, int? laps = null, int seed = 1, float timeLimit = DefaultTimeLimit)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(track);
@@ -120,6 +123,7 @@ public static class RaceSimulation
             }
             host.Frame();
             result.raceFrames++;
+            afterFrame?.Invoke();
             if (steadyFrom >= 0) result.steadyFrames++;
         }
         if (steadyFrom >= 0) result.steadyBytes = GC.GetAllocatedBytesForCurrentThread() - steadyFrom;

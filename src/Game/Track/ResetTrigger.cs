@@ -36,6 +36,9 @@ public class ResetTrigger : Interactable
         resetThisStep.Add(kart);
         // Level, facing the next point (two equal points give no direction: the heading stays).
         if (kart.controller != null && kart.controller.rb != null) kart.controller.PutBack(kart.lastTarget + Vector3.UnitY * Lift, kart.target - kart.lastTarget);
+        // Still down from a fall it has not recovered from (another volume, or the same one again
+        // before the kart is clear of it): put back, but one fall is one crash.
+        if (kart.hadFallen) return;
         kart.hadFallen = true;
         // Without a driver record the kart's own health stands for the full health.
         kart.Damage(kart.character != null ? kart.character.health : kart.CurHealth);

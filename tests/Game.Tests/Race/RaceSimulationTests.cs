@@ -9,11 +9,14 @@ using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Motion;
 using Kartwheel.Platform.Physics;
+using Xunit.Abstractions;
 
 namespace Kartwheel.Game.Tests.Race;
 
 public sealed class RaceSimulationTests : EngineTest
 {
+    readonly ITestOutputHelper output;
+
     /// <summary>Rides its kart along the track path at a steady speed until the kart may no longer move.</summary>
     public sealed class PathRider : Component
     {
@@ -46,8 +49,9 @@ public sealed class RaceSimulationTests : EngineTest
     readonly bool console = Log.ConsoleEnabled;
     readonly Dictionary<Kart, float> speeds = new();
 
-    public RaceSimulationTests() : base(RaceSimulation.FrameTime)
+    public RaceSimulationTests(ITestOutputHelper output) : base(RaceSimulation.FrameTime)
     {
+        this.output = output;
         Log.ConsoleEnabled = false;
         TrackCatalog.Load(folder);
         // Each kart rides the path a little slower than the one before it in the race's list.
@@ -126,21 +130,37 @@ public sealed class RaceSimulationTests : EngineTest
     }
 
     [Theory]
-    [InlineData("meadow")]
-    [InlineData("canyon")]
-    [InlineData("ice")]
-    public void Eight_computer_karts_finish_three_laps_of_a_shipped_track(string track)
+    [InlineData("meadow", 1)]
+    [InlineData("canyon", 1)]
+    [InlineData("ice", 1)]
+    [InlineData("meadow", 2)]
+    [InlineData("canyon", 2)]
+    [InlineData("ice", 2)]
+    public void Eight_computer_karts_finish_three_laps_on_the_road_and_within_the_world(string track, int seed)
     {
-        var r = ThreeLaps(track);
+        RaceSimulation.driverOverride = null;
+        using var watch = new FieldWatch();
+        var r = RaceSimulation.Run(track, karts: 8, laps: 3, seed: seed);
         var lap = TrackCatalog.Find(track)!.LapLength;
+        foreach (var w in watch.Records)
+            output.WriteLine($"{w.driver}: {w.offRoad:0.0} s off the road (longest {w.worstOffRoadStretch:0.0} s at {w.worstOffRoadAt:0}), highest {w.highest:0.0} at {w.highestAt}{(w.leftLand ? $", left the land at {w.leftAt}" : "")}");
+        foreach (var f in r.finishers) output.WriteLine($"{f.place} {f.driver} {f.raceTime:0.00} s, {f.crashes} crashes");
+
         Assert.True(r.AllFinished, $"{r.notFinished.Count} karts did not finish: {string.Join(", ", r.notFinished.Select(f => $"{f.driver} after {f.laps} laps"))}");
+        Assert.Equal((3, 1), (r.playerLapEvents, r.playerFinishEvents));
         foreach (var f in r.finishers)
         {
-            // No slower on average than 5 units a second: a kart that got round, not one that wandered
-            // (the slowest driver tops out near 19, and a kart stuck at a wall backs off and goes on).
+            // No slower on average than 5 units a second: a kart that got round, not one that wandered.
             Assert.True(f.raceTime < 3 * lap / 5f, $"{f.driver} took {f.raceTime:0} s");
+            Assert.Equal(3, f.laps);
         }
-        Assert.Equal((3, 1), (r.playerLapEvents, r.playerFinishEvents));
+        Assert.Equal(8, watch.Records.Count());
+        foreach (var w in watch.Records)
+        {
+            Assert.False(w.leftLand, $"{w.driver} left the land at {w.leftAt}");
+            Assert.True(w.highest <= 3f, $"{w.driver} got {w.highest:0.0} above the ground at {w.highestAt}");
+            Assert.True(w.offRoad <= 2f, $"{w.driver} spent {w.offRoad:0.0} s off the road (longest {w.worstOffRoadStretch:0.0} s at {w.worstOffRoadAt:0})");
+        }
     }
 
     // Now and then a kart's finishing place differs from the last standings place it had (seen once
