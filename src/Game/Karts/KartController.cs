@@ -18,6 +18,8 @@ public class KartController : Component
 {
     // Seconds after a drift's start before a new one may begin.
     const float DriftCooldown = 0.2f;
+    /// <summary>The share of the sideways drag a kart keeps on ice.</summary>
+    internal const float IceGrip = 0.15f;
     static readonly Color Clear = new(0f, 0f, 0f, 0f);
     static readonly Color ProbeHit = new(1f, 0f, 0f, 1f);
     static readonly Color ProbeMiss = new(0f, 1f, 0f, 1f);
@@ -116,6 +118,7 @@ public class KartController : Component
         grounded = Physics.Raycast(origin, -Vector3.UnitY, out var hit, groundDst, groundLayer, QueryTriggerInteraction.Ignore);
         if (!grounded) body.AddForce(-Vector3.UnitY * gravity, ForceMode.Acceleration);
         if (grounded) surfaceTag = hit.collider.tag;
+        if (grounded && surfaceTag == KartAnimation.SlipperyTag && !body.isKinematic) Slide(body, root.forward);
 
         if (normal != null)
         {
@@ -135,6 +138,21 @@ public class KartController : Component
             return;
         }
         root.position = body.position + offset;
+    }
+
+    /// <summary>
+    /// Ice grips less: the part of the body's motion across the heading keeps most of what the
+    /// drag would take, so a kart turned on ice slides on the way it was going before it follows.
+    /// </summary>
+    void Slide(RigidBody body, Vector3 heading)
+    {
+        heading.Y = 0f;
+        if (heading.LengthSquared() < 1e-8f) return;
+        heading = Vector3.Normalize(heading);
+        var v = body.velocity;
+        v.Y = 0f;
+        var across = v - heading * Vector3.Dot(v, heading);
+        body.AddForce(across * (body.drag * (1f - IceGrip)), ForceMode.Acceleration);
     }
 
     protected override void OnDestroy()
