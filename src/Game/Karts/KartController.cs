@@ -20,6 +20,8 @@ public class KartController : Component
     const float DriftCooldown = 0.2f;
     /// <summary>The share of the sideways drag a kart keeps on ice.</summary>
     internal const float IceGrip = 0.15f;
+    /// <summary>How far below the kart ground must be for the wheels to push.</summary>
+    internal const float DriveReach = 2.5f;
     static readonly Color Clear = new(0f, 0f, 0f, 0f);
     static readonly Color ProbeHit = new(1f, 0f, 0f, 1f);
     static readonly Color ProbeMiss = new(0f, 1f, 0f, 1f);
@@ -108,14 +110,17 @@ public class KartController : Component
         var normal = kartNormal;
         var up = normal != null ? normal.up : Vector3.UnitY;
 
-        if (kart != null && kart.canMove)
+        var origin = root.position + root.up * 0.1f;
+        grounded = Physics.Raycast(origin, -Vector3.UnitY, out var hit, groundDst, groundLayer, QueryTriggerInteraction.Ignore);
+
+        // The wheels push only with ground under them (or just below, about to land): a kart that
+        // leaves a slope keeps no drive along the slope's plane, so it cannot fly on.
+        if (kart != null && kart.canMove
+            && (grounded || Physics.Raycast(origin, -Vector3.UnitY, DriveReach, groundLayer, QueryTriggerInteraction.Ignore)))
         {
             var dir = MathX.NormalizeSafe(MathX.ProjectOnPlane(root.forward, up));
             body.AddForce(dir * currentSpeed, ForceMode.Acceleration);
         }
-
-        var origin = root.position + root.up * 0.1f;
-        grounded = Physics.Raycast(origin, -Vector3.UnitY, out var hit, groundDst, groundLayer, QueryTriggerInteraction.Ignore);
         if (!grounded) body.AddForce(-Vector3.UnitY * gravity, ForceMode.Acceleration);
         if (grounded) surfaceTag = hit.collider.tag;
         if (grounded && surfaceTag == KartAnimation.SlipperyTag && !body.isKinematic) Slide(body, root.forward);

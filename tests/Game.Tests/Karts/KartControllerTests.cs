@@ -247,6 +247,25 @@ public sealed class KartControllerTests : EngineTest
     }
 
     [Fact]
+    public void A_kart_high_in_the_air_gets_no_drive_and_comes_down()
+    {
+        KartFixture.Ground();
+        var kart = KartFixture.Spawn(KartFixture.Driver(), new Vector3(0f, 14f, 0f));
+        kart.Pedal().Set(1f);
+        var body = kart.controller!.rb!;
+        body.velocity = new Vector3(0f, 4f, 20f);
+        var fastest = 0f;
+        Assert.True(host.RunUntil(() =>
+        {
+            var v = body.velocity;
+            fastest = MathF.Max(fastest, new Vector2(v.X, v.Z).Length());
+            return kart.controller.Grounded;
+        }, 120), "the kart never came down");
+        // Only the drag acts along the way: no wheel pushes it on through the air.
+        Assert.True(fastest <= 20f + 1e-3f, $"sped up to {fastest:0.0} in the air");
+    }
+
+    [Fact]
     public void On_ice_a_kart_turned_at_speed_slides_on_the_way_it_was_going_far_longer_than_on_the_road()
     {
         // Straight along +z at full speed, then the heading is swung 60 degrees: how much of the
