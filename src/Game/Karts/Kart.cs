@@ -36,6 +36,8 @@ public class Kart : Component, IDamageable
     public Transform? backItemSpawnPoint;
     public bool raceFinished;
     public int passedCheckpoints;
+    /// <summary>Race path points passed since the start, all laps together; the standings read it.</summary>
+    public int waypointsPassed;
     public int rank;
     public int collectables;
     public int crashes;
@@ -234,6 +236,7 @@ public class Kart : Component, IDamageable
             {
                 passedCheckpoints++;
                 if (passedCheckpoints >= n + 1) passedCheckpoints = 1;
+                waypointsPassed++;
                 i = (i + 1) % n;
                 lastTarget = target;
                 target = path.GetWaypoint(i).position;
