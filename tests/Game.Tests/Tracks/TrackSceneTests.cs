@@ -85,6 +85,28 @@ public sealed class TrackSceneTests : EngineTest
     }
 
     [Fact]
+    public void A_kart_running_along_the_line_of_a_wall_into_its_start_glances_off_onto_the_road()
+    {
+        // The wall stands on the right of the east straight (x = 40, driven toward +z) from z = -80.
+        var b = Build(TestTrack.With("walls[0].from", "20"));
+        var face = 40f + TestTrack.Width * 0.5f + TrackGeometry.KerbWidth + 0.2f;
+        var kart = Karts.KartFixture.Spawn(Karts.KartFixture.Driver(), new Vector3(face + 0.9f, 0.8f, -110f));
+        Karts.KartFixture.Pedal(kart).Set(1f);
+        var body = kart.controller!.rb!;
+        host.RunSeconds(1.5f);
+        var slowest = float.MaxValue;
+        for (var f = 0; f < 60 * 3; f++)
+        {
+            host.Frame();
+            slowest = MathF.Min(slowest, body.velocity.Length());
+        }
+        var p = body.position;
+        Assert.True(slowest > 12f, $"the kart was stopped down to {slowest:0.0} units/s");
+        Assert.True(p.Z > -40f, $"the kart got only to z {p.Z:0.0}");
+        Assert.True(p.X < face, $"the kart is behind the wall at x {p.X:0.0}");
+    }
+
+    [Fact]
     public void The_track_is_a_scene_from_build_index_two_with_its_name()
     {
         var track = Load(TestTrack.Text);
@@ -260,8 +282,7 @@ public sealed class TrackSceneTests : EngineTest
             var volume = track.volumes.Single(v => v.owner == piece.gameObject);
             Assert.Equal(-3f, height + volume.size.Y * 0.5f, 2);
         }
-        var fall = track.resetVolumes[^1];
-        Assert.Equal("Reset Volume (fall)", fall.name);
+        Assert.Equal(new[] { "Reset Volume (fall)", "Reset Volume (edge)" }, track.resetVolumes.TakeLast(2).Select(v => v.name));
     }
 
     [Fact]
