@@ -108,6 +108,28 @@ public sealed class RaceSimulationTests : EngineTest
     }
 
     [Fact]
+    public void A_computer_kart_boosted_into_a_bend_takes_the_bend_on_the_road()
+    {
+        // A pad just before the oval's north bend (a half circle of radius 40 from 200 on).
+        var folder2 = TestTrack.Folder(("oval.json", TestTrack.With("boostPads[0]", "{\"distance\": 186, \"offset\": 0}")));
+        try
+        {
+            TrackCatalog.Load(folder2);
+            RaceSimulation.driverOverride = null;
+            var driver = new Character { name = "Quick", speed = 92f, acceleration = 5f, steerAngle = 57f, driftSteerAngle = 45f, health = 3, recoveryTime = 1f };
+            driver.SetColors(new[] { Color.red });
+            KartContent.Register(new List<Character> { driver });
+            using var watch = new FieldWatch();
+            var r = RaceSimulation.Race(host, "oval", new[] { driver }, karts: 1, laps: 3, seed: 1);
+            var w = Assert.Single(watch.Records);
+            output.WriteLine($"{w.offRoad:0.00} s off the road (longest {w.worstOffRoadStretch:0.00} s at {w.worstOffRoadAt:0}), {r.finishers[0].raceTime:0.0} s");
+            Assert.True(r.AllFinished);
+            Assert.True(w.offRoad < 0.3f, $"{w.offRoad:0.0} s off the road (longest {w.worstOffRoadStretch:0.0} s at {w.worstOffRoadAt:0})");
+        }
+        finally { Directory.Delete(folder2, true); }
+    }
+
+    [Fact]
     public void Karts_still_racing_at_the_time_limit_are_reported_as_not_finished()
     {
         var r = RaceSimulation.Race(host, "oval", Roster("A", "B"), karts: 3, laps: 2, seed: 1, timeLimit: 10f);
