@@ -93,15 +93,19 @@ public sealed class ResetTriggerTests : RaceTest
     }
 
     [Fact]
-    public void A_stay_volume_resets_the_kart_every_step_it_spends_inside()
+    public void A_stay_volume_puts_the_kart_back_every_step_it_spends_inside_but_it_crashes_once()
     {
         var kart = Fallen(3, at: new Vector3(0f, -20f, 0f));
         kart.lastTarget = new Vector3(0f, -21.5f, 0f);
         kart.target = new Vector3(0f, -21.5f, 10f);
         Gate<ResetTrigger>("Reset Volume", new Vector3(0f, -20f, 0f), new Vector3(40f, 10f, 40f)).triggerType = TriggerType.OnVolumeStay;
-        // The step it enters in brings the enter; each later one a stay.
-        Steps(6);
-        Assert.Equal(5, kart.crashes);
+        // The step it enters in brings the enter; each later one a stay, and each puts it back.
+        Steps(3);
+        var body = kart.controller!.rb!;
+        body.position = new Vector3(5f, -18f, 5f);
+        Steps(3);
+        Assert.Equal(new Vector3(0f, -20f, 0f), body.position);
+        Assert.Equal((1, 3), (kart.crashes, kart.CurHealth + 3));
     }
 
     [Fact]
