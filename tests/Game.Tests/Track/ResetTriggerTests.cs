@@ -109,6 +109,23 @@ public sealed class ResetTriggerTests : RaceTest
     }
 
     [Fact]
+    public void A_kart_falling_through_two_volumes_crashes_once_and_gets_back_the_health_it_had()
+    {
+        // A side volume, and the point it puts the kart back at lies in a second volume: the kart
+        // enters that one before it has recovered from the first fall.
+        var kart = Fallen(2, gravity: true, at: new Vector3(0f, -14f, 0f));
+        kart.lastTarget = new Vector3(0f, -48f, 0f);
+        kart.target = new Vector3(0f, -48f, 10f);
+        Gate<ResetTrigger>("Side Volume", new Vector3(0f, -20f, 0f), new Vector3(40f, 10f, 40f));
+        Gate<ResetTrigger>("Fall Volume", new Vector3(0f, -50f, 0f), new Vector3(40f, 10f, 40f));
+        Steps(40);
+        Assert.True(kart.hadFallen && kart.controller!.rb!.position.Y < -40f, "the kart never reached the second volume");
+        Assert.Equal(1, kart.crashes);
+        Steps(60);
+        Assert.Equal((1, 2, false), (kart.crashes, kart.CurHealth, kart.hadFallen));
+    }
+
+    [Fact]
     public void A_kart_reported_by_two_overlapping_boxes_of_one_volume_falls_once_and_keeps_its_health()
     {
         var kart = Fallen(2, at: new Vector3(0f, -20f, 0f));
