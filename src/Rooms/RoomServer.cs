@@ -44,7 +44,7 @@ public sealed class RoomServer : IDisposable
     long malformedTotal, refusedTotal, refusedConnections;
 
     // what the last traffic summary counted, and when it was written
-    long summaryAt, summaryMalformed, summaryUnreadable, summaryForged, summaryWarnings, summaryRefusedConnections;
+    long summaryAt, summaryMalformed, summaryUnreadable, summaryStray, summaryForged, summaryWarnings, summaryRefusedConnections;
     int refusalLines;
     const int RefusalLinesPerSummary = 10;
 
@@ -88,7 +88,7 @@ public sealed class RoomServer : IDisposable
     public long MalformedMessages => Interlocked.Read(ref malformedTotal);
 
     /// <summary>Datagrams dropped before the transport read them: unreadable, or forged for a live connection.</summary>
-    public long DroppedDatagrams => guard.Unreadable + guard.Forged;
+    public long DroppedDatagrams => guard.Unreadable + guard.Stray + guard.Forged;
 
     /// <summary>Connection requests and "not found" answers for a live connection that did not come from it.</summary>
     public long ForgedDatagrams => guard.Forged;
@@ -363,6 +363,7 @@ public sealed class RoomServer : IDisposable
         var malformed = MalformedMessages;
         var unreadable = guard.Unreadable;
         var forged = guard.Forged;
+        var stray = guard.Stray;
         var warnings = guard.TransportWarnings;
         var refused = Interlocked.Read(ref refusedConnections);
         var parts = new List<string>(5);
@@ -372,15 +373,16 @@ public sealed class RoomServer : IDisposable
         }
         Part(malformed, summaryMalformed, "malformed messages");
         Part(unreadable, summaryUnreadable, "unreadable datagrams");
+        Part(stray, summaryStray, "datagrams from addresses without a connection");
         Part(warnings, summaryWarnings, "damaged transport packets");
         Part(forged, summaryForged, "forged connection datagrams for live connections");
         Part(refused, summaryRefusedConnections, "refused connection requests");
         var seconds = (now - summaryAt) / (double)Stopwatch.Frequency;
         summaryAt = now;
-        (summaryMalformed, summaryUnreadable, summaryForged, summaryWarnings, summaryRefusedConnections) = (malformed, unreadable, forged, warnings, refused);
+        (summaryMalformed, summaryUnreadable, summaryStray, summaryForged, summaryWarnings, summaryRefusedConnections) = (malformed, unreadable, stray, forged, warnings, refused);
         refusalLines = 0;
         if (parts.Count > 0)
-            Info($"Dropped in the last {seconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture)} s: {string.Join(", ", parts)}");
+            Info($"Dropped in the last {seconds.ToString(seconds < 10 ? "0.0" : "0", System.Globalization.CultureInfo.InvariantCulture)} s: {string.Join(", ", parts)}");
     }
 
     // ---- messages ----

@@ -18,7 +18,7 @@ internal sealed class DatagramGuard : PacketLayerBase
 {
     // The transport's packet kinds (the low five bits of the first byte) and header sizes.
     const int Channeled = 1, ReliableMerged = 2, Ack = 3, Ping = 4, Pong = 5, ConnectRequest = 6, ConnectAccept = 7,
-        Disconnect = 8, UnconnectedMessage = 9, Broadcast = 12, PeerNotFound = 15, InvalidProtocol = 16,
+        Disconnect = 8, UnconnectedMessage = 9, Broadcast = 12, ShutdownOk = 14, PeerNotFound = 15, InvalidProtocol = 16,
         NatMessage = 17, Empty = 18, KindCount = 19;
     const int FragmentFlag = 0x80, FragmentHeader = 6;
     const int ConnectTimeOffset = 5;
@@ -33,12 +33,15 @@ internal sealed class DatagramGuard : PacketLayerBase
     /// <summary>The server whose datagram this thread is handling (the transport's own warnings are counted against it).</summary>
     [ThreadStatic] internal static DatagramGuard? Current;
 
-    long unreadable, forged, transportWarnings;
+    long unreadable, stray, forged, transportWarnings;
 
     public DatagramGuard() : base(0) { }
 
     /// <summary>Datagrams dropped because they could not be read.</summary>
     public long Unreadable => Interlocked.Read(ref unreadable);
+
+    /// <summary>Connection traffic from addresses that hold no connection.</summary>
+    public long Stray => Interlocked.Read(ref stray);
 
     /// <summary>Connection requests and "not found" answers for a live connection that did not come from it.</summary>
     public long Forged => Interlocked.Read(ref forged);
@@ -93,8 +96,15 @@ internal sealed class DatagramGuard : PacketLayerBase
                 // With a flag byte it tells the server to drop the connection at once; a member
                 // that truly lost it goes by the timeout instead.
                 if (length >= 2 && live.ContainsKey(endPoint)) Drop(ref length, ref forged);
+                else if (!live.ContainsKey(endPoint)) Drop(ref length, ref stray);
+                return;
+            // How a refused or closed connection ends: these may come from any address.
+            case Disconnect or ShutdownOk:
                 return;
         }
+        // The rest belongs to a connection. From elsewhere it would reach the transport's
+        // leftovers of refused requests, which cannot take it (they throw), or be answered.
+        if (!live.ContainsKey(endPoint)) Drop(ref length, ref stray);
     }
 
     static void Drop(ref int length, ref long counter)
