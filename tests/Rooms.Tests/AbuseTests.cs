@@ -95,9 +95,11 @@ public sealed class AbuseTests
         layer.SendInstead(forged);
         // Something must go out for the swap to happen.
         bob.Client.RaiseEvent(5, "swap");
-        f.Until(() => layer.Replaced && f.Server.ForgedDatagrams >= 1, "the forged datagram reaches the server");
+        f.Until(() => layer.Replaced, "the forged datagram is sent");
 
+        // Sent after it, so heard after it: the member is still in its room.
         AssertRoomWorks(f, ana, bob, 6);
+        Assert.Equal(1, f.Server.ForgedDatagrams);
         Assert.Equal(2, f.Server.ClientCount);
         Assert.DoesNotContain("Left 2", ana.Heard.Lines);
         Assert.Null(bob.Heard.Cause);
