@@ -47,6 +47,7 @@ public sealed class RoomServer : IDisposable
     long summaryAt, summaryMalformed, summaryUnreadable, summaryStray, summaryForged, summaryWarnings, summaryRefusedConnections;
     int refusalLines;
     const int RefusalLinesPerSummary = 10;
+    bool errorLogged;
 
     public RoomServer(RoomServerOptions options)
     {
@@ -178,8 +179,6 @@ public sealed class RoomServer : IDisposable
         }
     }
 
-    bool errorLogged;
-
     void LogOnce(ref bool done, string line)
     {
         if (done) return;
@@ -189,51 +188,49 @@ public sealed class RoomServer : IDisposable
 
     void Decide(ConnectionRequest request)
     {
+        var data = request.Data;
+        var r = new WireReader(new ReadOnlySpan<byte>(data.RawData, data.Position, data.AvailableBytes));
+        var magic = r.Int();
+        var protocol = r.UShort();
+        var version = r.String(RoomProtocol.MaxGameVersionLength);
+        var nickname = r.String(RoomProtocol.MaxNicknameLength * 2);
+        var from = request.RemoteEndPoint.ToString();
+        if (stopping) { Reject(request, from, DisconnectCause.ServerShutdown, "the server is shutting down"); return; }
+        if (r.Failed || magic != Handshake.Magic)
         {
-            var data = request.Data;
-            var r = new WireReader(new ReadOnlySpan<byte>(data.RawData, data.Position, data.AvailableBytes));
-            var magic = r.Int();
-            var protocol = r.UShort();
-            var version = r.String(RoomProtocol.MaxGameVersionLength);
-            var nickname = r.String(RoomProtocol.MaxNicknameLength * 2);
-            var from = request.RemoteEndPoint.ToString();
-            if (stopping) { Reject(request, from, DisconnectCause.ServerShutdown, "the server is shutting down"); return; }
-            if (r.Failed || magic != Handshake.Magic)
-            {
-                Reject(request, from, DisconnectCause.InvalidHandshake, "the connection request is not a Kartwheel client's");
-                return;
-            }
-            if (protocol != RoomProtocol.Version)
-            {
-                Reject(request, from, DisconnectCause.ProtocolMismatch, $"the client speaks protocol {protocol}, the server {RoomProtocol.Version}");
-                return;
-            }
-            if (!string.Equals(version, options.GameVersion, StringComparison.Ordinal))
-            {
-                // What the client claims goes into the log: only a printable version is repeated.
-                var shown = RoomProtocol.IsValidName(version, RoomProtocol.MaxGameVersionLength, false) ? version : "(unreadable)";
-                Reject(request, from, DisconnectCause.GameVersionMismatch, $"game version {shown} does not match the server's {options.GameVersion}");
-                return;
-            }
-            if (!RoomProtocol.IsValidName(nickname, RoomProtocol.MaxNicknameLength, true))
-            {
-                Reject(request, from, DisconnectCause.InvalidNickname, $"nicknames are at most {RoomProtocol.MaxNicknameLength} characters without control characters");
-                return;
-            }
-            if (clientCount >= options.MaxClients)
-            {
-                Reject(request, from, DisconnectCause.ServerFull, $"the server is full ({options.MaxClients} clients)");
-                return;
-            }
-            accepting = new ServerPeer(nextClientId++, nickname, request.RemoteEndPoint);
-            var peer = request.Accept();
-            if (peer != null)
-            {
-                accepting.ConnectTime = guard.Accepted(request.RemoteEndPoint);
-                if (peer.Tag == null) Bind(peer, accepting);
-            }
-            accepting = null;
+            Reject(request, from, DisconnectCause.InvalidHandshake, "the connection request is not a Kartwheel client's");
+            return;
         }
+        if (protocol != RoomProtocol.Version)
+        {
+            Reject(request, from, DisconnectCause.ProtocolMismatch, $"the client speaks protocol {protocol}, the server {RoomProtocol.Version}");
+            return;
+        }
+        if (!string.Equals(version, options.GameVersion, StringComparison.Ordinal))
+        {
+            // What the client claims goes into the log: only a printable version is repeated.
+            var shown = RoomProtocol.IsValidName(version, RoomProtocol.MaxGameVersionLength, false) ? version : "(unreadable)";
+            Reject(request, from, DisconnectCause.GameVersionMismatch, $"game version {shown} does not match the server's {options.GameVersion}");
+            return;
+        }
+        if (!RoomProtocol.IsValidName(nickname, RoomProtocol.MaxNicknameLength, true))
+        {
+            Reject(request, from, DisconnectCause.InvalidNickname, $"nicknames are at most {RoomProtocol.MaxNicknameLength} characters without control characters");
+            return;
+        }
+        if (clientCount >= options.MaxClients)
+        {
+            Reject(request, from, DisconnectCause.ServerFull, $"the server is full ({options.MaxClients} clients)");
+            return;
+        }
+        accepting = new ServerPeer(nextClientId++, nickname, request.RemoteEndPoint);
+        var peer = request.Accept();
+        if (peer != null)
+        {
+            accepting.ConnectTime = guard.Accepted(request.RemoteEndPoint);
+            if (peer.Tag == null) Bind(peer, accepting);
+        }
+        accepting = null;
     }
 
     void Reject(ConnectionRequest request, string from, DisconnectCause cause, string message)
