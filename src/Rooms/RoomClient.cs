@@ -546,9 +546,6 @@ public sealed class RoomClient : IDisposable
         Flush();
     }
 
-    /// <summary>The local port of the connection (tests).</summary>
-    internal int LocalPort => net.IsRunning ? net.LocalPort : 0;
-
     /// <summary>Joins the lobby: room-list updates follow.</summary>
     public bool JoinLobby()
     {

@@ -309,15 +309,16 @@ public sealed class RoomServer : IDisposable
     /// <summary>Sends away the clients found too far behind while a message went out to a room.</summary>
     void SendAwayFallenBehind()
     {
-        if (fellBehind.Count == 0) return;
         var now = ServerPeer.Now;
-        foreach (var sp in fellBehind)
+        // Sending one away tells its room, which may find another behind: the list can grow meanwhile.
+        while (fellBehind.Count > 0)
         {
+            var sp = fellBehind[^1];
+            fellBehind.RemoveAt(fellBehind.Count - 1);
             var waited = sp.OldestUnacknowledged == long.MaxValue ? 0 : (now - sp.OldestUnacknowledged) * 1000 / Stopwatch.Frequency;
             Kick(sp, $"it stopped acknowledging what it was sent ({sp.UnacknowledgedBytes.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} bytes waiting, the oldest for {waited.ToString(System.Globalization.CultureInfo.InvariantCulture)} ms)",
                 DisconnectCause.FellBehind);
         }
-        fellBehind.Clear();
     }
 
     void CheckBehind(ServerPeer sp, long now)
