@@ -8,8 +8,10 @@ namespace Kartwheel.Rooms.Server;
 /// <summary>
 /// Looks at every datagram before the transport does. It drops what the transport would only
 /// complain about (unknown kinds, headers cut short), what a server that never connects out has
-/// no use for, and the two kinds of datagram with which a stranger who knows a member's address
-/// could end that member's connection: a fresh connection request and a "peer not found" answer.
+/// no use for, connection traffic from addresses that hold no connection (the transport's
+/// leftovers of refused requests throw on it), and the two kinds of datagram with which a
+/// stranger who knows a member's address could end that member's connection: a fresh connection
+/// request and a "peer not found" answer.
 /// </summary>
 /// <remarks>
 /// Runs on the transport's receive thread; it keeps no lock and only counts.
