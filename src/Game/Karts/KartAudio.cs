@@ -46,7 +46,7 @@ public class KartAudio : Component
     {
         if (!enabled) return;
         // A whole field of idling engines, unplaced, would drown the player's own and clip the mix.
-        if (GetComponent<KartInput>() is not KartInputPlayer)
+        if (!DrivenHere())
         {
             enabled = false;
             return;
@@ -58,6 +58,14 @@ public class KartAudio : Component
         SetupSource(sources[2], boost);
         sources[0].volume = StartVolume;
         InvokeRealtime(nameof(StartIdle), start != null ? start.length : 0f);
+    }
+
+    /// <summary>The kart the player on this device drives (online, the other players' karts carry a player driver too).</summary>
+    bool DrivenHere()
+    {
+        var player = GameManager.player;
+        if (player != null) return player.gameObject == gameObject;
+        return GetComponent<KartInput>() is KartInputPlayer;
     }
 
     /// <summary>Switched off (another kart's, or its kart gone): its layers fall silent.</summary>

@@ -18,8 +18,8 @@ public sealed class AudioRenderer
     /// <summary>Frames over which a stopped voice fades out.</summary>
     const int ReleaseFrames = 256;
 
-    /// <summary>Above this level the master output bends softly toward full scale instead of clipping.</summary>
-    const float SoftClipKnee = 0.8f;
+    /// <summary>Where the master limiter holds the output: headroom for the peaks between samples.</summary>
+    public const float CeilingDecibels = -1.5f;
 
     struct Voice
     {
@@ -38,7 +38,14 @@ public sealed class AudioRenderer
     int sampleRate;
     long framesRendered;
 
-    public AudioRenderer(int sampleRate = 48_000) => SampleRate = sampleRate;
+    public AudioRenderer(int sampleRate = 48_000)
+    {
+        Limiter = new PeakLimiter(CeilingDecibels, 0.15f, sampleRate);
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>The safety limiter at the end of the mix; its counters tell how often it acted.</summary>
+    public PeakLimiter Limiter { get; }
 
     /// <summary>Output frames per second; set by the output before it starts pulling.</summary>
     public int SampleRate
@@ -47,7 +54,11 @@ public sealed class AudioRenderer
         set
         {
             if (value is < 8000 or > 192_000) throw new ArgumentOutOfRangeException(nameof(value), value, "the output rate must lie in 8000..192000");
-            Volatile.Write(ref sampleRate, value);
+            lock (renderGate)
+            {
+                Volatile.Write(ref sampleRate, value);
+                Limiter.SampleRate = value;
+            }
         }
     }
 
@@ -69,7 +80,7 @@ public sealed class AudioRenderer
             var frames = interleavedStereo.Length / 2;
             interleavedStereo.Clear();
             Process(interleavedStereo, frames, true);
-            SoftClip(interleavedStereo);
+            Limiter.Process(interleavedStereo);
         }
     }
 
@@ -251,19 +262,6 @@ public sealed class AudioRenderer
         return data[frame * channels + channel];
     }
 
-    static void SoftClip(Span<float> buffer)
-    {
-        const float room = 1f - SoftClipKnee;
-        for (var i = 0; i < buffer.Length; i++)
-        {
-            var x = buffer[i];
-            var a = MathF.Abs(x);
-            if (a <= SoftClipKnee) continue;
-            var bent = SoftClipKnee + room * MathF.Tanh((a - SoftClipKnee) / room);
-            buffer[i] = x < 0f ? -bent : bent;
-        }
-    }
-
     /// <summary>Forgets every voice (engine reset); the caller makes sure no thread is rendering.</summary>
     internal void Reset()
     {
@@ -276,6 +274,7 @@ public sealed class AudioRenderer
             commands.Front.count = 0;
             framesRendered = 0;
             ActiveVoices = 0;
+            Limiter.Reset();
         }
     }
 }

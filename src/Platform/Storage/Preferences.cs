@@ -22,6 +22,9 @@ public static class Preferences
     /// <summary>Test hook: throws after this many bytes of a write, as if the process died mid-write.</summary>
     internal static int? failWriteAfterBytes;
 
+    /// <summary>Raised with the key after a value was set or deleted (on the thread that changed it, after it is stored).</summary>
+    public static event Action<string>? Changed;
+
     /// <summary>The file in use; set by <see cref="Open"/> (defaults to the config folder).</summary>
     public static string FilePath => loadedFrom ?? AppPaths.PreferencesFile;
 
@@ -102,12 +105,17 @@ public static class Preferences
 
     public static void DeleteAll()
     {
+        List<string> keys;
         lock (gate)
         {
             EnsureOpen();
+            keys = new List<string>(ints.Keys);
+            keys.AddRange(floats.Keys);
+            keys.AddRange(strings.Keys);
             ints.Clear(); floats.Clear(); strings.Clear();
             Save();
         }
+        foreach (var key in keys) Changed?.Invoke(key);
     }
 
     static void Forget(string key)
@@ -124,6 +132,7 @@ public static class Preferences
             change();
             Save();
         }
+        Changed?.Invoke(key);
     }
 
     /// <summary>Writes the file now (every change already does).</summary>

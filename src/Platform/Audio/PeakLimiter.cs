@@ -1,0 +1,124 @@
+namespace Kartwheel.Platform.Audio;
+
+/// <summary>
+/// The safety net at the end of the master bus: a look-ahead brick-wall limiter on both
+/// channels together. The gain each frame needs to stay under the ceiling is held at its
+/// minimum over the look-ahead, released slowly back toward unity and smoothed by a moving
+/// average as long as the look-ahead; the signal is delayed by the same time, so the gain
+/// is down before a peak arrives and never steps. A mix staged with headroom never reaches
+/// the ceiling; the counters tell how often it did. Processing allocates nothing.
+/// </summary>
+public sealed class PeakLimiter
+{
+    /// <summary>Frames of the gain's look-ahead and smoothing: 1 ms at 48 kHz.</summary>
+    public const int LookAhead = 48;
+
+    /// <summary>Frames the output lags behind the input.</summary>
+    public const int Latency = LookAhead - 1;
+
+    /// <summary>Gain reductions smaller than this (0.1 dB) are not counted as the limiter acting.</summary>
+    const float ActingGain = 0.9885f;
+
+    readonly float[] delay = new float[Latency * 2];
+    readonly float[] needed = new float[LookAhead];
+    readonly float[] held = new float[LookAhead];
+    readonly float ceiling;
+    float release;
+    int sampleRate;
+    int index, delayIndex;
+    float envelope = 1f;
+    double heldSum = LookAhead;
+    long actingFrames, frames;
+    float lowestGain = 1f;
+
+    /// <param name="ceilingDecibels">Highest sample level let through, dBFS.</param>
+    /// <param name="releaseSeconds">Time constant of the way back to unity gain.</param>
+    public PeakLimiter(float ceilingDecibels = -1.5f, float releaseSeconds = 0.15f, int sampleRate = 48_000)
+    {
+        if (!(ceilingDecibels <= 0f)) throw new ArgumentOutOfRangeException(nameof(ceilingDecibels), ceilingDecibels, "the ceiling lies at or below full scale");
+        if (!(releaseSeconds > 0f)) throw new ArgumentOutOfRangeException(nameof(releaseSeconds), releaseSeconds, "the release takes some time");
+        ceiling = AudioMath.DecibelsToLinear(ceilingDecibels);
+        CeilingDecibels = ceilingDecibels;
+        ReleaseSeconds = releaseSeconds;
+        SampleRate = sampleRate;
+        Reset();
+    }
+
+    public float CeilingDecibels { get; }
+
+    public float ReleaseSeconds { get; }
+
+    public int SampleRate
+    {
+        get => sampleRate;
+        set
+        {
+            if (value is < 8000 or > 384_000) throw new ArgumentOutOfRangeException(nameof(value), value, "the rate must lie in 8000..384000");
+            sampleRate = value;
+            release = 1f - MathF.Exp(-1f / (ReleaseSeconds * value));
+        }
+    }
+
+    /// <summary>Frames processed.</summary>
+    public long Frames => frames;
+
+    /// <summary>Frames during which the gain was reduced by more than 0.1 dB.</summary>
+    public long ActingFrames => actingFrames;
+
+    /// <summary>Share of the frames the limiter acted on, 0..1.</summary>
+    public double ActingShare => frames == 0 ? 0 : actingFrames / (double)frames;
+
+    /// <summary>The deepest gain reduction so far, in dB (0 when it never acted).</summary>
+    public float DeepestReductionDecibels => AudioMath.LinearToDecibels(lowestGain);
+
+    /// <summary>Limits interleaved stereo frames in place.</summary>
+    public void Process(Span<float> interleavedStereo)
+    {
+        var n = interleavedStereo.Length / 2;
+        for (var f = 0; f < n; f++)
+        {
+            var l = interleavedStereo[2 * f];
+            var r = interleavedStereo[2 * f + 1];
+            var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            needed[index] = peak > ceiling ? ceiling / peak : 1f;
+
+            var min = 1f;
+            for (var k = 0; k < LookAhead; k++)
+                if (needed[k] < min) min = needed[k];
+            envelope += (1f - envelope) * release;
+            if (min < envelope) envelope = min;
+
+            heldSum += envelope - held[index];
+            held[index] = envelope;
+            var gain = (float)(heldSum / LookAhead);
+            if (gain > 1f) gain = 1f;
+
+            // Every gain averaged here saw the frame that leaves now, so it cannot pass the ceiling.
+            var outL = delay[2 * delayIndex];
+            var outR = delay[2 * delayIndex + 1];
+            delay[2 * delayIndex] = l;
+            delay[2 * delayIndex + 1] = r;
+            delayIndex = (delayIndex + 1) % Latency;
+            index = (index + 1) % LookAhead;
+
+            interleavedStereo[2 * f] = Math.Clamp(outL * gain, -ceiling, ceiling);
+            interleavedStereo[2 * f + 1] = Math.Clamp(outR * gain, -ceiling, ceiling);
+            if (gain < ActingGain) actingFrames++;
+            if (gain < lowestGain) lowestGain = gain;
+        }
+        frames += n;
+    }
+
+    /// <summary>Forgets the signal and the counters.</summary>
+    public void Reset()
+    {
+        Array.Clear(delay);
+        Array.Fill(needed, 1f);
+        Array.Fill(held, 1f);
+        heldSum = LookAhead;
+        envelope = 1f;
+        index = delayIndex = 0;
+        actingFrames = frames = 0;
+        lowestGain = 1f;
+    }
+}
