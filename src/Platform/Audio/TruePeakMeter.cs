@@ -12,7 +12,7 @@ public sealed class TruePeakMeter
     public const int Factor = 4;
 
     /// <summary>Input taps per phase of the interpolator.</summary>
-    const int Taps = 24;
+    const int Taps = 48;
 
     /// <summary>A sample at or above this is at full scale (the top code of 16-bit audio).</summary>
     public const float FullScale = 32767f / 32768f;
