@@ -189,6 +189,41 @@ public sealed class AudioRenderer
             v.gainRight = targetRight;
             return;
         }
+        // At its own rate on whole frames (music, most loops) there is nothing to interpolate.
+        if (step == 1.0 && pos == Math.Floor(pos))
+        {
+            var idx = (int)pos;
+            for (; i < frames; i++)
+            {
+                if (i < ramp) { gl += dl; gr += dr; }
+                else { gl = targetLeft; gr = targetRight; }
+                if (stereo)
+                {
+                    output[2 * i] += data[2 * idx] * gl;
+                    output[2 * i + 1] += data[2 * idx + 1] * gr;
+                }
+                else
+                {
+                    var x = data[idx];
+                    output[2 * i] += x * gl;
+                    output[2 * i + 1] += x * gr;
+                }
+                if (++idx >= len)
+                {
+                    if (loop) idx = 0;
+                    else
+                    {
+                        idx = len;
+                        v.finished = true;
+                        break;
+                    }
+                }
+            }
+            v.position = idx;
+            v.gainLeft = i >= ramp ? targetLeft : gl;
+            v.gainRight = i >= ramp ? targetRight : gr;
+            return;
+        }
         for (; i < frames; i++)
         {
             if (i < ramp) { gl += dl; gr += dr; }

@@ -26,6 +26,7 @@ public sealed class PeakLimiter
     float release;
     int sampleRate;
     int index, delayIndex;
+    int reducing, holding; // entries of needed and of held below unity
     float envelope = 1f;
     double heldSum = LookAhead;
     long actingFrames, frames;
@@ -75,21 +76,36 @@ public sealed class PeakLimiter
     public void Process(Span<float> interleavedStereo)
     {
         var n = interleavedStereo.Length / 2;
+        if (Resting && n >= Latency && Peak(interleavedStereo) <= ceiling)
+        {
+            PassThrough(interleavedStereo, n);
+            return;
+        }
         for (var f = 0; f < n; f++)
         {
             var l = interleavedStereo[2 * f];
             var r = interleavedStereo[2 * f + 1];
             var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-            needed[index] = peak > ceiling ? ceiling / peak : 1f;
+            var need = peak > ceiling ? ceiling / peak : 1f;
+            if (needed[index] < 1f) reducing--;
+            if (need < 1f) reducing++;
+            needed[index] = need;
 
+            // A mix with headroom never needs the search.
             var min = 1f;
-            for (var k = 0; k < LookAhead; k++)
-                if (needed[k] < min) min = needed[k];
+            if (reducing > 0)
+                for (var k = 0; k < LookAhead; k++)
+                    if (needed[k] < min) min = needed[k];
             envelope += (1f - envelope) * release;
+            // The release never quite arrives in floats; close enough is home.
+            if (envelope > 0.99999f) envelope = 1f;
             if (min < envelope) envelope = min;
 
+            if (held[index] < 1f) holding--;
+            if (envelope < 1f) holding++;
             heldSum += envelope - held[index];
             held[index] = envelope;
+            if (holding == 0) heldSum = LookAhead;
             var gain = (float)(heldSum / LookAhead);
             if (gain > 1f) gain = 1f;
 
@@ -109,11 +125,43 @@ public sealed class PeakLimiter
         frames += n;
     }
 
+    /// <summary>Nothing held back: the gain is unity and stays so while the signal stays under the ceiling.</summary>
+    bool Resting => reducing == 0 && holding == 0 && envelope == 1f;
+
+    static float Peak(ReadOnlySpan<float> samples)
+    {
+        var peak = 0f;
+        foreach (var v in samples)
+        {
+            var a = MathF.Abs(v);
+            if (a > peak) peak = a;
+        }
+        return peak;
+    }
+
+    /// <summary>At rest only the delay acts: the block moves on by the latency, the held frames in front.</summary>
+    void PassThrough(Span<float> buffer, int n)
+    {
+        Span<float> front = stackalloc float[Latency * 2];
+        for (var k = 0; k < Latency; k++)
+        {
+            var at = 2 * ((delayIndex + k) % Latency);
+            front[2 * k] = delay[at];
+            front[2 * k + 1] = delay[at + 1];
+        }
+        buffer[(2 * (n - Latency))..].CopyTo(delay);
+        delayIndex = 0;
+        buffer[..(2 * (n - Latency))].CopyTo(buffer[(2 * Latency)..]);
+        front.CopyTo(buffer);
+        frames += n;
+    }
+
     /// <summary>Forgets the signal and the counters.</summary>
     public void Reset()
     {
         Array.Clear(delay);
         Array.Fill(needed, 1f);
+        reducing = holding = 0;
         Array.Fill(held, 1f);
         heldSum = LookAhead;
         envelope = 1f;

@@ -106,5 +106,16 @@ public class MeterTests
         var top = 0f;
         foreach (var v in tail) top = MathF.Max(top, MathF.Abs(v));
         Assert.Equal(0.5f, top, 0.01f);
+
+        // Resting, a block only passes through the delay; small blocks take the long way. Both sound the same.
+        var signal = Concat(Sine(997f, 0.5f, 0.2f), Sine(997f, 1.5f, 0.1f), Sine(997f, 0.5f, 2f), Sine(440f, 1.2f, 0.05f), Sine(997f, 0.3f, 1f));
+        var big = (float[])signal.Clone();
+        var small = (float[])signal.Clone();
+        var a = new PeakLimiter(-1.5f);
+        var b = new PeakLimiter(-1.5f);
+        for (var at = 0; at < big.Length; at += 2048) a.Process(big.AsSpan(at, Math.Min(2048, big.Length - at)));
+        for (var at = 0; at < small.Length; at += 14) b.Process(small.AsSpan(at, Math.Min(14, small.Length - at)));
+        for (var i = 0; i < big.Length; i++) Assert.Equal(small[i], big[i], 5);
+        Assert.Equal(b.ActingFrames, a.ActingFrames);
     }
 }
