@@ -15,6 +15,7 @@ public static class CommandLine
         new SimCommand(),
         new ServerCommand(),
         new BenchCommand(),
+        new LoudnessCommand(),
     };
 
     public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
