@@ -75,6 +75,13 @@ public class KartAudio : Component
             if (s != null) s.Stop();
     }
 
+    /// <summary>Switched on again after it ran: the layers pick up where the glide left their volumes.</summary>
+    protected override void OnEnable()
+    {
+        foreach (var s in sources)
+            if (s != null && s.clip != null && !s.isPlaying) s.Play();
+    }
+
     void StartIdle()
     {
         if (!enabled) return;

@@ -8,6 +8,7 @@ namespace Kartwheel.Platform.Audio;
 /// <see cref="Render"/> for blocks of stereo frames. Pitch is played by resampling with cubic
 /// interpolation, loops wrap inside the interpolation so seams stay smooth, gain changes ramp
 /// across a block and stopped voices fade out over a few milliseconds, so nothing clicks.
+/// The master ends in a look-ahead limiter, a safety net a well-staged mix never touches.
 /// Rendering allocates nothing.
 /// </summary>
 public sealed class AudioRenderer

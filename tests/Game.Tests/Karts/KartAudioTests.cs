@@ -177,7 +177,7 @@ public sealed class KartAudioTests : EngineTest
     }
 
     [Fact]
-    public void An_engine_switched_off_after_it_started_falls_silent()
+    public void An_engine_switched_off_after_it_started_falls_silent_and_sounds_again_when_switched_on()
     {
         var audio = Engine(out _);
         audio.StartRaceCountDown();
@@ -185,5 +185,7 @@ public sealed class KartAudioTests : EngineTest
         Assert.All(audio.sources, s => Assert.True(s.isPlaying));
         audio.enabled = false;
         Assert.All(audio.sources, s => Assert.False(s.isPlaying));
+        audio.enabled = true;
+        Assert.All(audio.sources, s => Assert.True(s.isPlaying));
     }
 }
