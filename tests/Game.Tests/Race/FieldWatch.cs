@@ -22,6 +22,8 @@ internal sealed class FieldWatch : IDisposable
         public float worstOffRoadStretch;
         public float worstOffRoadAt;
         public bool leftLand;
+        /// <summary>The most the kart's root leaned off the vertical (it turns only about it).</summary>
+        public float tilt;
         public Vector3 leftAt;
     }
 
@@ -82,6 +84,7 @@ internal sealed class FieldWatch : IDisposable
             if (!records.TryGetValue(kart, out var r))
                 records[kart] = r = new Record { driver = kart.character != null ? kart.character.name : kart.name };
             var p = kart.transform.position;
+            r.tilt = MathF.Max(r.tilt, Platform.Mathematics.MathX.Angle(kart.transform.up, Vector3.UnitY));
             if (p.X < minX || p.X > maxX || p.Z < minZ || p.Z > maxZ || p.Y < lowest - 5f)
             {
                 if (!r.leftLand) r.leftAt = p;

@@ -180,6 +180,7 @@ public sealed class RaceSimulationTests : EngineTest
         foreach (var w in watch.Records)
         {
             Assert.False(w.leftLand, $"{w.driver} left the land at {w.leftAt}");
+            Assert.True(w.tilt < 0.5f, $"{w.driver}'s kart leaned {w.tilt:0.0} degrees");
             Assert.True(w.highest <= 3f, $"{w.driver} got {w.highest:0.0} above the ground at {w.highestAt}");
             Assert.True(w.offRoad <= 2f, $"{w.driver} spent {w.offRoad:0.0} s off the road (longest {w.worstOffRoadStretch:0.0} s at {w.worstOffRoadAt:0})");
         }
