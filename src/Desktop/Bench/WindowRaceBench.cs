@@ -40,7 +40,7 @@ public static partial class WindowRaceBench
             BenchRunner.Row(output, "frame time, median", F("median"), "ms");
             BenchRunner.Row(output, "frame time, 95th percentile", F("p95"), "ms");
             BenchRunner.Row(output, "frame time, 99th percentile", F("p99"), "ms");
-            BenchRunner.Row(output, "frame time, worst (the first frame included)", F("worst"), "ms");
+            BenchRunner.Row(output, "frame time, worst frame", F("worst"), "ms");
             BenchRunner.Row(output, "memory at the peak", F("peak"), "MB (budget 250)");
             BenchRunner.Row(output, "memory at the end", F("rss"), "MB");
             BenchRunner.Row(output, "  managed heap", F("heap"), "MB");
