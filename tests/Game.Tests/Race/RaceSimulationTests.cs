@@ -131,6 +131,9 @@ public sealed class RaceSimulationTests : EngineTest
     [InlineData("meadow")]
     [InlineData("canyon")]
     [InlineData("ice")]
+    [InlineData("beach")]
+    [InlineData("volcano")]
+    [InlineData("city")]
     public void Eight_computer_karts_finish_three_laps_of_a_shipped_track(string track)
     {
         var r = ThreeLaps(track);
@@ -151,6 +154,9 @@ public sealed class RaceSimulationTests : EngineTest
     [InlineData("meadow")]
     [InlineData("canyon")]
     [InlineData("ice")]
+    [InlineData("beach")]
+    [InlineData("volcano")]
+    [InlineData("city")]
     public void The_finishing_order_matches_the_last_standings(string track)
     {
         var r = ThreeLaps(track);
