@@ -128,7 +128,7 @@ sealed class TrackTheme
         rise = 1.5f, hillHeight = 9f, hillScale = 70f, rimHeight = 55f, falloff = 18f,
         banners = new[] { C("#FF7A1A"), C("#1C1A1C"), C("#FFD23C") },
         scenery = new[] { SceneryKind.Basalt, SceneryKind.Basalt, SceneryKind.Vent, SceneryKind.Vent, SceneryKind.DeadTree, SceneryKind.Rock, SceneryKind.Rock },
-        sceneryPerHectare = 10f,
+        sceneryPerHectare = 8f,
         rock = C("#332C2E"), seaLevel = -3.5f, waterGlows = true,
     };
 
