@@ -69,6 +69,7 @@ public static class RaceSimulation
         GameSettings.selectedMap = map;
         GameSettings.selectedCharacter = null;
         KartInputAI.random = new Random(seed);
+        RaceRandom.Seed(seed);
 
         var result = new RaceSimulationResult { track = info.Name, laps = map.laps, karts = karts, seed = seed };
         RaceSceneSetup.Install();
@@ -183,6 +184,9 @@ public static class RaceSimulation
         raceTime = time,
         laps = kart.CurLap - 1,
         crashes = kart.crashes,
+        itemsTaken = kart.collectables,
+        itemsUsed = kart.itemsUsed,
+        hitsTaken = kart.hitsTaken,
         rank = kart.rank,
         isPlayer = kart == GameManager.player,
     };

@@ -70,13 +70,15 @@ public sealed class SimCommand : ICliCommand
         var inv = CultureInfo.InvariantCulture;
         o.WriteLine(string.Create(inv, $"{r.track}: {r.laps} lap{(r.laps == 1 ? "" : "s")}, {r.karts} kart{(r.karts == 1 ? "" : "s")}, seed {r.seed}"));
         foreach (var f in r.finishers)
-            o.WriteLine(string.Create(inv, $"  {f.place,3}  {f.driver,-12} {Clock(f.raceTime),10}  {f.laps} laps  {Crashes(f.crashes)}{(f.isPlayer ? "  (player)" : "")}"));
+            o.WriteLine(string.Create(inv, $"  {f.place,3}  {f.driver,-12} {Clock(f.raceTime),10}  {f.laps} laps  {Crashes(f.crashes)}  {Items(f)}{(f.isPlayer ? "  (player)" : "")}"));
         foreach (var f in r.notFinished)
-            o.WriteLine(string.Create(inv, $"    -  {f.driver,-12} {"not finished",10}  {f.laps} laps  {Crashes(f.crashes)}{(f.isPlayer ? "  (player)" : "")}"));
+            o.WriteLine(string.Create(inv, $"    -  {f.driver,-12} {"not finished",10}  {f.laps} laps  {Crashes(f.crashes)}  {Items(f)}{(f.isPlayer ? "  (player)" : "")}"));
         o.WriteLine(string.Create(inv, $"{r.raceSeconds:0.0} s of racing simulated in {r.wallSeconds:0.00} s ({r.Speed:0}x real time; setup {r.setupSeconds:0.00} s)"));
     }
 
     static string Crashes(int n) => n == 1 ? "1 crash" : $"{n} crashes";
+
+    static string Items(RaceFinisher f) => string.Create(CultureInfo.InvariantCulture, $"items {f.itemsTaken} taken, {f.itemsUsed} used, {f.hitsTaken} hit{(f.hitsTaken == 1 ? "" : "s")} taken");
 
     static string Clock(double seconds)
     {
@@ -104,6 +106,9 @@ public sealed class SimCommand : ICliCommand
                 w.WriteString("driver", f.driver);
                 w.WriteNumber("raceTime", Math.Round(f.raceTime, 3));
                 w.WriteNumber("crashes", f.crashes);
+                w.WriteNumber("itemsTaken", f.itemsTaken);
+                w.WriteNumber("itemsUsed", f.itemsUsed);
+                w.WriteNumber("hitsTaken", f.hitsTaken);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -114,6 +119,9 @@ public sealed class SimCommand : ICliCommand
                 w.WriteString("driver", f.driver);
                 w.WriteNumber("laps", f.laps);
                 w.WriteNumber("crashes", f.crashes);
+                w.WriteNumber("itemsTaken", f.itemsTaken);
+                w.WriteNumber("itemsUsed", f.itemsUsed);
+                w.WriteNumber("hitsTaken", f.hitsTaken);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
