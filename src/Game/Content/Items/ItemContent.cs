@@ -39,7 +39,12 @@ public static class ItemContent
     public static readonly string[] Names = { BombName, RocketName, BoostName, ShieldName };
 
     public const float BombRadius = 0.5f;
-    public const float BombLifeTime = 8f, RocketLifeTime = 10f, BoostLifeTime = 2f, ShieldLifeTime = 20f;
+    /// <summary>
+    /// The blast's push on a kart (a change of speed, less with distance). Enough to throw a kart
+    /// off its line and spin it; a harder one lifts karts over the walls, where they cannot get back.
+    /// </summary>
+    public const float BlastForce = 22f;
+    public const float BombLifeTime = 8f, RocketLifeTime = 10f, BoostLifeTime = 1f, ShieldLifeTime = 20f;
 
     static readonly Lazy<Sprite> bombIcon = new(ItemIcons.Bomb);
     static readonly Lazy<Sprite> rocketIcon = new(ItemIcons.Rocket);
@@ -195,6 +200,7 @@ public static class ItemContent
         ItemEffects.FuseSpark(gfx.transform, ItemModels.FuseTip(BombRadius));
         Network(root, online);
         var bomb = root.AddComponent<Bomb>();
+        bomb.force = BlastForce;
         Common(bomb, bombIcon.Value, BombLifeTime, SoundNames.BombThrow, SoundNames.BombBlast,
             ItemEffects.Burst("Bomb Puff", new Color(1f, 1f, 1f, 0.9f), new Color(0.8f, 0.8f, 0.8f, 0f), 12, 3f, 0.7f, 0.4f, 0.3f, 0f, false),
             ItemEffects.Explosion());
@@ -218,6 +224,7 @@ public static class ItemContent
         follower.enabled = false;
         Network(root, online);
         var rocket = root.AddComponent<Rocket>();
+        rocket.force = BlastForce;
         rocket.layerMask = 1 << KartLayers.Kart;
         Common(rocket, rocketIcon.Value, RocketLifeTime, SoundNames.RocketLaunch, SoundNames.BombBlast,
             ItemEffects.Burst("Rocket Puff", new Color(1f, 0.9f, 0.6f, 1f), new Color(1f, 0.4f, 0.1f, 0f), 16, 5f, 0.6f, 0.35f),
