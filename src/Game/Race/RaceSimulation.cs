@@ -5,6 +5,7 @@ using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
+using Kartwheel.Game.Track;
 using Kartwheel.Game.Tracks;
 using Kartwheel.Platform.Audio;
 using Kartwheel.Platform.Core;
@@ -35,7 +36,7 @@ public static class RaceSimulation
     /// <summary>Tests put their own driver on every kart instead of the computer driver.</summary>
     internal static Action<Kart>? driverOverride;
 
-    public static RaceSimulationResult Run(string track, int karts = 8, int? laps = null, int seed = 1, float timeLimit = DefaultTimeLimit)
+    public static RaceSimulationResult Run(string track, int karts = 8, int? laps = null, int seed = 1, float timeLimit = DefaultTimeLimit, bool items = true)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(track);
         if (karts < 1) throw new ArgumentOutOfRangeException(nameof(karts), karts, "a race needs at least 1 kart");
@@ -48,12 +49,12 @@ public static class RaceSimulation
         if (!GameContent.LoadData()) throw new InvalidOperationException("the game's data could not be loaded (see the log)");
         SoundContent.Register();
         KartContent.Register(GameContent.Drivers);
-        return Race(host, track, GameContent.Drivers, karts, laps, seed, timeLimit, setup);
+        return Race(host, track, GameContent.Drivers, karts, laps, seed, timeLimit, setup, items);
     }
 
     /// <summary>A race with the data already loaded: the track list and the drivers with their kart templates.</summary>
     internal static RaceSimulationResult Race(HeadlessHost host, string track, IReadOnlyList<Character> roster, int karts, int? laps, int seed,
-        float timeLimit = DefaultTimeLimit, Stopwatch? setup = null)
+        float timeLimit = DefaultTimeLimit, Stopwatch? setup = null, bool items = true)
     {
         setup ??= Stopwatch.StartNew();
         AudioSystem.SetOutput(new NullAudioOutput(mix: false));
@@ -71,12 +72,16 @@ public static class RaceSimulation
         KartInputAI.random = new Random(seed);
         RaceRandom.Seed(seed);
 
-        var result = new RaceSimulationResult { track = info.Name, laps = map.laps, karts = karts, seed = seed };
+        var result = new RaceSimulationResult { track = info.Name, laps = map.laps, karts = karts, seed = seed, items = items };
         RaceSceneSetup.Install();
         void UseField(BuiltTrack built) => SetField(built, field);
         TrackSceneBuilder.Completing += UseField;
         try { SceneManager.LoadScene(info.BuildIndex); }
         finally { TrackSceneBuilder.Completing -= UseField; }
+
+        // Without items the boxes still stand, vanish and come back, but give nothing.
+        if (!items)
+            foreach (var box in EngineObject.FindObjectsByType<Collectable>(true)) box.items = Array.Empty<Item>();
 
         var manager = GameManager.I ?? throw new InvalidOperationException($"the scene of {info.Name} has no race manager");
         var player = GameManager.player;

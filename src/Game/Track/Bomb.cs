@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kartwheel.Game.Karts;
 using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Networking;
 using Kartwheel.Platform.Physics;
 
 namespace Kartwheel.Game.Track;
@@ -35,6 +36,12 @@ public class Bomb : Item
     {
         rb = GetComponent<RigidBody>();
         exploded = false;
+        // Another player's bomb goes where that player's device says; it is only shown here.
+        if (rb != null && user == null && GetComponent<NetworkView>() is { ViewId: not 0, IsMine: false })
+        {
+            rb.isKinematic = true;
+            rb.useGravity = false;
+        }
         targetDir = Vector3.Zero;
         if (rb != null && !rb.isKinematic)
         {

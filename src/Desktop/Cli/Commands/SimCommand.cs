@@ -18,6 +18,7 @@ public sealed class SimCommand : ICliCommand
         new OptionSpec("--laps", "N", "laps (default: the track's own)"),
         new OptionSpec("--seed", "N", "random seed (default 1)"),
         new OptionSpec("--limit", "SECONDS", "race time after which karts still racing count as not finished (default 600)"),
+        new OptionSpec("--no-items", null, "item boxes give nothing (to compare races with and without items)"),
         new OptionSpec("--json", null, "print one JSON object instead of a table"),
     };
 
@@ -33,6 +34,7 @@ public sealed class SimCommand : ICliCommand
         var seed = args.GetInt("--seed", cmd) ?? 1;
         var limit = args.GetInt("--limit", cmd, 1, 86_400) ?? (int)RaceSimulation.DefaultTimeLimit;
         var json = args.Has("--json");
+        var items = !args.Has("--no-items");
         var output = Output ?? Console.Out;
 
         // The race's own log lines would mix with the results.
@@ -41,7 +43,7 @@ public sealed class SimCommand : ICliCommand
         RaceSimulationResult result;
         try
         {
-            result = RaceSimulation.Run(track, karts, laps, seed, limit);
+            result = RaceSimulation.Run(track, karts, laps, seed, limit, items);
         }
         catch (ArgumentException e)
         {
@@ -68,7 +70,7 @@ public sealed class SimCommand : ICliCommand
     static void WriteTable(TextWriter o, RaceSimulationResult r)
     {
         var inv = CultureInfo.InvariantCulture;
-        o.WriteLine(string.Create(inv, $"{r.track}: {r.laps} lap{(r.laps == 1 ? "" : "s")}, {r.karts} kart{(r.karts == 1 ? "" : "s")}, seed {r.seed}"));
+        o.WriteLine(string.Create(inv, $"{r.track}: {r.laps} lap{(r.laps == 1 ? "" : "s")}, {r.karts} kart{(r.karts == 1 ? "" : "s")}, seed {r.seed}{(r.items ? "" : ", no items")}"));
         foreach (var f in r.finishers)
             o.WriteLine(string.Create(inv, $"  {f.place,3}  {f.driver,-12} {Clock(f.raceTime),10}  {f.laps} laps  {Crashes(f.crashes)}  {Items(f)}{(f.isPlayer ? "  (player)" : "")}"));
         foreach (var f in r.notFinished)
@@ -96,6 +98,7 @@ public sealed class SimCommand : ICliCommand
             w.WriteNumber("laps", r.laps);
             w.WriteNumber("karts", r.karts);
             w.WriteNumber("seed", r.seed);
+            w.WriteBoolean("items", r.items);
             w.WriteNumber("raceSeconds", Math.Round(r.raceSeconds, 3));
             w.WriteNumber("wallSeconds", Math.Round(r.wallSeconds, 3));
             w.WriteStartArray("finishers");

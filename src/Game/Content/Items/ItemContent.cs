@@ -67,9 +67,9 @@ public static class ItemContent
     {
         blend = BlendMode.Transparent, unlit = true, doubleSided = true, castShadows = false,
     };
-    static Material BoxGlass => boxGlass ??= new Material("Item box glass", new Color(1f, 1f, 1f, 0.5f))
+    static Material BoxGlass => boxGlass ??= new Material("Item box glass", new Color(1f, 1f, 1f, 0.55f))
     {
-        blend = BlendMode.Transparent, doubleSided = true, castShadows = false, emission = new Color(0.25f, 0.25f, 0.25f, 1f),
+        blend = BlendMode.Transparent, unlit = true, doubleSided = true, castShadows = false,
     };
 
     /// <summary>The sign floating inside every item box.</summary>

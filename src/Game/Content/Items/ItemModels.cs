@@ -101,7 +101,16 @@ internal static class ItemModels
             new Color(1f, 0.45f, 0.4f, 1f), new Color(0.4f, 0.8f, 1f, 1f), new Color(1f, 0.9f, 0.4f, 1f),
             new Color(0.6f, 1f, 0.5f, 1f), new Color(0.85f, 0.5f, 1f, 1f), new Color(1f, 0.65f, 0.3f, 1f),
         };
-        m.Box(Vector3.Zero, new Vector3(size), faces[0]);
+        var normals = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        for (var f = 0; f < 6; f++)
+        {
+            var n = normals[f];
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            var c = n * h;
+            // Wound to face out; the glass is drawn from both sides.
+            m.Quad(c + (-u - v) * h, c + (-u + v) * h, c + (u + v) * h, c + (u - v) * h, faces[f]);
+        }
         // A light frame on the edges makes the cube's shape read through its glass.
         var e = size * 0.08f;
         for (var sx = -1; sx <= 1; sx += 2)
