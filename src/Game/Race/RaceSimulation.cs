@@ -58,8 +58,7 @@ public static class RaceSimulation
     {
         setup ??= Stopwatch.StartNew();
         AudioSystem.SetOutput(new NullAudioOutput(mix: false));
-        var info = TrackCatalog.Find(track)
-            ?? throw new ArgumentException($"there is no track named \"{track}\" (tracks: {string.Join(", ", TrackCatalog.Tracks.Select(t => t.Name))})", nameof(track));
+        var info = TrackCatalog.Require(track);
         var slots = info.Data.startGrid?.slots ?? 0;
         if (karts > slots) throw new ArgumentException($"the grid of {info.Name} holds {slots} karts, not {karts}", nameof(karts));
 
@@ -72,7 +71,7 @@ public static class RaceSimulation
         KartInputAI.random = new Random(seed);
         RaceRandom.Seed(seed);
 
-        var result = new RaceSimulationResult { track = info.Name, laps = map.laps, karts = karts, seed = seed, items = items };
+        var result = new RaceSimulationResult { track = info.Name, trackFile = info.FilePath, laps = map.laps, karts = karts, seed = seed, items = items };
         RaceSceneSetup.Install();
         void UseField(BuiltTrack built) => SetField(built, field);
         TrackSceneBuilder.Completing += UseField;
