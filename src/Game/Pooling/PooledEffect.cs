@@ -14,6 +14,12 @@ public sealed class PooledEffect : Component, IPooledObject
     /// <summary>Seconds the last hand-out plays before the copy goes back to its pool.</summary>
     public float PlayTime { get; private set; }
 
+    protected override void Awake()
+    {
+        system = GetComponent<ParticleSystem>();
+        if (system != null) length = DestroySelf.EffectLength(system);
+    }
+
     public void ResetObj()
     {
         system ??= GetComponent<ParticleSystem>();

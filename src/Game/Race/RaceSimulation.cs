@@ -80,7 +80,7 @@ public static class RaceSimulation
 
         // Without items the boxes still stand, vanish and come back, but give nothing.
         if (!items)
-            foreach (var box in EngineObject.FindObjectsByType<Collectable>(true)) box.items = Array.Empty<Item>();
+            foreach (var box in EngineObject.FindObjectsByType<Collectable>(true)) box.Items = Array.Empty<Item>();
 
         var manager = GameManager.I ?? throw new InvalidOperationException($"the scene of {info.Name} has no race manager");
         var player = GameManager.player;

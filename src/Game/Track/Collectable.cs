@@ -1,6 +1,7 @@
 using Kartwheel.Game.Audio;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
+using Kartwheel.Game.Pooling;
 using Kartwheel.Game.Race;
 using Kartwheel.Game.UI;
 using Kartwheel.Platform.Core;
@@ -39,6 +40,13 @@ public class Collectable : Interactable
     [NonSerialized] double nextStep;
     [NonSerialized] GameUI? rouletteUI;
 
+    /// <summary>What the box gives, each with the same chance; empty gives nothing.</summary>
+    public Item[] Items
+    {
+        get => items;
+        set => items = value ?? Array.Empty<Item>();
+    }
+
     /// <summary>The item a kart that took the box will release, or none.</summary>
     public Item? SelectedItem => selectedItem;
     public bool Used => used;
@@ -48,6 +56,13 @@ public class Collectable : Interactable
     public bool Ready => GFX == null ? triggers.Length == 0 || triggers[0] == null || triggers[0].gameObject.activeSelf : GFX.activeSelf;
     /// <summary>Raised at each change the roulette shows (tests and the HUD's animation).</summary>
     public event Action<Item>? RouletteChanged;
+
+    /// <summary>The race's first frame: the items' pools are made before anything flies.</summary>
+    protected override void Start()
+    {
+        for (var i = 0; i < items.Length; i++)
+            if (items[i] != null) ItemPool.Prewarm(items[i]);
+    }
 
     public override void Interact(Collider? other)
     {
@@ -68,6 +83,13 @@ public class Collectable : Interactable
     {
         if (used || selectedItem == null || user == null) return;
         used = true;
+        // The player's slot empties however the item went (a computer driver takes the wheel after the finish).
+        if (user == GameManager.player)
+        {
+            spinning = false;
+            rouletteUI = null;
+            GameUI.I?.ClearItem();
+        }
         var point = user.frontItemSpawnPoint != null ? user.frontItemSpawnPoint : user.transform;
         var position = point.position;
         var rotation = point.rotation;

@@ -23,15 +23,19 @@ internal static class ItemPool
         holders.Clear();
     });
 
+    /// <summary>Makes the pools of an item and of its effects now, so a race does not make them when the first item flies.</summary>
+    public static void Prewarm(Item template)
+    {
+        PoolManager.CreatePool(NameOf(template.gameObject), InitialSize, template.gameObject);
+        EffectPool.Prewarm(template.createEffect);
+        EffectPool.Prewarm(template.destroyEffect);
+        if (template is Shield shield) EffectPool.Prewarm(shield.hitEffect);
+    }
+
     public static Item? Spawn(Item template, Vector3 position, Quaternion rotation)
     {
-        var prefab = template.gameObject;
-        if (!names.TryGetValue(prefab, out var name))
-        {
-            name = $"Item {names.Count + 1} {prefab.name}";
-            names[prefab] = name;
-        }
-        PoolManager.CreatePool(name, InitialSize, prefab);
+        var name = NameOf(template.gameObject);
+        PoolManager.CreatePool(name, InitialSize, template.gameObject);
         var copy = PoolManager.Spawn(name, position, rotation);
         if (copy == null) return null;
         var item = copy.GetComponent<Item>();
@@ -46,5 +50,13 @@ internal static class ItemPool
         if (copy.transform.parent != holder) copy.transform.SetParent(holder, true);
         item.home = holder;
         return item;
+    }
+
+    static string NameOf(SceneObject prefab)
+    {
+        if (names.TryGetValue(prefab, out var name)) return name;
+        name = $"Item {names.Count + 1} {prefab.name}";
+        names[prefab] = name;
+        return name;
     }
 }

@@ -72,6 +72,28 @@ public sealed class CollectableTests : ItemTestBase
     }
 
     [Fact]
+    public void Letting_the_player_s_item_go_mid_roulette_stops_it_and_empties_the_slot()
+    {
+        Manager(null);
+        var ui = Hud();
+        var empty = ui.useDisplayImage!.sprite;
+        var player = Racer("player", Vector3.Zero);
+        GameManager.player = player;
+        host.Frame();
+        var box = Box(ItemContent.BombName, ItemContent.RocketName);
+        box.Interact(ColliderOf(player));
+        host.RunSeconds(1f);
+        Assert.NotSame(empty, ui.useDisplayImage.sprite);
+
+        player.UseItem();
+        Assert.False(box.Spinning);
+        host.RunSeconds(3f);
+        Assert.False(ui.useButton!.interactable);
+        Assert.Same(empty, ui.useDisplayImage.sprite);
+        Assert.Equal(1, player.itemsUsed);
+    }
+
+    [Fact]
     public void A_box_of_one_item_shows_it_at_every_change()
     {
         Manager(null);
