@@ -11,7 +11,8 @@ namespace Kartwheel.Game.Track;
 /// </summary>
 internal static class ItemPool
 {
-    const int InitialSize = 4;
+    // One for each kart of a full field: items live on after their use, a shield for its whole lifetime.
+    const int InitialSize = 8;
 
     static readonly Dictionary<SceneObject, string> names = new(ReferenceEqualityComparer.Instance);
 

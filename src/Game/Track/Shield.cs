@@ -32,6 +32,13 @@ public class Shield : Item
 
     public IReadOnlyList<SceneObject> Pieces => pieces;
 
+    /// <summary>The ring is made with the copy (a pool makes its copies before the race), and only laid out when worn.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        BuildPieces();
+    }
+
     protected override void StartUp()
     {
         base.StartUp();
@@ -51,24 +58,27 @@ public class Shield : Item
     public void UpdateGFX()
     {
         if (shieldGFX == null || shields <= 0) return;
-        if (pieces.Count != shields)
-        {
-            for (var i = 0; i < pieces.Count; i++)
-                if (pieces[i] != null) Destroy(pieces[i]);
-            pieces.Clear();
-            for (var k = 0; k < shields; k++)
-            {
-                var piece = Instantiate(shieldGFX, transform);
-                piece.SetActive(true);
-                pieces.Add(piece);
-            }
-        }
+        BuildPieces();
         var centre = transform.position;
         for (var k = 0; k < pieces.Count; k++)
         {
             var angle = k * 360f / shields * MathX.Deg2Rad;
             var dir = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
             pieces[k].transform.SetPositionAndRotation(centre + dir * raduis, MathX.LookRotation(dir, Vector3.UnitY));
+        }
+    }
+
+    void BuildPieces()
+    {
+        if (shieldGFX == null || shields <= 0 || pieces.Count == shields) return;
+        for (var i = 0; i < pieces.Count; i++)
+            if (pieces[i] != null) Destroy(pieces[i]);
+        pieces.Clear();
+        for (var k = 0; k < shields; k++)
+        {
+            var piece = Instantiate(shieldGFX, transform);
+            piece.SetActive(true);
+            pieces.Add(piece);
         }
     }
 
