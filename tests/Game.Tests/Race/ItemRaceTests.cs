@@ -27,4 +27,14 @@ public sealed class ItemRaceTests : IDisposable
         Assert.True(hits >= 1, "no item hit a kart");
         Assert.True(r.AllFinished, $"{r.notFinished.Count} karts did not finish");
     }
+
+    [Fact]
+    public void A_race_with_items_repeats_exactly_with_the_same_seed()
+    {
+        RaceSimulation.driverOverride = null;
+        static string Lines(RaceSimulationResult r) => string.Join("; ", r.finishers.Concat(r.notFinished)
+            .Select(f => $"{f.driver} {f.raceTime:0.000} {f.itemsTaken}/{f.itemsUsed}/{f.hitsTaken}"));
+        var first = Lines(RaceSimulation.Run("meadow", karts: 8, laps: 1, seed: 4));
+        Assert.Equal(first, Lines(RaceSimulation.Run("meadow", karts: 8, laps: 1, seed: 4)));
+    }
 }
