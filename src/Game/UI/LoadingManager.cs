@@ -29,7 +29,7 @@ public class LoadingManager : Component
 
     [NonSerialized] AsyncLoad? current;
 
-    /// <summary>A loader activated the scene being built now: its curtain starts down and lifts over it.</summary>
+    /// <summary>A loader is building the next scene: that scene's curtain starts down and lifts over it.</summary>
     public static bool arriving;
 
     static LoadingManager() => Engine.RegisterReset(() =>
@@ -76,6 +76,7 @@ public class LoadingManager : Component
             Refused($"no scene has the build index {levelIndex}");
             return;
         }
+        arriving = true;
         StartSequence(ILoadLevel(SceneManager.LoadSceneAsync(levelIndex)));
     });
 
@@ -86,6 +87,7 @@ public class LoadingManager : Component
             Refused($"no scene is named \"{levelName}\"");
             return;
         }
+        arriving = true;
         StartSequence(ILoadLevel(SceneManager.LoadSceneAsync(levelName, mode)));
     });
 
@@ -154,7 +156,6 @@ public class LoadingManager : Component
     {
         Time.timeScale = 1f;
         ResetState();
-        arriving = true;
         load.allowSceneActivation = true;
     }
 }
