@@ -64,6 +64,17 @@ public class MainMenu : Component
         openOn = null;
         if (first == MenuScreen.Online) OpenOnline();
         else Show(first);
+        // The pickers make their first choice in the same start-up: focus again once they have.
+        refocus = true;
+    }
+
+    [NonSerialized] bool refocus;
+
+    protected override void Update()
+    {
+        if (!refocus) return;
+        refocus = false;
+        if (!MessagePanel.IsShowing) Show(current);
     }
 
     public void Show(MenuScreen screen)

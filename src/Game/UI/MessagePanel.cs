@@ -18,6 +18,9 @@ public class MessagePanel : Component
     public Button? okBtn;
     public TextLabel? okText;
 
+    // What had the focus before the panel took it, given back when it closes.
+    [NonSerialized] SceneObject? focusBefore;
+
     static MessagePanel() => Engine.RegisterReset(() => i = null);
 
     public static MessagePanel? I
@@ -43,8 +46,7 @@ public class MessagePanel : Component
 
     public static void Hide()
     {
-        var panel = I;
-        panel?.container?.SetActive(false);
+        I?.Disable();
     }
 
     public void InternalShow(string? title, string? message, string? okBtn, float duration)
@@ -60,11 +62,19 @@ public class MessagePanel : Component
             {
                 if (okText != null) okText.text = okBtn!;
                 // Keys and the pad reach the button at once.
+                var current = EventSystem.currentSelectedGameObject;
+                if (current != this.okBtn.gameObject) focusBefore = current;
                 this.okBtn.Select();
             }
         }
         if (duration > 0f) Invoke(nameof(Disable), duration);
     }
 
-    public void Disable() => container?.SetActive(false);
+    public void Disable()
+    {
+        container?.SetActive(false);
+        var back = focusBefore;
+        focusBefore = null;
+        if (back != null && back.activeInHierarchy && EventSystem.currentSelectedGameObject == null) EventSystem.SetSelectedGameObject(back);
+    }
 }
