@@ -41,7 +41,7 @@ public static class LoadingScreen
         Label(screen, "Tip", new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(1500, 60), tip, 34f, SoftText);
         var bar = Panel(screen, "Bar", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(1000, 64));
         var fill = Fill(bar, "Fill", 10f);
-        var fillImage = Image(fill, HudSprites.Panel, Green);
+        var fillImage = Image(fill, null, Green);
         fillImage.type = ImageType.Filled;
         fillImage.fillMethod = FillMethod.Horizontal;
         fillImage.fillAmount = 0f;

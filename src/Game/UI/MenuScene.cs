@@ -243,11 +243,11 @@ public static class MenuScene
         target.renderTexture = texture;
         var cameraObject = new SceneObject("Preview Camera") { layer = layer };
         cameraObject.transform.SetParent(world.transform, false);
-        cameraObject.transform.localPosition = new Vector3(0f, 1.7f, -5.2f);
-        cameraObject.transform.rotation = MathX.LookRotation(new Vector3(0f, -1.0f, 5.2f), Vector3.UnitY);
+        cameraObject.transform.localPosition = new Vector3(0f, 1.5f, -4.4f);
+        cameraObject.transform.rotation = MathX.LookRotation(new Vector3(0f, -0.95f, 4.4f), Vector3.UnitY);
         var camera = cameraObject.AddComponent<Camera>();
         camera.targetTexture = texture;
-        camera.fieldOfView = 30f;
+        camera.fieldOfView = 26f;
         camera.nearClipPlane = 0.1f;
         camera.farClipPlane = 60f;
         camera.cullingMask = 1 << layer;
@@ -364,7 +364,8 @@ public static class MenuScene
         back.onClick.AddListener(() => menu.Show(MenuScreen.Drivers));
         var race = SmallButton(screen, "Race", BottomRight, new Vector2(-70, 160), new Vector2(420, 100), "RACE!", Green);
         race.onClick.AddListener(actions.LoadSelectedMap);
-        KeyHints(screen, "Keys", BottomCentre, new Vector2(0, 184), 48f, "PG UP", "PG DN", "pad:LB", "pad:RB");
+        if (pages > 1) KeyHints(screen, "Keys", BottomCentre, new Vector2(0, 184), 48f, "PG UP", "PG DN", "pad:LB", "pad:RB");
+        else KeyHints(screen, "Keys", BottomCentre, new Vector2(0, 184), 48f, "ESC", "pad:B", "ENTER", "pad:A");
         menu.firstSelected[(int)MenuScreen.Tracks] = race;
         menu.ScreenChanged += s => scroller.keysMovePages = s == MenuScreen.Tracks;
     }
@@ -607,7 +608,7 @@ public static class MenuScene
         view.closeLabel = Label(close, "CLOSE", 44f, Color.white);
         var button = close.gameObject.AddComponent<Button>();
         button.targetGraphic = face;
-        button.colors = RaceHudBuilder.MenuTint(Blue);
+        button.colors = RaceHudBuilder.MenuTint(Green);
         view.closeButton = button;
         view.fullRoot = full.gameObject;
         var back = full.gameObject.AddComponent<BackAction>();

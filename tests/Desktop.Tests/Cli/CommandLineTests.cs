@@ -25,6 +25,8 @@ public sealed class CommandLineTests
     [InlineData("sim", "--track", "meadow", "--karts", "-1")]
     [InlineData("server", "--port", "70000")]
     [InlineData("server", "stray")]
+    [InlineData("--screen", "garage")]
+    [InlineData("--screen", "main", "--track", "meadow")]
     public void A_bad_argument_prints_one_line_and_exits_2(params string[] args)
     {
         var (code, output, errors) = Run(args);

@@ -2,6 +2,7 @@ using Kartwheel.Desktop.Tests.Support;
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
+using Kartwheel.Game.Core;
 using Kartwheel.Game.UI;
 using Kartwheel.Platform.Controls;
 using Kartwheel.Platform.Core;
@@ -104,5 +105,29 @@ public sealed class MenuWindowTests : WindowTest
             Assert.True(kart > 40, $"only {kart} kart pixels in the preview");
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    [WindowFact]
+    public void Racing_from_the_menu_shows_the_loading_bar_climb_and_opens_the_race_behind_the_curtain()
+    {
+        Open(MenuScreen.Tracks);
+        var loader = LoadingManager.I!;
+        var track = GameSettings.selectedMap!;
+        OfflineUIManager.I!.LoadSelectedMap();
+        var fills = new List<float>();
+        var shot = Environment.GetEnvironmentVariable("KARTWHEEL_LOADING_SHOT");
+        for (var i = 0; i < 600 && SceneManager.GetActiveScene().buildIndex != track.sceneBuildIndex; i++)
+        {
+            var take = shot != null && loader.loadingBar!.fillAmount > 0.5f;
+            Host.Frame(take ? shot : null);
+            if (take) shot = null;
+            if (loader.loadingScreenHolder!.activeSelf) fills.Add(loader.loadingBar!.fillAmount);
+        }
+        Assert.Equal(track.sceneBuildIndex, SceneManager.GetActiveScene().buildIndex);
+        Assert.True(fills.Distinct().Count() >= 4, string.Join(", ", fills));
+        Assert.Equal(1f, fills.Max(), 3);
+        for (var i = 0; i < 60; i++) Host.Frame();
+        Assert.Equal(1f, Time.timeScale);
+        Assert.NotNull(Game.Race.GameManager.player);
     }
 }
