@@ -51,6 +51,7 @@ public static class DesktopGame
         }
         // Engine loops, beeps and music: the karts' templates take their clips from the sound set.
         SoundContent.Register();
+        SettingsMenu.ApplyStoredVolumes(Platform.Content.ResourceStore.Load<Platform.Audio.AudioMixer>(SoundNames.Mixer));
         // The menu scene (build indices 0 and 1): what the game opens on, and where a race goes back to.
         MenuScene.Register();
         Application.urlOpener = Browser.Open;

@@ -25,6 +25,8 @@ public class MainMenu : Component
     public TextLabel? accountRank;
     /// <summary>Where the online screens go; says the mode and the server until they take over.</summary>
     public TextLabel? onlineStatus;
+    /// <summary>The online panel's area where the room screens go.</summary>
+    public RectTransform? onlineContent;
     public MenuScreen current = MenuScreen.Main;
 
     /// <summary>Raised after every change of screen.</summary>

@@ -520,7 +520,7 @@ public static class MenuScene
     {
         var screen = Screen(root, menu, MenuScreen.Online, "ONLINE");
         var card = Panel(screen, "Card", TopCentre, new Vector2(0, -170), new Vector2(1160, 600), CardColor, CardRim);
-        Place(card, "Online Screens", TopLeft, Vector2.Zero, new Vector2(1160, 600));
+        menu.onlineContent = Place(card, "Online Screens", TopLeft, Vector2.Zero, new Vector2(1160, 600));
         var status = Place(card, "Status", TopCentre, new Vector2(0, -60), new Vector2(1000, 300));
         menu.onlineStatus = Label(status, "Mode: online", 44f, Color.white, TextAnchor.UpperCenter, false);
         menu.onlineStatus.wordWrap = true;

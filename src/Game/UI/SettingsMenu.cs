@@ -92,5 +92,13 @@ public class SettingsMenu : Component
         if (fullscreenText != null && fullscreenText.text != state) fullscreenText.text = state;
     }
 
+    /// <summary>The stored volumes into the mixer, for a start that does not pass through the menu.</summary>
+    public static void ApplyStoredVolumes(AudioMixer? mixer)
+    {
+        if (mixer == null) return;
+        mixer.SetFloat("Music", Preferences.GetFloat(MusicVolumeKey, DefaultVolume));
+        mixer.SetFloat("SFX", Preferences.GetFloat(SFXVolumeKey, DefaultVolume));
+    }
+
     public static string VolumeText(float db) => db <= -79.5f ? "off" : $"{db:0} dB";
 }

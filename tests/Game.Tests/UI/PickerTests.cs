@@ -165,4 +165,31 @@ public sealed class PickerTests : EngineTest
     static PlatformImage Bg(SceneObject item) => CharacterSelection.Find(item, "BG")!.GetComponent<PlatformImage>()!;
 
     static Vector2 Size(SceneObject item) => ((RectTransform)item.transform).sizeDelta;
+
+    [Theory]
+    [InlineData(10, 10)]
+    [InlineData(3, 3)]
+    public void The_save_list_shows_empty_slots_up_to_its_bound(int maxSlots, int shown)
+    {
+        var root = new SceneObject("Saves", typeof(RectTransform));
+        root.SetActive(false);
+        var menu = root.AddComponent<SaveLoadMenu>();
+        var slot = new SceneObject("Slot", typeof(RectTransform));
+        foreach (var n in new[] { "LabelText", "LevelText" })
+        {
+            var child = new SceneObject(n, typeof(RectTransform));
+            child.AddComponent<TextLabel>();
+            child.transform.SetParent(slot.transform, false);
+        }
+        slot.SetActive(false);
+        menu.SlotTemplate = slot;
+        menu.slotsHolder = (RectTransform)root.transform;
+        menu.maxSlots = maxSlots;
+        root.SetActive(true);
+        Assert.Equal(shown, menu.numOfSlots);
+        Assert.Equal(shown, root.transform.childCount);
+        var first = root.transform.GetChild(0).gameObject;
+        Assert.Equal("EmptySlot", CharacterSelection.Find(first, "LabelText")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal("level", CharacterSelection.Find(first, "LevelText")!.GetComponent<TextLabel>()!.text);
+    }
 }
