@@ -123,12 +123,12 @@ public class MainMenu : Component
         Show(MenuScreen.Online);
         if (onlineStatus != null)
             onlineStatus.text = $"Mode: online\nServer: {NetworkService.ServerAddress ?? "this computer (127.0.0.1:" + NetworkService.EmbeddedServerPort + ")"}";
-        if (screens[(int)MenuScreen.Online] != null && OnlineScreensMissing)
+        if (screens[(int)MenuScreen.Online] != null && onlineScreensMissing)
             MessagePanel.Show("Online", "Online rooms are not open in this version yet.\nRace offline meanwhile!", "ok");
     }
 
     /// <summary>True until an online screen is placed in the online panel.</summary>
-    public bool OnlineScreensMissing = true;
+    public bool onlineScreensMissing = true;
 
     /// <summary>Opens the account screen (the button of the account area).</summary>
     public void OpenAccount()

@@ -38,6 +38,7 @@ public static class MenuScene
     static readonly Color Idle = new(0.16f, 0.22f, 0.42f, 0.95f);
     static readonly Lazy<Sprite> backdrop = new(Backdrop);
     static readonly Dictionary<int, Sprite> trackPictures = new();
+    static Sound? clickSound, hoverSound;
 
     static MenuScene() => Engine.RegisterReset(trackPictures.Clear);
 
@@ -70,6 +71,8 @@ public static class MenuScene
 
         var click = ResourceStore.Load<Sound>(SoundNames.SoundFolder + SoundNames.UiClick);
         var hover = ResourceStore.Load<Sound>(SoundNames.SoundFolder + SoundNames.UiHover);
+        clickSound = click;
+        hoverSound = hover;
 
         // Prototypes the pickers copy; they never show themselves.
         var protos = Rect(rt, "Templates");
@@ -628,6 +631,11 @@ public static class MenuScene
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = face;
         button.colors = RaceHudBuilder.MenuTint(color);
+        // Only its sounds: which screen a button opens is the menu's business.
+        var sounds = rt.gameObject.AddComponent<NavigationButton>();
+        sounds.navigate = false;
+        sounds.clickSound = clickSound;
+        sounds.hoverSound = hoverSound;
         return button;
     }
 

@@ -171,4 +171,17 @@ public sealed class MenuSceneTests : MenuTest
         Assert.Equal(1, opened);
         Assert.False(MessagePanel.IsShowing);
     }
+
+    [Fact]
+    public void The_arrows_reach_every_part_of_the_driver_screen()
+    {
+        var menu = Open(MenuScreen.Drivers);
+        var path = new List<string?> { EventSystem.currentSelectedGameObject?.name };
+        foreach (var key in new[] { KeyCode.RightArrow, KeyCode.RightArrow, KeyCode.RightArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.UpArrow })
+        {
+            Tap(key);
+            path.Add(EventSystem.currentSelectedGameObject?.name);
+        }
+        Assert.Equal(new[] { "Driver Ace", "Driver Bo", "Driver Cy", "Paint 0", "Next", "Back", "Driver Ace" }, path);
+    }
 }
