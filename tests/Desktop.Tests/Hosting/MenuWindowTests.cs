@@ -130,4 +130,19 @@ public sealed class MenuWindowTests : WindowTest
         Assert.Equal(1f, Time.timeScale);
         Assert.NotNull(Game.Race.GameManager.player);
     }
+
+    [WindowFact]
+    public void The_quality_chosen_in_the_settings_reaches_the_renderer_at_once()
+    {
+        Open(MenuScreen.Settings);
+        var settings = EngineObject.FindFirstObjectByType<SettingsMenu>()!;
+        using var log = Platform.Diagnostics.Log.Capture();
+        settings.qualityGroup!.tabs[2].OnSubmit();
+        Host.Frame();
+        Assert.Contains(log.Lines, l => l.StartsWith("Renderer: quality High", StringComparison.Ordinal));
+        settings.qualityGroup.tabs[0].OnSubmit();
+        Host.Frame();
+        Assert.Contains(log.Lines, l => l.StartsWith("Renderer: quality Low", StringComparison.Ordinal));
+        Assert.Equal(0, Platform.Storage.Preferences.GetInt(GameSettings.QualityModeKey));
+    }
 }
