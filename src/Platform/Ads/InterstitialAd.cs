@@ -17,6 +17,7 @@ public sealed class InterstitialAd : HouseAd
         Spend();
         IsShowing = true;
         HouseAds.Present(this);
+        Diagnostics.Log.Info($"Ad {AdUnitId} shown");
         OnAdOpening?.Invoke();
     }
 
