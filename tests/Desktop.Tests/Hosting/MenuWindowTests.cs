@@ -116,7 +116,9 @@ public sealed class MenuWindowTests : WindowTest
         OfflineUIManager.I!.LoadSelectedMap();
         var fills = new List<float>();
         var shot = Environment.GetEnvironmentVariable("KARTWHEEL_LOADING_SHOT");
-        for (var i = 0; i < 600 && SceneManager.GetActiveScene().buildIndex != track.sceneBuildIndex; i++)
+        // Bounded by a generous wall clock: the curtains run on real time, however fast frames go.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 90 && SceneManager.GetActiveScene().buildIndex != track.sceneBuildIndex)
         {
             var take = shot != null && loader.loadingBar!.fillAmount > 0.5f;
             Host.Frame(take ? shot : null);
