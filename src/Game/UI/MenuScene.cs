@@ -79,8 +79,10 @@ public static class MenuScene
         protos.gameObject.SetActive(false);
 
         BuildMain(rt, menu, actions);
-        BuildDrivers(rt, menu, protos, drivers, click);
-        BuildTracks(rt, menu, actions, protos, maps, click);
+        var (selection, preview) = BuildDrivers(rt, menu, protos, drivers, click);
+        ShowcaseOnMain(menu, selection, preview);
+        var tracks = BuildTracks(rt, menu, actions, protos, maps, click);
+        TrackOnMain(menu, tracks);
         BuildSettings(rt, menu, click, hover);
         BuildControls(rt, menu);
         BuildOnline(rt, menu);
@@ -146,7 +148,7 @@ public static class MenuScene
         KeyHints(screen, "Keys", BottomRight, new Vector2(-48, 178), 48f, "\u2190 \u2191 \u2193 \u2192", "ENTER", "pad:A");
     }
 
-    static void BuildDrivers(RectTransform root, MainMenu menu, RectTransform protos, IReadOnlyList<Character> drivers, Sound? click)
+    static (CharacterSelection, RawImage) BuildDrivers(RectTransform root, MainMenu menu, RectTransform protos, IReadOnlyList<Character> drivers, Sound? click)
     {
         var screen = Screen(root, menu, MenuScreen.Drivers, "CHOOSE YOUR DRIVER");
         // The pickers and the settings live on the menu's root, which is always active: they make
@@ -226,6 +228,21 @@ public static class MenuScene
             if (s != MenuScreen.Drivers || selection.selectedIndex < 0 || selection.selectedIndex >= selection.characterItems.Count) return;
             selection.characterItems[selection.selectedIndex].GetComponent<Button>()?.Select();
         };
+        return (selection, previewImage);
+    }
+
+    /// <summary>The main screen shows the chosen kart turning too, beside the buttons.</summary>
+    static void ShowcaseOnMain(MainMenu menu, CharacterSelection selection, RawImage preview)
+    {
+        var main = (RectTransform)menu.screens[(int)MenuScreen.Main]!.transform;
+        if (preview.renderTexture == null) return;
+        var card = Panel(main, "Showcase", new Vector2(1, 0.5f), new Vector2(-70, -60), new Vector2(580, 330), CardColor, CardRim);
+        var stage = Place(card, "Kart", TopCentre, new Vector2(0, -12), new Vector2(556, 229));
+        var image = stage.gameObject.AddComponent<RawImage>();
+        image.renderTexture = preview.renderTexture;
+        image.raycastTarget = false;
+        var name = Label(card, "Name", BottomCentre, new Vector2(0, 12), new Vector2(540, 64), "", 46f, Yellow);
+        selection.OnSelectionChanged += (c, _) => name.text = c.name.ToUpperInvariant();
     }
 
     static CharacterPreview BuildPreview(RawImage target)
@@ -300,7 +317,23 @@ public static class MenuScene
         return slider;
     }
 
-    static void BuildTracks(RectTransform root, MainMenu menu, OfflineUIManager actions, RectTransform protos, IReadOnlyList<Map> maps, Sound? click)
+    /// <summary>The main screen shows the chosen track too, across from the kart.</summary>
+    static void TrackOnMain(MainMenu menu, MapSelection selection)
+    {
+        var main = (RectTransform)menu.screens[(int)MenuScreen.Main]!.transform;
+        var card = Panel(main, "Track", LeftMiddle, new Vector2(70, -60), new Vector2(580, 330), CardColor, CardRim);
+        var picture = Place(card, "Picture", TopCentre, new Vector2(0, -12), new Vector2(229, 229));
+        var image = Image(picture, null, Color.white);
+        image.preserveAspect = true;
+        var name = Label(card, "Name", BottomCentre, new Vector2(0, 12), new Vector2(540, 64), "", 40f, Yellow);
+        selection.OnSelectionChanged += m =>
+        {
+            image.sprite = m.icon;
+            name.text = $"{m.name}  \u2022  {MapSelection.LapsText(m.laps)}";
+        };
+    }
+
+    static MapSelection BuildTracks(RectTransform root, MainMenu menu, OfflineUIManager actions, RectTransform protos, IReadOnlyList<Map> maps, Sound? click)
     {
         var screen = Screen(root, menu, MenuScreen.Tracks, "CHOOSE A TRACK");
         var selection = root.gameObject.AddComponent<MapSelection>();
@@ -371,6 +404,7 @@ public static class MenuScene
         else KeyHints(screen, "Keys", BottomCentre, new Vector2(0, 184), 48f, "ESC", "pad:B", "ENTER", "pad:A");
         menu.firstSelected[(int)MenuScreen.Tracks] = race;
         menu.ScreenChanged += s => scroller.keysMovePages = s == MenuScreen.Tracks;
+        return selection;
     }
 
     /// <summary>A track's picture drawn from its own centre line, large enough for the picker.</summary>
