@@ -36,8 +36,8 @@ public class MapSelection : Component
     public TextLabel? selectedMapLaps;
     /// <summary>Pages the track buttons; the chosen track's page is brought into view.</summary>
     public TabScroller? scroller;
-    /// <summary>Buttons per scroller page.</summary>
-    public int itemsPerPage = 3;
+    /// <summary>Track buttons in view at once; the scroller moves by one button a page.</summary>
+    public int visibleItems = 3;
 
     static MapSelection() => Engine.RegisterReset(() => i = null);
 
@@ -99,6 +99,15 @@ public class MapSelection : Component
         itemsHolder.GetComponent<LayoutGroup>()?.Rebuild();
     }
 
+    /// <summary>Scrolls the fewest pages that put the chosen button in view.</summary>
+    void BringIntoView(int index)
+    {
+        if (scroller == null || scroller.MeasurePages() <= 1) return;
+        var page = Math.Clamp(scroller.curTabIndex, index - Math.Max(1, visibleItems) + 1, index);
+        page = Math.Clamp(page, 0, scroller.numOfTabs - 1);
+        if (page != scroller.curTabIndex) scroller.SetFocus(page);
+    }
+
     public static string LapsText(int laps) => laps == 1 ? "1 lap" : $"{laps} laps";
 
     public void SelectionChanged(int selectedIndex)
@@ -121,7 +130,7 @@ public class MapSelection : Component
         itemsHolder?.GetComponent<LayoutGroup>()?.Rebuild();
         this.selectedIndex = selectedIndex;
         GameSettings.selectedMap = map;
-        if (scroller != null && itemsPerPage > 0) scroller.SetFocus(selectedIndex / itemsPerPage);
+        BringIntoView(selectedIndex);
         OnSelectionChanged?.Invoke(map);
     }
 }

@@ -361,7 +361,7 @@ public static class MenuScene
         scroller.scrollDuration = 0.6f;
         selection.itemsHolder = container;
         selection.scroller = scroller;
-        selection.itemsPerPage = 1;
+        selection.visibleItems = visible;
         selection.selectedSizeMultiplier = 1.07f;
         var left = RoundButton<Button>(screen, "Page Back", LeftMiddle, new Vector2(28, 80), 96f, Blue, null);
         Label((RectTransform)left.transform, "\u25C0", 44f, Color.white);

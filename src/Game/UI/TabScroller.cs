@@ -45,13 +45,20 @@ public class TabScroller : Component
         negativeButton?.onClick.AddListener(() => Move(-1));
     }
 
-    protected override void Update()
+    /// <summary>Measures the pages once (container size over page size) and gives their number.</summary>
+    public int MeasurePages()
     {
         if (numOfTabs == 0 && container != null && tabWidth > 0f)
         {
             var size = orientation == Orientation.Horizontal ? container.rect.width : container.rect.height;
             numOfTabs = (int)(size / tabWidth);
         }
+        return numOfTabs;
+    }
+
+    protected override void Update()
+    {
+        MeasurePages();
         if (SwipeInput.GetSwipe(out var swipe) && !moving)
         {
             var horizontal = swipe.dir.X != 0f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
 using Kartwheel.Game.UI;
 using Kartwheel.Platform.Controls;
@@ -284,5 +285,27 @@ public sealed class TabWidgetTests : EngineTest
         MessagePanel.Show("C", "third");
         MessagePanel.Hide();
         Assert.False(container.activeSelf);
+    }
+
+    [Fact]
+    public void Choosing_a_track_out_of_view_scrolls_just_far_enough_to_show_it()
+    {
+        var s = Scroller(3 * 450);
+        var picker = s.gameObject.AddComponent<MapSelection>();
+        picker.maps = Enumerable.Range(0, 5).Select(k => new Map { name = "T" + k, sceneBuildIndex = 2 + k, laps = 1 }).ToArray();
+        picker.scroller = s;
+        picker.visibleItems = 3;
+        host.Frame();
+        Assert.Equal(0, s.curTabIndex);
+        picker.SelectionChanged(2);
+        Assert.Equal(0, s.curTabIndex);
+        picker.SelectionChanged(4);
+        Assert.Equal(2, s.curTabIndex);
+        picker.SelectionChanged(3);
+        Assert.Equal(2, s.curTabIndex);
+        picker.SelectionChanged(1);
+        Assert.Equal(1, s.curTabIndex);
+        host.RunSeconds(0.6f);
+        Assert.Equal(new Vector2(-450, 0), s.container!.anchoredPosition);
     }
 }
