@@ -1,5 +1,6 @@
 using Kartwheel.Desktop.Cli;
 using Kartwheel.Desktop.Hosting.Showcase;
+using Kartwheel.Game.Audio;
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
@@ -51,7 +52,8 @@ public static class DesktopGame
         }
         // Engine loops, beeps and music: the karts' templates take their clips from the sound set.
         SoundContent.Register();
-        SettingsMenu.ApplyStoredVolumes(Platform.Content.ResourceStore.Load<Platform.Audio.AudioMixer>(SoundNames.Mixer));
+        // The player's stored music and effects volumes, now and whenever they change.
+        VolumeSettings.Apply();
         // The menu scene (build indices 0 and 1): what the game opens on, and where a race goes back to.
         MenuScene.Register();
         Application.urlOpener = Browser.Open;

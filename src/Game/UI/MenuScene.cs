@@ -91,13 +91,7 @@ public static class MenuScene
         BuildMessagePanel();
         LoadingScreen.Build();
 
-        var music = ResourceStore.Load<AudioClip>(SoundNames.ClipFolder + SoundNames.MenuMusic);
-        if (music != null)
-        {
-            var init = new SceneObject("Music").AddComponent<MusicInitializer>();
-            init.clip = music;
-            init.output = ResourceStore.Load<AudioMixer>(SoundNames.Mixer)?.FindGroup("Music");
-        }
+        SoundContent.AddSceneMusic(SoundNames.MenuMusic);
         return menu;
     }
 

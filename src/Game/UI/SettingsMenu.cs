@@ -1,3 +1,4 @@
+using Kartwheel.Game.Audio;
 using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Core;
 using Kartwheel.Platform.Audio;
@@ -16,9 +17,9 @@ namespace Kartwheel.Game.UI;
 /// </summary>
 public class SettingsMenu : Component
 {
-    public const string MusicVolumeKey = "MusicVolume";
-    public const string SFXVolumeKey = "SFXVolume";
-    public const float DefaultVolume = -10f;
+    public const string MusicVolumeKey = VolumeSettings.MusicKey;
+    public const string SFXVolumeKey = VolumeSettings.SfxKey;
+    public const float DefaultVolume = VolumeSettings.DefaultDecibels;
 
     public TabGroup? qualityGroup;
     public TabGroup? controlGroup;
@@ -90,14 +91,6 @@ public class SettingsMenu : Component
         if (fullscreenToggle != null && fullscreenToggle.isOn != Screen.fullScreen) fullscreenToggle.SetIsOnWithoutNotify(Screen.fullScreen);
         var state = Screen.fullScreen ? "ON" : "OFF";
         if (fullscreenText != null && fullscreenText.text != state) fullscreenText.text = state;
-    }
-
-    /// <summary>The stored volumes into the mixer, for a start that does not pass through the menu.</summary>
-    public static void ApplyStoredVolumes(AudioMixer? mixer)
-    {
-        if (mixer == null) return;
-        mixer.SetFloat("Music", Preferences.GetFloat(MusicVolumeKey, DefaultVolume));
-        mixer.SetFloat("SFX", Preferences.GetFloat(SFXVolumeKey, DefaultVolume));
     }
 
     public static string VolumeText(float db) => db <= -79.5f ? "off" : $"{db:0} dB";
