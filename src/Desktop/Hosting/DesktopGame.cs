@@ -89,6 +89,7 @@ public static class DesktopGame
             Height = options.Height,
             RememberPlacement = !automation,
             RecordAudioPath = options.RecordAudio,
+            LogFrames = options.LogFrames,
         });
         if (host == null) return 1;
 

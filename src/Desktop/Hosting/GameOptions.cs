@@ -13,4 +13,5 @@ public sealed class GameOptions
     public string? RecordAudio { get; init; }
     /// <summary>The menu screen to open on (main, settings, controls, drivers, tracks, online).</summary>
     public string? Screen { get; init; }
+    public bool LogFrames { get; init; }
 }

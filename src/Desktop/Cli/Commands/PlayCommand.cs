@@ -18,6 +18,7 @@ public sealed class PlayCommand : ICliCommand
         new OptionSpec("--frames", "N", "render N frames, then exit (with --screenshot)"),
         new OptionSpec("--screenshot", "FILE", "write a PNG of the last frame to FILE"),
         new OptionSpec("--record-audio", "FILE", "also write the sound that plays to FILE (WAV)"),
+        new OptionSpec("--log-frames", null, "log frame-time figures and memory use once a minute and at exit"),
         new OptionSpec("--width", "PIXELS", "window width (default: the remembered size)"),
         new OptionSpec("--height", "PIXELS", "window height (default: the remembered size)"),
         new OptionSpec("--server", "HOST:PORT", "play online on this room server (default: the stored one, else a server of its own)"),
@@ -37,6 +38,7 @@ public sealed class PlayCommand : ICliCommand
             Height = args.GetInt("--height", cmd, 200, 16384),
             RecordAudio = args.GetString("--record-audio"),
             Screen = args.GetString("--screen"),
+            LogFrames = args.Has("--log-frames"),
         };
         if (options.Screen != null && options.Track != null) throw new CliException($"{cmd}: --screen and --track cannot be used together");
         if (options.Screen != null && DesktopGame.ParseScreen(options.Screen) == null)
