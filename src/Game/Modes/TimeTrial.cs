@@ -63,17 +63,19 @@ public class TimeTrial : Component
     }
 
     /// <summary>The clock starts with the race, the player's kart is recorded from here.</summary>
-    public void Begin()
+    public void Begin() => Run(GameManager.player);
+
+    /// <summary>Starts timing and recording <paramref name="timed"/> (the player's kart, or one a test drives).</summary>
+    public void Run(Kart? timed)
     {
-        Attach(GameManager.player);
+        Attach(timed);
         var n = RaceTrack.WaypointCount;
         for (var k = 0; k < Splits; k++) splitAt[k] = Math.Max(1, (int)MathF.Round(n * (k + 1) / (float)(Splits + 1)));
         StartLap();
         running = true;
     }
 
-    /// <summary>Which kart is timed and recorded (the player's, or one a test drives).</summary>
-    public void Attach(Kart? timed)
+    void Attach(Kart? timed)
     {
         kart = timed;
         controller = timed != null ? timed.GetComponent<KartController>() : null;

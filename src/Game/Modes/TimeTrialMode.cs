@@ -93,6 +93,7 @@ public static class TimeTrialMode
         trial.splitText = Label(rt, "Split", new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(400, 70), "", 56f, Green);
         // Alone on the track, the place says nothing.
         var place = ui?.rankText;
-        if (place != null && place.transform.parent != null) place.transform.parent.gameObject.SetActive(false);
+        var placePanel = place?.transform.parent?.parent;
+        if (placePanel != null) placePanel.gameObject.SetActive(false);
     }
 }
