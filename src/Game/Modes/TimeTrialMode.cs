@@ -39,6 +39,7 @@ public static class TimeTrialMode
     /// <summary>From now on races on <paramref name="id"/> are time trials (the menu sets the selections itself).</summary>
     public static void Begin(string id, GhostStore? ghosts = null)
     {
+        ModeScenes.Watch();
         RaceSceneSetup.Install();
         if (trackId == null) TrackSceneBuilder.Completing += Attach;
         trackId = id;
