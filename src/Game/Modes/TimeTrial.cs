@@ -23,6 +23,8 @@ public class TimeTrial : Component
     public string trackId = "";
     public GhostStore? store;
     public GhostKart? ghost;
+    /// <summary>Makes the ghost kart at the start, in the model of the player's driver.</summary>
+    public bool makeGhost;
     public TextLabel? lapText, bestText, splitText;
 
     /// <summary>The best lap so far: the stored ghost, then any better lap of this run.</summary>
@@ -47,6 +49,8 @@ public class TimeTrial : Component
     protected override void Start()
     {
         recording = new GhostLap(trackId);
+        var driver = GameManager.player != null ? GameManager.player.character : null;
+        if (makeGhost && ghost == null && driver != null) ghost = GhostKart.Create(driver);
         if (store != null && best == null) best = store.Load(trackId);
         if (ghost != null) ghost.lap = best;
         ShowBest();

@@ -57,27 +57,29 @@ public static class TimeTrialMode
     static void Attach(BuiltTrack built)
     {
         if (built.track.Id != trackId) return;
+        // No items in a time trial: the boxes are not there.
+        foreach (var row in built.itemBoxRows) row.SetActive(false);
         GameManager? manager = null;
         GameUI? ui = null;
         foreach (var root in built.scene.GetRootGameObjects())
         {
             manager ??= root.GetComponent<GameManager>();
             ui ??= root.GetComponentInChildren<GameUI>(true);
-            // No items in a time trial: the boxes stand, but give nothing.
-            foreach (var box in root.GetComponentsInChildren<Collectable>(true)) box.Items = Array.Empty<Item>();
         }
         if (manager == null) return;
         var driver = GameSettings.selectedCharacter ?? (manager.characters.Count > 0 ? manager.characters[0] : null);
-        if (driver == null) return;
-        manager.characters.Clear();
-        manager.characters.Add(driver);
+        if (driver != null)
+        {
+            manager.characters.Clear();
+            manager.characters.Add(driver);
+        }
         manager.playerCharacterIndex = 0;
         manager.playerSpawnIndex = 0;
 
         var trial = new SceneObject("Time Trial").AddComponent<TimeTrial>();
         trial.trackId = built.track.Id;
         trial.store = store;
-        trial.ghost = GhostKart.Create(driver);
+        trial.makeGhost = true;
         BuildHud(trial, ui);
     }
 
