@@ -33,6 +33,7 @@ public static class BenchRunner
         TrackBench.Run(output);
         RaceBench.Run(output);
         SimBench.Run(output);
+        GhostBench.Run(output);
         RoomsBench.Run(output);
         RenderBench.Run(output);
         WindowRaceBench.Run(output);

@@ -40,6 +40,9 @@ public class TimeTrial : Component
     int nextSplit;
     float splitShownAt = -1f;
     int shownTenths = -1;
+    float holdLapUntil = -1f;
+    /// <summary>Seconds a finished lap's time stays up before the clock runs on.</summary>
+    public const float LapTimeShowSeconds = 2f;
     Kart? kart;
     KartController? controller;
     Transform? pose;
@@ -154,6 +157,7 @@ public class TimeTrial : Component
             ShowBest();
         }
         if (lapText != null) lapText.text = TimeText.Lap(seconds);
+        holdLapUntil = Time.time + LapTimeShowSeconds;
         StartLap();
     }
 
@@ -161,13 +165,13 @@ public class TimeTrial : Component
     {
         // On the grid the ghost waits at its lap's start; once the trial is over it is gone.
         if (ghost != null) ghost.Show(running ? LapClock : lapsDone == 0 ? 0f : float.PositiveInfinity);
-        if (running && lapText != null)
+        if (running && lapText != null && Time.time >= holdLapUntil)
         {
             var tenths = lapSteps / 5;
             if (tenths != shownTenths)
             {
                 shownTenths = tenths;
-                lapText.text = TimeText.Lap(tenths / 10f);
+                lapText.text = TimeText.Running(tenths);
             }
         }
         if (splitText != null && splitShownAt >= 0f && Time.time - splitShownAt > SplitShowSeconds)

@@ -119,6 +119,19 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [WindowFact]
+    public void A_time_trial_and_a_cup_asked_for_on_the_command_line_open_on_their_tracks()
+    {
+        var file = Path.Combine(dir, "trial.png");
+        var (code, stdout, stderr) = Run("--time-trial", "canyon", "--frames", "3", "--screenshot", file, "--width", "356", "--height", "200");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("Canyon", stdout);
+        Assert.True(File.Exists(file));
+        (code, stdout, stderr) = Run("--cup", "--driver", "nova", "--frames", "3", "--width", "356", "--height", "200");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("Cup started: ", stdout);
+    }
+
+    [WindowFact]
     public void Automation_runs_open_at_the_default_size_and_leave_the_remembered_one_alone()
     {
         File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"ints\":{\"WindowWidth\":900,\"WindowHeight\":500}}");
@@ -152,6 +165,10 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--frames", "0")]
     [InlineData("--screenshot", "x.png")]
     [InlineData("--track", "nowhere")]
+    [InlineData("--time-trial", "nowhere")]
+    [InlineData("--cup", "--track", "meadow")]
+    [InlineData("--time-trial", "meadow", "--screen", "main")]
+    [InlineData("--cup", "--laps", "2")]
     public void A_bad_window_option_prints_one_line_and_exits_2(params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
