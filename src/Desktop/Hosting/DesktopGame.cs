@@ -67,6 +67,7 @@ public static class DesktopGame
         });
         if (host == null) return 1;
 
+        if (options.Autopilot) Autopilot.Enable();
         if (raceScene != null) SceneManager.LoadScene(raceScene.Value);
         else if (SceneManager.IsRegistered(0)) SceneManager.LoadScene(0);
         else

@@ -6,6 +6,8 @@ public sealed class GameOptions
     public string? Track { get; init; }
     public int? Laps { get; init; }
     public string? Driver { get; init; }
+    /// <summary>The computer drives the player's kart in every race.</summary>
+    public bool Autopilot { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public int? Width { get; init; }

@@ -96,7 +96,8 @@ public static class RaceSceneSetup
         var follower = introPath != null && introPath.WaypointCount >= 2 ? IntroFlight(introPath) : null;
         var label = CountDownLabel();
         // The HUD carries the player's controls: joystick, drift button, item and view buttons.
-        UI.RaceHudBuilder.Build();
+        var hud = UI.RaceHudBuilder.Build();
+        UI.EndScreenBuilder.Build(hud);
 
         var manager = new SceneObject("Race Manager").AddComponent<GameManager>();
         manager.trackPath = trackPath;

@@ -53,7 +53,16 @@ public sealed class StartMenu : Component
         var lastDriver = GameSettings.selectedCharacter != null ? drivers.IndexOf(GameSettings.selectedCharacter) : -1;
         SelectTrack(Math.Max(0, lastTrack));
         SelectDriver(Math.Max(0, lastDriver));
-        if (raceButton != null) raceButton.Select();
+        FocusRace();
+    }
+
+    // A window over the screen (the name window at first launch) keeps the focus it took; once it
+    // closes the focus comes back to the race button.
+    protected override void LateUpdate() => FocusRace();
+
+    void FocusRace()
+    {
+        if (raceButton != null && raceButton.isActiveAndEnabled && EventSystem.currentSelectedGameObject == null) raceButton.Select();
     }
 
     public void SelectTrack(int index)

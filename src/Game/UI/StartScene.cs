@@ -62,6 +62,9 @@ public static class StartScene
         menu.summary = Label(rt, "Summary", TopCentre, new Vector2(0, -784), new Vector2(1400, 52), "", 36f, Color.white);
         KeyHints(rt, "Keys", TopCentre, new Vector2(0, -980), 44f, "\u2190 \u2191 \u2193 \u2192", "ENTER", "pad:A");
 
+        // The player's name and account card; a player without a name is asked for one first.
+        Account.AccountScreensBuilder.Build();
+
         if (tracks.Count == 0 || drivers.Count == 0)
             menu.summary.text = tracks.Count == 0 ? "No track could be loaded: see the log" : "No driver could be loaded: see the log";
         return menu;

@@ -1,0 +1,74 @@
+using Kartwheel.Game.Core;
+using Kartwheel.Platform.Core;
+using Kartwheel.Platform.UI;
+
+namespace Kartwheel.Game.UI.Account;
+
+/// <summary>
+/// The window in which the player enters a name of at least 4 characters. A refused name puts
+/// the red rule into the field itself; the back button works only once a name is stored, so a
+/// player without one cannot leave.
+/// </summary>
+public class AccountNameWindow : Component
+{
+    public const string validationMsg = "<color=red>The name must be at least 4 characters</color>";
+    /// <summary>Fewest UTF-16 code units of a name; nothing is trimmed.</summary>
+    public const int MinLength = 4;
+
+    public SceneObject? holder;
+    public InputField? accountNameInputField;
+    public Button? backBtn;
+
+    protected override void Awake()
+    {
+        if (holder == null && transform.childCount > 0) holder = transform.GetChild(0).gameObject;
+    }
+
+    protected override void Start()
+    {
+        // At the scene's creation the field could not take the keys yet.
+        var field = accountNameInputField;
+        if (IsShown && field != null && field.isSelected && !field.isFocused) field.ActivateInputField();
+    }
+
+    public bool IsShown => holder != null && holder.activeSelf;
+
+    /// <summary>Shows or hides the window; the back button is pressable exactly when a name is stored.</summary>
+    public void SetUIActivation(bool active)
+    {
+        if (holder != null) holder.SetActive(active);
+        if (backBtn != null) backBtn.interactable = AccountManager.Name.Length > 0;
+        if (!active || accountNameInputField == null) return;
+        // Renaming starts from the name there is; the field takes the keys at once.
+        accountNameInputField.SetTextWithoutNotify(AccountManager.Name);
+        FocusField();
+    }
+
+    /// <summary>Gives the name field the keys.</summary>
+    public void FocusField()
+    {
+        if (accountNameInputField != null && accountNameInputField.isActiveAndEnabled) accountNameInputField.Select();
+    }
+
+    /// <summary>The confirm button (and Enter in the field).</summary>
+    public void SubmitName()
+    {
+        var field = accountNameInputField;
+        if (field == null) return;
+        var typed = field.text;
+        if (typed.Length < MinLength || typed == validationMsg)
+        {
+            field.text = validationMsg;
+            return;
+        }
+        AccountManager.Name = typed;
+        if (holder != null) holder.SetActive(false);
+    }
+
+    /// <summary>The back button and Escape: closes the window once a name is stored.</summary>
+    public void Back()
+    {
+        if (AccountManager.Name.Length == 0) return;
+        SetUIActivation(false);
+    }
+}
