@@ -64,6 +64,7 @@ public static class DesktopGame
             Height = options.Height,
             RememberPlacement = !automation,
             RecordAudioPath = options.RecordAudio,
+            FixedFrameTime = options.FastFrames ? 1f / 60f : null,
         });
         if (host == null) return 1;
 

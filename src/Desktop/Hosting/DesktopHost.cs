@@ -31,9 +31,11 @@ public sealed class DesktopHost : IDisposable
     bool firstFrame = true;
     bool disposed;
     bool screenshotKey;
+    readonly float? fixedFrameTime;
 
-    DesktopHost(GameWindow window, IAudioOutput? audio)
+    DesktopHost(GameWindow window, IAudioOutput? audio, float? fixedFrameTime)
     {
+        this.fixedFrameTime = fixedFrameTime;
         this.window = window;
         this.audio = audio;
         renderer = new SceneRenderer();
@@ -48,7 +50,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and everything that draws into it, or returns null (logged) when it cannot.</summary>
     public static DesktopHost? Open(HostOptions options)
     {
-        var window = GameWindow.Open(options.Width, options.Height, options.RememberPlacement, options.VSync);
+        var window = GameWindow.Open(options.Width, options.Height, options.RememberPlacement, options.VSync && options.FixedFrameTime == null);
         if (window == null) return null;
         IAudioOutput? audio = null;
         try
@@ -57,7 +59,7 @@ public sealed class DesktopHost : IDisposable
             // silent output, which still mixes so sounds end on time.
             audio = options.Audio ? SoundCardOutput.TryOpen(options.RecordAudioPath) : null;
             if (audio == null && options.RecordAudioPath != null) audio = OpenRecording(options.RecordAudioPath);
-            var host = new DesktopHost(window, audio);
+            var host = new DesktopHost(window, audio, options.FixedFrameTime);
             if (audio != null) AudioSystem.SetOutput(audio);
             return host;
         }
@@ -105,7 +107,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs one frame; with a path, the finished picture is also written there as a PNG.</summary>
     public void Frame(string? screenshotPath = null)
     {
-        var dt = firstFrame ? 1f / 60f : Raylib.GetFrameTime();
+        var dt = fixedFrameTime ?? (firstFrame ? 1f / 60f : Raylib.GetFrameTime());
         firstFrame = false;
         HandleKeys();
         if (Screen.fullScreen != window.IsFullscreen) window.SetFullscreen(Screen.fullScreen);
