@@ -37,6 +37,8 @@ public class EndScreen : Component, IEndScreen
     /// <summary>Shown when the award raised the rank.</summary>
     public SceneObject? rankUpBanner;
     public TextLabel? rankUpText;
+    /// <summary>How far the next rank is, when the award did not reach it.</summary>
+    public TextLabel? nextRankText;
     /// <summary>The race HUD, hidden while the results show.</summary>
     public Canvas? hudCanvas;
     public PauseMenu? pauseMenu;
@@ -135,10 +137,20 @@ public class EndScreen : Component, IEndScreen
             scoreText.text = string.Format(CultureInfo.InvariantCulture, "{0}{1} XP", awardedScore >= 0 ? "+" : "", awardedScore);
             scoreText.color = awardedScore > 0 ? HudKit.Green : awardedScore < 0 ? HudKit.Red : HudKit.SoftText;
         }
-        if (rankAfter > rankBefore)
+        var rankedUp = rankAfter > rankBefore;
+        if (rankedUp)
         {
             if (rankUpText != null) rankUpText.text = "RANK UP!  " + AccountManager.Rank.name.ToUpperInvariant();
             if (rankUpBanner != null) rankUpBanner.SetActive(true);
+        }
+        if (nextRankText != null)
+        {
+            nextRankText.gameObject.SetActive(!rankedUp);
+            var ranks = GameSettings.Loaded?.ranks;
+            var i = AccountManager.RankIndex;
+            nextRankText.text = ranks == null || i >= ranks.Count - 1
+                ? "TOP OF THE LADDER"
+                : string.Format(CultureInfo.InvariantCulture, "{0} XP TO {1}", Math.Max(0L, (long)AccountManager.NextRankXP - AccountManager.XP), ranks[i + 1].name.ToUpperInvariant());
         }
     }
 
