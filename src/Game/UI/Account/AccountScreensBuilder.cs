@@ -73,7 +73,7 @@ public static class AccountScreensBuilder
     {
         var holder = Fill(root, "Account Card");
         Image(holder, null, Backdrop, true);
-        var card = Panel(holder, "Card", Centre, Vector2.Zero, new Vector2(960, 640), CardColor, CardRim);
+        var card = Panel(holder, "Card", Centre, Vector2.Zero, new Vector2(960, 580), CardColor, CardRim);
         Label(card, "Title", TopCentre, new Vector2(0, -30), new Vector2(880, 100), "ACCOUNT", 84f, Yellow);
         var body = Place(card, "Body", TopCentre, new Vector2(0, -140), new Vector2(880, 300));
         // The holder itself carries the card: enabling it refreshes it.
@@ -135,11 +135,12 @@ public static class AccountScreensBuilder
         var holder = Fill(rt, "Window");
         Image(holder, null, Backdrop, true);
         window.holder = holder.gameObject;
-        var card = Panel(holder, "Card", Centre, Vector2.Zero, new Vector2(900, 520), CardColor, CardRim);
-        Label(card, "Title", TopCentre, new Vector2(0, -30), new Vector2(840, 100), "WHAT'S YOUR NAME?", 72f, Yellow);
-        Label(card, "Rule", TopCentre, new Vector2(0, -128), new Vector2(840, 50), "At least 4 characters. Other racers see it online.", 32f, SoftText, TextAnchor.MiddleCenter, false);
+        // Wider and taller than the account card, which it may open over.
+        var card = Panel(holder, "Card", Centre, Vector2.Zero, new Vector2(1000, 620), CardColor, CardRim);
+        Label(card, "Title", TopCentre, new Vector2(0, -40), new Vector2(920, 100), "WHAT'S YOUR NAME?", 76f, Yellow);
+        Label(card, "Rule", TopCentre, new Vector2(0, -146), new Vector2(920, 50), "At least 4 characters. Other racers see it online.", 34f, SoftText, TextAnchor.MiddleCenter, false);
 
-        var fieldRect = Place(card, "Name Field", TopCentre, new Vector2(0, -200), new Vector2(720, 110));
+        var fieldRect = Place(card, "Name Field", TopCentre, new Vector2(0, -236), new Vector2(800, 140));
         var background = Image(Fill(fieldRect, "Face", -HudSprites.PanelMargin), HudSprites.PanelFor(Color.white, Yellow), Color.white, true);
         var field = fieldRect.gameObject.AddComponent<InputField>();
         field.targetGraphic = background;
@@ -156,17 +157,23 @@ public static class AccountScreensBuilder
         field.characterLimit = NameCharacterLimit;
         field.caretColor = KeyText;
         field.caretWidth = 3f;
-        var textRect = Fill(fieldRect, "Text", 24f);
+        var textRect = Fill(fieldRect, "Text");
+        textRect.offsetMin = new Vector2(28f, 8f);
+        textRect.offsetMax = new Vector2(-28f, -8f);
         var text = textRect.gameObject.AddComponent<TextLabel>();
-        text.fontSize = 56f;
+        text.fontSize = 46f;
         text.color = KeyText;
         text.alignment = TextAnchor.MiddleLeft;
-        text.wordWrap = false;
+        // A name fits on one line; the refusal message breaks onto a second.
+        text.wordWrap = true;
         text.raycastTarget = false;
         field.textComponent = text;
-        var placeholder = Fill(fieldRect, "Placeholder", 24f).gameObject.AddComponent<TextLabel>();
+        var placeholderRect = Fill(fieldRect, "Placeholder");
+        placeholderRect.offsetMin = new Vector2(28f, 8f);
+        placeholderRect.offsetMax = new Vector2(-28f, -8f);
+        var placeholder = placeholderRect.gameObject.AddComponent<TextLabel>();
         placeholder.text = "Type your name";
-        placeholder.fontSize = 48f;
+        placeholder.fontSize = 46f;
         placeholder.color = new Color(0.4f, 0.44f, 0.56f, 1f);
         placeholder.alignment = TextAnchor.MiddleLeft;
         placeholder.raycastTarget = false;
@@ -174,9 +181,9 @@ public static class AccountScreensBuilder
         field.onSubmit.AddListener(_ => window.SubmitName());
         window.accountNameInputField = field;
 
-        var ok = MenuButton(card, "Confirm", new Vector2(-200, 40), new Vector2(360, 100), "OK", Green);
+        var ok = MenuButton(card, "Confirm", new Vector2(-210, 50), new Vector2(380, 100), "OK", Green);
         ok.onClick.AddBinding(window, nameof(AccountNameWindow.SubmitName));
-        var back = MenuButton(card, "Back", new Vector2(200, 40), new Vector2(360, 100), "BACK", Purple);
+        var back = MenuButton(card, "Back", new Vector2(210, 50), new Vector2(380, 100), "BACK", Purple);
         back.onClick.AddBinding(window, nameof(AccountNameWindow.Back));
         window.backBtn = back;
         holder.gameObject.AddComponent<BackAction>().onBack.AddBinding(window, nameof(AccountNameWindow.Back));
