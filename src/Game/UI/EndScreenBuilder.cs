@@ -88,7 +88,7 @@ public static class EndScreenBuilder
         var banner = Panel(card, "Rank Up", TopCentre, new Vector2(0, -418), new Vector2(640, 110), new Color(0.95f, 0.62f, 0.08f, 0.96f), new Color(1f, 1f, 1f, 0.8f));
         screen.rankUpText = Label(banner, "Text", Centre, Vector2.Zero, new Vector2(620, 100), "RANK UP!", 52f, Color.white);
         screen.rankUpBanner = banner.gameObject;
-        screen.nextRankText = Label(card, "Next Rank", TopCentre, new Vector2(0, -418), new Vector2(640, 110), "", 44f, SoftText);
+        screen.nextRankText = Label(card, "Next Rank", TopCentre, new Vector2(0, -418), new Vector2(640, 110), "", 44f, SoftText, TextAnchor.MiddleCenter, false);
     }
 
     static void Buttons(RectTransform holder, EndScreen screen)

@@ -111,6 +111,7 @@ public sealed class EndScreenTests : RaceTest
         Assert.Equal(15000, AccountManager.XP);
         Assert.True(screen.rankUpBanner!.activeSelf);
         Assert.Equal("RANK UP!  RANK 1", screen.rankUpText!.text);
+        Assert.False(screen.nextRankText!.gameObject.activeInHierarchy);
         Assert.Equal((0, 1), (screen.rankBefore, screen.rankAfter));
         host.RunSeconds(2.5f);
         var bar = screen.accountSettingsWindow!.xpSlider!;
