@@ -44,6 +44,10 @@ public class EndScreen : Component, IEndScreen
     public PauseMenu? pauseMenu;
     /// <summary>Focused when the panel shows, so keys and the gamepad can use it.</summary>
     public Selectable? firstSelected;
+    /// <summary>Only an offline race can be run again or followed by the next track from here.</summary>
+    public Button? raceAgainButton;
+    public Button? nextTrackButton;
+    public Button? menuButton;
 
     /// <summary>The score added at the player's finish; the rank before and after it.</summary>
     [NonSerialized] public int awardedScore;
@@ -115,6 +119,13 @@ public class EndScreen : Component, IEndScreen
     void Show()
     {
         if (holder != null) holder.SetActive(true);
+        if (GameSettings.gameMode == GameSettings.GameMode.Online)
+        {
+            // The room decides what comes next online; the player may only leave.
+            if (raceAgainButton != null) raceAgainButton.gameObject.SetActive(false);
+            if (nextTrackButton != null) nextTrackButton.gameObject.SetActive(false);
+            if (menuButton != null) firstSelected = menuButton;
+        }
         if (hudCanvas != null) hudCanvas.enabled = false;
         shown = true;
         Focus();

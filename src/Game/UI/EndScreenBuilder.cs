@@ -101,6 +101,9 @@ public static class EndScreenBuilder
         var menu = Button(column, "Menu", -232, "BACK TO MENU", Purple);
         menu.onClick.AddBinding(screen, nameof(EndScreen.BackToMenu));
         screen.firstSelected = again;
+        screen.raceAgainButton = again;
+        screen.nextTrackButton = next;
+        screen.menuButton = menu;
     }
 
     static Button Button(RectTransform column, string name, float y, string text, Color color)

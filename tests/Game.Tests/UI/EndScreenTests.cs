@@ -151,4 +151,17 @@ public sealed class EndScreenTests : RaceTest
         Assert.True(screen.holder!.activeSelf);
         Assert.Equal(2000, AccountManager.XP);
     }
+
+    [Fact]
+    public void Online_the_panel_offers_only_the_way_back_to_the_menu()
+    {
+        GameSettings.gameMode = GameSettings.GameMode.Online;
+        var player = Field(2, 0);
+        player.rank = 1;
+        Finish(player);
+        host.RunSeconds(1f);
+        Assert.False(screen.raceAgainButton!.gameObject.activeSelf);
+        Assert.False(screen.nextTrackButton!.gameObject.activeSelf);
+        Assert.Same(screen.menuButton!.gameObject, EventSystem.currentSelectedGameObject);
+    }
 }
