@@ -203,6 +203,26 @@ public sealed class AccountScreensTests : EngineTest
     }
 
     [Fact]
+    public void Renaming_from_the_card_hands_the_keys_back_to_the_card()
+    {
+        AccountManager.Name = "Racer";
+        var menu = Menu();
+        menu.DisplayAccountSettignsWindow();
+        var card = menu.accountSettingsWindow!;
+        Assert.Same(card.firstSelected!.gameObject, EventSystem.currentSelectedGameObject);
+        menu.DisplayAccountNameWindow();
+        Assert.Same(menu.accountNameWindow!.accountNameInputField!.gameObject, EventSystem.currentSelectedGameObject);
+        menu.accountNameWindow.Back();
+        Assert.Same(card.firstSelected.gameObject, EventSystem.currentSelectedGameObject);
+
+        menu.DisplayAccountNameWindow();
+        menu.accountNameWindow.accountNameInputField.text = "Renamed";
+        menu.accountNameWindow.SubmitName();
+        Assert.Same(card.firstSelected.gameObject, EventSystem.currentSelectedGameObject);
+        Assert.Equal("Name : Renamed", card.nameText!.text);
+    }
+
+    [Fact]
     public void Names_with_markup_show_as_typed()
     {
         AccountManager.Name = "<color=red>Sly</color>";

@@ -19,6 +19,9 @@ public class AccountNameWindow : Component
     public InputField? accountNameInputField;
     public Button? backBtn;
 
+    // Where the keys were before the window opened; they go back there when it closes.
+    [NonSerialized] SceneObject? returnFocus;
+
     protected override void Awake()
     {
         if (holder == null && transform.childCount > 0) holder = transform.GetChild(0).gameObject;
@@ -36,7 +39,14 @@ public class AccountNameWindow : Component
     /// <summary>Shows or hides the window; the back button is pressable exactly when a name is stored.</summary>
     public void SetUIActivation(bool active)
     {
+        var wasShown = IsShown;
+        if (active && !wasShown)
+        {
+            var focused = EventSystem.currentSelectedGameObject;
+            returnFocus = focused != null && (holder == null || !focused.transform.IsChildOf(holder.transform)) ? focused : null;
+        }
         if (holder != null) holder.SetActive(active);
+        if (!active && wasShown) RestoreFocus();
         if (backBtn != null) backBtn.interactable = AccountManager.Name.Length > 0;
         if (!active || accountNameInputField == null) return;
         // Renaming starts from the name there is; the field takes the keys at once.
@@ -63,6 +73,14 @@ public class AccountNameWindow : Component
         }
         AccountManager.Name = typed;
         if (holder != null) holder.SetActive(false);
+        RestoreFocus();
+    }
+
+    void RestoreFocus()
+    {
+        var back = returnFocus;
+        returnFocus = null;
+        if (back != null && back.activeInHierarchy) EventSystem.SetSelectedGameObject(back);
     }
 
     /// <summary>The back button and Escape: closes the window once a name is stored.</summary>
