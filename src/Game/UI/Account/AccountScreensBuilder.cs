@@ -197,9 +197,10 @@ public static class AccountScreensBuilder
     {
         var holder = Fill(root, "Quality Hint");
         Image(holder, null, new Color(0.01f, 0.02f, 0.06f, 0.5f), true);
-        var card = Panel(holder, "Card", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(1000, 250), CardColor, Yellow);
-        display.hintText = Label(card, "Message", TopCentre, new Vector2(0, -34), new Vector2(920, 70), "", 42f, Color.white);
-        var ok = MenuButton(card, "Ok", new Vector2(0, 30), new Vector2(300, 96), "ok", Green);
+        // A strip along the top, clear of the name window it may come with.
+        var card = Panel(holder, "Card", TopCentre, new Vector2(0, -30), new Vector2(1240, 150), CardColor, Yellow);
+        display.hintText = Label(card, "Message", LeftMiddle, new Vector2(50, 0), new Vector2(880, 90), "", 42f, Color.white, TextAnchor.MiddleLeft);
+        var ok = MenuButton(card, "Ok", new Vector2(480, 27), new Vector2(220, 96), "ok", Green);
         ok.onClick.AddBinding(display, nameof(AccountNameDisplay.CloseQualityHint));
         holder.gameObject.AddComponent<BackAction>().onBack.AddBinding(display, nameof(AccountNameDisplay.CloseQualityHint));
         display.hintButton = ok;
