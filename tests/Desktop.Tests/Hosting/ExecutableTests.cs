@@ -170,6 +170,8 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--frames", "0")]
     [InlineData("--screenshot", "x.png")]
     [InlineData("--track", "nowhere")]
+    [InlineData("--autopilot=yes")]
+    [InlineData("--fast-frames=2")]
     public void A_bad_window_option_prints_one_line_and_exits_2(params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
