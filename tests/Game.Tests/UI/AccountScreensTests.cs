@@ -223,6 +223,35 @@ public sealed class AccountScreensTests : EngineTest
     }
 
     [Fact]
+    public void Screens_beneath_that_take_the_focus_at_their_start_give_it_back_to_the_hint_then_the_name_field()
+    {
+        var beneath = new SceneObject("Menu", typeof(RectTransform));
+        beneath.AddComponent<Canvas>().sortingOrder = 0;
+        var button = new SceneObject("Play", typeof(RectTransform));
+        button.transform.SetParent(beneath.transform, false);
+        var play = button.AddComponent<Button>();
+        var heard = 0;
+        var menu = AccountScreensBuilder.Build(configure: d => d.onQualityHint.AddListener(() => heard++));
+        Assert.Equal(1, heard);
+
+        // The menu focuses its own first button as it starts.
+        play.Select();
+        host.Frame();
+        Assert.Same(menu.hintButton!.gameObject, EventSystem.currentSelectedGameObject);
+        menu.CloseQualityHint();
+        play.Select();
+        host.Frame();
+        Assert.Same(menu.accountNameWindow!.accountNameInputField!.gameObject, EventSystem.currentSelectedGameObject);
+
+        // Once the window is answered the screen beneath has the keys again.
+        menu.accountNameWindow.accountNameInputField.text = "Named";
+        menu.accountNameWindow.SubmitName();
+        play.Select();
+        host.Frame();
+        Assert.Same(button, EventSystem.currentSelectedGameObject);
+    }
+
+    [Fact]
     public void Names_with_markup_show_as_typed()
     {
         AccountManager.Name = "<color=red>Sly</color>";

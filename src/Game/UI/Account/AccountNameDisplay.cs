@@ -23,6 +23,11 @@ public class AccountNameDisplay : Component
     public SceneObject? hintPanel;
     public TextLabel? hintText;
     public Button? hintButton;
+    /// <summary>Raised with the quality hint: a menu whose screens come and go opens its settings here.</summary>
+    public SceneEvent onQualityHint = new();
+
+    // The menu's own start-up may move the focus after the hint took it: it takes it back once.
+    [NonSerialized] bool refocusHint;
 
     protected override void Awake()
     {
@@ -70,9 +75,23 @@ public class AccountNameDisplay : Component
     public void ShowQualityHint()
     {
         if (settingsMenuContainer != null) settingsMenuContainer.SetActive(true);
+        onQualityHint.Invoke();
         if (hintText != null) hintText.text = QualityHintMessage;
         if (hintPanel == null) return;
         hintPanel.SetActive(true);
+        FocusHint();
+        refocusHint = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!refocusHint) return;
+        refocusHint = false;
+        if (hintPanel != null && hintPanel.activeInHierarchy) FocusHint();
+    }
+
+    void FocusHint()
+    {
         if (hintButton != null && hintButton.isActiveAndEnabled) hintButton.Select();
     }
 

@@ -34,6 +34,23 @@ public class AccountNameWindow : Component
         if (IsShown && field != null && field.isSelected && !field.isFocused) field.ActivateInputField();
     }
 
+    protected override void LateUpdate()
+    {
+        // A window that must be answered keeps the keys from the screens beneath it; what lies
+        // above it (a message) keeps them.
+        if (!IsShown || accountNameInputField == null) return;
+        var focused = EventSystem.currentSelectedGameObject;
+        if (focused != null && (focused.transform.IsChildOf(holder!.transform) || !Beneath(focused))) return;
+        FocusField();
+    }
+
+    bool Beneath(SceneObject other)
+    {
+        var mine = GetComponentInParent<Canvas>();
+        var theirs = other.GetComponentInParent<Canvas>();
+        return mine != null && theirs != null && !ReferenceEquals(mine, theirs) && theirs.sortingOrder < mine.sortingOrder;
+    }
+
     public bool IsShown => holder != null && holder.activeSelf;
 
     /// <summary>Shows or hides the window; the back button is pressable exactly when a name is stored.</summary>

@@ -28,7 +28,8 @@ public static class AccountScreensBuilder
     /// Everything on one canvas; <paramref name="badge"/> adds the name badge in the top right
     /// corner (a menu with its own account button leaves it out and calls the display).
     /// </summary>
-    public static AccountNameDisplay Build(bool badge = true)
+    /// <param name="configure">Wires the display into its menu before it wakes (and counts the launch).</param>
+    public static AccountNameDisplay Build(bool badge = true, Action<AccountNameDisplay>? configure = null)
     {
         var root = new SceneObject("Account Screens", typeof(RectTransform));
         // Awake waits until every reference below is set.
@@ -45,6 +46,7 @@ public static class AccountScreensBuilder
         Hint(rt, display);
         display.accountSettingsWindow = card;
         display.accountNameWindow = window;
+        configure?.Invoke(display);
         root.SetActive(true);
         return display;
     }
