@@ -34,6 +34,7 @@ public static class BenchRunner
         SimBench.Run(output);
         RoomsBench.Run(output);
         RenderBench.Run(output);
+        WindowRaceBench.Run(output);
         output.WriteLine("done");
         return 0;
     }

@@ -68,6 +68,7 @@ public static class DesktopGame
             RememberPlacement = !automation,
             RecordAudioPath = options.RecordAudio,
             FixedFrameTime = options.FastFrames ? 1f / 60f : null,
+            LogFrames = options.LogFrames,
         });
         if (host == null) return 1;
 

@@ -15,4 +15,5 @@ public sealed class GameOptions
     public int? Width { get; init; }
     public int? Height { get; init; }
     public string? RecordAudio { get; init; }
+    public bool LogFrames { get; init; }
 }

@@ -102,11 +102,18 @@ public static class TrackSceneBuilder
         }
 
         var scenery = new SceneObject("Scenery");
-        foreach (var mesh in SceneryBuilder.Scatter(file, line, theme, terrain)) AddVisual(result, scenery.transform, mesh.name, mesh, materials.world);
+        var lights = new List<Mesh>();
+        foreach (var mesh in SceneryBuilder.Scatter(file, line, theme, terrain, lights)) AddVisual(result, scenery.transform, mesh.name, mesh, materials.world);
+        foreach (var mesh in lights) AddVisual(result, scenery.transform, mesh.name, mesh, materials.glow);
         var banners = SceneryBuilder.Banners(file, line, theme, terrain);
         if (banners != null) AddVisual(result, scenery.transform, "Banners", banners, materials.doubleSided);
+        var lamps = SceneryBuilder.Lamps(file, line, theme, terrain, out var lampLights);
+        if (lamps != null) AddVisual(result, scenery.transform, "Lamps", lamps, materials.world);
+        if (lampLights != null) AddVisual(result, scenery.transform, "Lamp lights", lampLights, materials.glow);
         var water = SceneryBuilder.Water(file, line, theme);
-        if (water != null) AddVisual(result, scenery.transform, "Water", water, materials.water);
+        if (water != null) AddVisual(result, scenery.transform, "Water", water, theme.waterGlows ? materials.glow : materials.water);
+        var sea = SceneryBuilder.Sea(line, theme, terrain);
+        if (sea != null) AddVisual(result, scenery.transform, "Sea", sea, theme.waterGlows ? materials.glow : materials.water);
         yield return 0.9f;
 
         BuildResetVolumes(result, file, line, terrain);

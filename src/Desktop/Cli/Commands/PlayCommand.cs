@@ -19,6 +19,7 @@ public sealed class PlayCommand : ICliCommand
         new OptionSpec("--fast-frames", null, "each frame advances 1/60 s however long it takes to draw (quick recordings and tests)"),
         new OptionSpec("--screenshot", "FILE", "write a PNG of the last frame to FILE"),
         new OptionSpec("--record-audio", "FILE", "also write the sound that plays to FILE (WAV)"),
+        new OptionSpec("--log-frames", null, "log frame-time figures and memory use once a minute and at exit"),
         new OptionSpec("--width", "PIXELS", "window width (default: the remembered size)"),
         new OptionSpec("--height", "PIXELS", "window height (default: the remembered size)"),
         new OptionSpec("--server", "HOST:PORT", "play online on this room server (default: the stored one, else a server of its own)"),
@@ -39,6 +40,7 @@ public sealed class PlayCommand : ICliCommand
             Width = args.GetInt("--width", cmd, 320, 16384),
             Height = args.GetInt("--height", cmd, 200, 16384),
             RecordAudio = args.GetString("--record-audio"),
+            LogFrames = args.Has("--log-frames"),
         };
         if (options.Laps != null && options.Track == null) throw new CliException($"{cmd}: --laps goes with --track");
         if (options.Driver != null && options.Track == null) throw new CliException($"{cmd}: --driver goes with --track");
