@@ -27,6 +27,7 @@ public static class BenchRunner
         MotionBench.Run(output);
         AudioBench.Run(output);
         KartBench.Run(output);
+        ItemBench.Run(output);
         UIBench.Run(output);
         HudBench.Run(output);
         TrackBench.Run(output);

@@ -154,6 +154,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var main = Camera.main;
         if (main == null)
         {
+            // A camera that drew into a texture leaves its viewport behind; the window needs its own.
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, width, height);
             Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 28, 255));
         }
         else if (msaa != null && msaa.width == width && msaa.height == height)

@@ -100,6 +100,8 @@ public static class RaceSceneSetup
         // The HUD carries the player's controls: joystick, drift button, item and view buttons.
         var hud = UI.RaceHudBuilder.Build();
         UI.EndScreenBuilder.Build(hud);
+        // The curtain and loading screen of the scene's buttons (pause, end screen).
+        UI.LoadingScreen.Build();
 
         var manager = new SceneObject("Race Manager").AddComponent<GameManager>();
         manager.trackPath = trackPath;

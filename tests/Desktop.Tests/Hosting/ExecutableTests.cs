@@ -82,6 +82,18 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [WindowFact]
+    public void A_menu_screen_asked_for_on_the_command_line_is_the_one_drawn()
+    {
+        var file = Path.Combine(dir, "tracks.png");
+        var (code, stdout, stderr) = Run("--screen", "tracks", "--frames", "20", "--screenshot", file, "--width", "640", "--height", "360");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("Scene \"Title\" loaded", stdout);
+        Assert.True(File.Exists(file));
+        // No launch interstitial over the screen under review.
+        Assert.DoesNotContain("Ad house-interstitial shown", stdout);
+    }
+
+    [WindowFact]
     public void A_track_asked_for_on_the_command_line_is_the_scene_drawn()
     {
         var file = Path.Combine(dir, "track.png");

@@ -15,6 +15,7 @@ public sealed class PlayCommand : ICliCommand
         new OptionSpec("--laps", "N", "laps of that race (default: the track's own)"),
         new OptionSpec("--driver", "NAME", "drive as this driver (default: the first)"),
         new OptionSpec("--autopilot", null, "the computer drives the player's kart (demos, reviews, tests)"),
+        new OptionSpec("--screen", "NAME", "open the menu on one screen: main, settings, controls, drivers, tracks or online"),
         new OptionSpec("--frames", "N", "render N frames, then exit (with --screenshot)"),
         new OptionSpec("--fast-frames", null, "each frame advances 1/60 s however long it takes to draw (quick recordings and tests)"),
         new OptionSpec("--screenshot", "FILE", "write a PNG of the last frame to FILE"),
@@ -40,8 +41,12 @@ public sealed class PlayCommand : ICliCommand
             Width = args.GetInt("--width", cmd, 320, 16384),
             Height = args.GetInt("--height", cmd, 200, 16384),
             RecordAudio = args.GetString("--record-audio"),
+            Screen = args.GetString("--screen"),
             LogFrames = args.Has("--log-frames"),
         };
+        if (options.Screen != null && options.Track != null) throw new CliException($"{cmd}: --screen and --track cannot be used together");
+        if (options.Screen != null && DesktopGame.ParseScreen(options.Screen) == null)
+            throw new CliException($"{cmd}: --screen must be one of {string.Join(", ", DesktopGame.ScreenNames)}, not \"{options.Screen}\"");
         if (options.Laps != null && options.Track == null) throw new CliException($"{cmd}: --laps goes with --track");
         if (options.Driver != null && options.Track == null) throw new CliException($"{cmd}: --driver goes with --track");
         if (options.Screenshot != null && options.Frames == null) throw new CliException($"{cmd}: --screenshot goes with --frames");
