@@ -55,6 +55,10 @@ public class EndScreen : Component, IEndScreen
     [NonSerialized] bool shown;
     [NonSerialized] bool awarded;
     [NonSerialized] EndTrigger? finishLine;
+    [NonSerialized] bool leaving;
+    [NonSerialized] float leftAt;
+    /// <summary>Real seconds after which a load that never came lets the buttons work again.</summary>
+    public const float LeaveTimeout = 5f;
 
     public bool Shown => shown;
 
@@ -167,6 +171,12 @@ public class EndScreen : Component, IEndScreen
 
     protected override void LateUpdate()
     {
+        // A loader that turned the request away (its curtain was busy) leaves the panel usable.
+        if (leaving)
+        {
+            if (Time.unscaledTime - leftAt < LeaveTimeout) return;
+            leaving = false;
+        }
         // The pause screen takes the keys while it is open and hands them back to the race when it
         // closes; here they belong to the panel.
         if (!shown || EventSystem.sendNavigationEvents || (pauseMenu != null && pauseMenu.paused)) return;
@@ -186,6 +196,7 @@ public class EndScreen : Component, IEndScreen
     /// <summary>The next track of the list (the first after the last) with the same driver.</summary>
     public void NextTrack()
     {
+        if (leaving) return;
         var tracks = TrackCatalog.Tracks;
         if (tracks.Count == 0)
         {
@@ -212,11 +223,23 @@ public class EndScreen : Component, IEndScreen
     /// <summary>Leaves the race for the menu scene.</summary>
     public void BackToMenu() => Load(PauseMenu.MenuSceneIndex);
 
-    static void Load(int buildIndex)
+    void Load(int buildIndex)
     {
         if (!SceneManager.IsRegistered(buildIndex))
         {
             Log.Error($"Cannot load scene {buildIndex}: it is not registered");
+            return;
+        }
+        // The keys wait for the next scene; a second press must not start a second load.
+        if (leaving) return;
+        leaving = true;
+        leftAt = Time.unscaledTime;
+        EventSystem.sendNavigationEvents = false;
+        // Through the scene's loader when it has one: curtain, loading screen, curtain up.
+        var loader = LoadingManager.I;
+        if (loader != null && loader.levelFader != null && loader.isActiveAndEnabled)
+        {
+            loader.LoadLevel(buildIndex);
             return;
         }
         // A scene never starts frozen.

@@ -19,7 +19,7 @@ public class AccountNameDisplay : Component
     public SceneObject? settingsMenuContainer;
     public AccountNameWindow? accountNameWindow;
     public AccountSettingsWindow? accountSettingsWindow;
-    /// <summary>Where the hint shows while the scene has no message box of its own.</summary>
+    /// <summary>Where the hint shows when the scene has no message panel.</summary>
     public SceneObject? hintPanel;
     public TextLabel? hintText;
     public Button? hintButton;
@@ -76,18 +76,28 @@ public class AccountNameDisplay : Component
     {
         if (settingsMenuContainer != null) settingsMenuContainer.SetActive(true);
         onQualityHint.Invoke();
+        refocusHint = true;
+        if (MessagePanel.I != null)
+        {
+            MessagePanel.Show("", QualityHintMessage, "ok", -1f);
+            return;
+        }
         if (hintText != null) hintText.text = QualityHintMessage;
         if (hintPanel == null) return;
         hintPanel.SetActive(true);
         FocusHint();
-        refocusHint = true;
     }
 
     protected override void LateUpdate()
     {
         if (!refocusHint) return;
         refocusHint = false;
-        if (hintPanel != null && hintPanel.activeInHierarchy) FocusHint();
+        var panel = MessagePanel.I;
+        if (panel != null)
+        {
+            if (MessagePanel.IsShowing && panel.okBtn != null && panel.okBtn.isActiveAndEnabled) panel.okBtn.Select();
+        }
+        else if (hintPanel != null && hintPanel.activeInHierarchy) FocusHint();
     }
 
     void FocusHint()
