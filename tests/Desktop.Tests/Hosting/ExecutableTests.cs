@@ -124,8 +124,9 @@ public sealed class ExecutableTests : IDisposable
         // A returning player, so that nothing but the race is on the screen.
         File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"strings\":{\"name\":\"Tester\"},\"ints\":{\"OpenTimes\":1}}");
         var file = Path.Combine(dir, "end.png");
-        // The shortest track, one lap: about 50 s of game time at 1/60 s a frame, drawn as fast as it goes.
-        var (code, stdout, stderr) = Run("--track", "ice", "--laps", "1", "--autopilot", "--fast-frames", "--frames", "3200",
+        // The shortest track, one lap: intro, count-down and the lap even from last place fit in about
+        // 65 s of game time at 1/60 s a frame, drawn as fast as it goes.
+        var (code, stdout, stderr) = Run("--track", "ice", "--laps", "1", "--autopilot", "--fast-frames", "--frames", "3900",
             "--screenshot", file, "--width", "480", "--height", "270");
         Assert.True(code == 0, stderr);
         var award = System.Text.RegularExpressions.Regex.Match(stdout, @"Race score (-?\d+): (-?\d+) XP, rank (.+)");
