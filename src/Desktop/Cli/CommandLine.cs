@@ -14,6 +14,7 @@ public static class CommandLine
         new PlayCommand(),
         new SimCommand(),
         new ServerCommand(),
+        new BotCommand(),
         new BenchCommand(),
     };
 

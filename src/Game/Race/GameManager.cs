@@ -95,15 +95,56 @@ public class GameManager : Component
         if (held == null) held = this;
         FindTrackPath();
         raceStarted = false;
-        if (introCamFollower != null)
+        if (introCamFollower != null) introCamFollower.enabled = false;
+        if (GameSettings.gameMode == GameSettings.GameMode.Offline)
         {
-            introCamFollower.enabled = false;
-            Invoke(nameof(EnableIntroCart), startDelay);
+            BeginIntro();
+            SpawnKarts();
         }
-        else StartSequence(CountDown());
+        else
+        {
+            SpawnNetworkKart();
+            StartSequence(WaitForField());
+        }
+    }
 
-        if (GameSettings.gameMode == GameSettings.GameMode.Offline) SpawnKarts();
-        else SpawnNetworkKart();
+    void BeginIntro()
+    {
+        if (introCamFollower != null) Invoke(nameof(EnableIntroCart), startDelay);
+        else StartSequence(CountDown());
+    }
+
+    /// <summary>
+    /// Online the intro waits until every player's kart is here, so that the devices, which load
+    /// the track each at its own pace, start the race together. A kart that does not come within
+    /// <see cref="FieldWaitSeconds"/> is not waited for.
+    /// </summary>
+    IEnumerator WaitForField()
+    {
+        var until = Time.unscaledTimeAsDouble + FieldWaitSeconds;
+        while (Time.unscaledTimeAsDouble < until && !FieldIsHere()) yield return null;
+        BeginIntro();
+    }
+
+    /// <summary>Real seconds the online intro waits for the other players' karts at most.</summary>
+    public const float FieldWaitSeconds = 10f;
+
+    static bool FieldIsHere()
+    {
+        if (!NetworkService.InRoom) return true;
+        var karts = FindObjectsByType<NetworkKart>();
+        foreach (var p in NetworkService.PlayerList)
+        {
+            if (!p.CustomProperties.TryGetValue(PrefabPathKey, out var v) || v is not string { Length: > 0 }) continue;
+            var found = false;
+            foreach (var k in karts)
+            {
+                var view = k.networkView;
+                if (view != null && view.OwnerActorNumber == p.ActorNumber) { found = true; break; }
+            }
+            if (!found) return false;
+        }
+        return true;
     }
 
     /// <summary>

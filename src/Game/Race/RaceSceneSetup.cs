@@ -98,6 +98,9 @@ public static class RaceSceneSetup
         // The HUD carries the player's controls: joystick, drift button, item and view buttons.
         UI.RaceHudBuilder.Build();
 
+        // Online the owners' word decides who finished when.
+        if (Core.GameSettings.gameMode == Core.GameSettings.GameMode.Online) new SceneObject("Network Race Results").AddComponent<Online.NetworkRaceResults>();
+
         var manager = new SceneObject("Race Manager").AddComponent<GameManager>();
         manager.trackPath = trackPath;
         manager.backCamera = back;
