@@ -41,6 +41,7 @@ public class NetworkRaceResults : NetworkCallbacks
 
     double startedAt = -1;
     bool announced;
+    bool leaving;
 
     public double StartedAt => startedAt;
 
@@ -158,9 +159,11 @@ public class NetworkRaceResults : NetworkCallbacks
     public override void OnLeftRoom() => BackToMenu();
 
     /// <summary>The race cannot go on without the room: back to the menu, where the message shows.</summary>
-    static void BackToMenu()
+    void BackToMenu()
     {
-        if (!SceneManager.IsRegistered(0)) return;
+        // A lost connection also ends the room: one way back is enough.
+        if (leaving || !SceneManager.IsRegistered(0)) return;
+        leaving = true;
         Time.timeScale = 1f;
         SceneManager.LoadScene(0);
     }

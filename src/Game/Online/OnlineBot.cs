@@ -28,6 +28,7 @@ public static class OnlineBot
     /// <summary>How long to wait for the lobby's room list before deciding to create or join.</summary>
     const double RoomListWait = 0.5;
     const int MaxRoomAttempts = 6;
+    const string LeftRoom = "left the room during the race";
 
     /// <summary>
     /// Runs the bot to the end of the race. Bad options (unknown driver or track, laps below 1, an
@@ -361,13 +362,13 @@ public static class OnlineBot
 
         public void OnDisconnected(DisconnectCause cause)
         {
-            // The goodbye at the end is no failure.
-            if (failure == null && !Done()) failure = $"Disconnected: Disconntected For: {cause}";
+            // The goodbye at the end is no failure; a lost connection says so, also when the room went first.
+            if ((failure == null || failure == LeftRoom) && !Done()) failure = $"Disconnected: Disconntected For: {cause}";
         }
 
         public void OnLeftRoom()
         {
-            if (failure == null && !Done() && started) failure = "left the room during the race";
+            if (failure == null && !Done() && started) failure = LeftRoom;
         }
     }
 }

@@ -32,8 +32,10 @@ public class PlayerItem : NetworkCallbacks
         TakeNormalColor();
         player = newPlayer;
         if (bgImage != null) bgImage.color = newPlayer.IsLocal ? playerColor : normalColor;
-        if (ordreText != null) ordreText.text = newPlayer.ActorNumber.ToString(CultureInfo.InvariantCulture);
-        if (nameText != null) nameText.text = newPlayer.NickName;
+        var ordre = newPlayer.ActorNumber.ToString(CultureInfo.InvariantCulture);
+        if (ordreText != null) ordreText.text = ordre;
+        // A player who has not named himself yet still gets a line.
+        if (nameText != null) nameText.text = newPlayer.NickName.Length > 0 ? newPlayer.NickName : "Player " + ordre;
         ShowReady(newPlayer);
     }
 

@@ -59,6 +59,15 @@ public static class StartScene
         button.targetGraphic = face;
         button.colors = RaceHudBuilder.MenuTint(Green);
         menu.raceButton = button;
+        // Online play: rooms on the room server, on a panel over this screen.
+        var online = OnlineMenuBuilder.Build(root);
+        var onlineButton = Place(rt, "Online Button", TopCentre, new Vector2(470, -846), new Vector2(340, 116));
+        var onlineFace = Image(Fill(onlineButton, "Face", -HudSprites.PanelMargin), HudSprites.PanelFor(Color.white, new Color(0.75f, 0.75f, 0.8f, 1f)), Color.white, true);
+        Label(onlineButton, "ONLINE", 56f, Color.white);
+        var openOnline = onlineButton.gameObject.AddComponent<Button>();
+        openOnline.targetGraphic = onlineFace;
+        openOnline.colors = RaceHudBuilder.MenuTint(Blue);
+        openOnline.onClick.AddBinding(online, nameof(OnlineMenu.Open));
         menu.summary = Label(rt, "Summary", TopCentre, new Vector2(0, -784), new Vector2(1400, 52), "", 36f, Color.white);
         KeyHints(rt, "Keys", TopCentre, new Vector2(0, -980), 44f, "\u2190 \u2191 \u2193 \u2192", "ENTER", "pad:A");
 

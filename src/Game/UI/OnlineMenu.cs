@@ -1,0 +1,54 @@
+using Kartwheel.Game.Core;
+using Kartwheel.Game.Online;
+using Kartwheel.Game.Race;
+using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Networking;
+
+namespace Kartwheel.Game.UI;
+
+/// <summary>
+/// The online panel of the menu: opening it switches the game to online play and connects;
+/// a lost connection closes it, back to the menu, with the reason in the status box.
+/// </summary>
+public class OnlineMenu : Component
+{
+    /// <summary>The menu screen the panel covers, shown again when it closes.</summary>
+    public SceneObject? menuScreen;
+    public CreateJoinManager? createJoin;
+    public LobbyManager? lobby;
+
+    readonly Action<DisconnectCause> onDisconnected;
+    bool openedBefore;
+
+    public OnlineMenu() => onDisconnected = _ => Close();
+
+    protected override void OnEnable()
+    {
+        GameSettings.gameMode = GameSettings.GameMode.Online;
+        // The track scenes the room loads are race scenes.
+        RaceSceneSetup.Install();
+        NetworkManager.Disconnected += onDisconnected;
+        // Opened again after a lost connection: connect again (the first time the network manager does it).
+        if (openedBefore) NetworkManager.Connect();
+        openedBefore = true;
+        if (menuScreen != null) menuScreen.SetActive(false);
+        // Still in a room (back from its race, or the panel reopened): the room screen, else create/join.
+        var inRoom = NetworkService.InRoom && NetworkService.CurrentRoom is { IsOpen: true };
+        if (createJoin != null) createJoin.gameObject.SetActive(!inRoom);
+        if (lobby != null) lobby.gameObject.SetActive(inRoom);
+    }
+
+    protected override void OnDisable() => NetworkManager.Disconnected -= onDisconnected;
+
+    /// <summary>The back button: leaves the room, if in one, and shows the menu; the connection stays for next time.</summary>
+    public void Close()
+    {
+        if (NetworkService.InRoom) NetworkService.LeaveRoom();
+        GameSettings.gameMode = GameSettings.GameMode.Offline;
+        gameObject.SetActive(false);
+        if (menuScreen != null) menuScreen.SetActive(true);
+    }
+
+    /// <summary>Opens the panel over the menu.</summary>
+    public void Open() => gameObject.SetActive(true);
+}
