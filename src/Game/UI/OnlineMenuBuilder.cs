@@ -21,20 +21,20 @@ public static class OnlineMenuBuilder
     static readonly Color RowColor = new(0.16f, 0.22f, 0.42f, 0.95f);
 
     /// <summary>Builds the panel on a canvas of its own over the menu; <paramref name="menuScreen"/> is hidden while it is open.</summary>
-    public static OnlineMenu Build(SceneObject? menuScreen)
+    public static OnlineMenu Build(SceneObject? menuScreen, IReadOnlyList<Character>? drivers = null)
     {
         var canvasObject = new SceneObject("Online Canvas", typeof(RectTransform));
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.sortingOrder = 30;
         canvasObject.AddComponent<CanvasFit>().canvas = canvas;
-        var menu = Build(canvasObject.transform, menuScreen);
+        var menu = Build(canvasObject.transform, menuScreen, drivers);
         // Over the menu too, not only the panel: the reason a race ended shows wherever the player is.
         BuildStatus((RectTransform)canvasObject.transform);
         return menu;
     }
 
     /// <summary>Builds the panel under <paramref name="canvas"/>; <paramref name="menuScreen"/> is hidden while it is open.</summary>
-    public static OnlineMenu Build(Transform canvas, SceneObject? menuScreen)
+    public static OnlineMenu Build(Transform canvas, SceneObject? menuScreen, IReadOnlyList<Character>? drivers = null)
     {
         var root = Fill(canvas, "Online Panel");
         root.gameObject.SetActive(false);
@@ -47,7 +47,7 @@ public static class OnlineMenuBuilder
         network.AddComponent<NetworkManager>();
 
         var createJoin = BuildCreateJoin(root);
-        var lobby = BuildLobby(root);
+        var lobby = BuildLobby(root, drivers ?? GameContent.Drivers);
         createJoin.lobby = lobby;
         lobby.createJoin = createJoin;
         menu.createJoin = createJoin;
@@ -101,7 +101,7 @@ public static class OnlineMenuBuilder
         return item;
     }
 
-    static LobbyManager BuildLobby(RectTransform root)
+    static LobbyManager BuildLobby(RectTransform root, IReadOnlyList<Character> drivers)
     {
         var screen = Fill(root, "Lobby");
         screen.gameObject.SetActive(false);
@@ -118,7 +118,7 @@ public static class OnlineMenuBuilder
 
         var side = Panel(screen, "Choices", TopCentre, new Vector2(500, -230), new Vector2(820, 680));
         var choices = screen.gameObject.AddComponent<OnlineChoices>();
-        choices.drivers.AddRange(GameContent.Drivers);
+        choices.drivers.AddRange(drivers);
         if (ResourceStoreHasSettings()) choices.maps.AddRange(GameSettings.I.maps);
         choices.driverText = Stepper(side, "Driver", -30, "DRIVER", choices, nameof(OnlineChoices.PreviousDriver), nameof(OnlineChoices.NextDriver));
         var trackRow = Place(side, "Track Row", TopCentre, new Vector2(0, -190), new Vector2(760, 150));
