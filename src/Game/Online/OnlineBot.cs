@@ -183,12 +183,13 @@ public static class OnlineBot
         void Frame()
         {
             host.Frame();
+            // Stamped as the frame is done, before the wait, so positions and moments agree across the devices.
+            if (trace != null) Trace();
             framesDue++;
             var ahead = framesDue * (double)FrameTime - Now;
             if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             // Far behind (a stall): carry on from now rather than race through the backlog.
             else if (ahead < -0.25) framesDue = (long)(Now / FrameTime);
-            if (trace != null) Trace();
         }
 
         bool Done()
