@@ -25,6 +25,9 @@ public sealed class CommandLineTests
     [InlineData("sim", "--track", "meadow", "--karts", "-1")]
     [InlineData("server", "--port", "70000")]
     [InlineData("server", "stray")]
+    [InlineData("bot", "--server", "127.0.0.1:1")]
+    [InlineData("bot", "--room", "R", "--laps", "0")]
+    [InlineData("bot", "--room", "R", "--server", "no such:server")]
     public void A_bad_argument_prints_one_line_and_exits_2(params string[] args)
     {
         var (code, output, errors) = Run(args);
@@ -40,6 +43,7 @@ public sealed class CommandLineTests
     [InlineData("sim", "--help")]
     [InlineData("server", "--help")]
     [InlineData("bench", "--help")]
+    [InlineData("bot", "--help")]
     public void Every_command_has_help(params string[] args)
     {
         var (code, output, errors) = Run(args);
@@ -53,6 +57,6 @@ public sealed class CommandLineTests
     public void The_main_help_lists_the_commands()
     {
         var (_, output, _) = Run("--help");
-        foreach (var c in new[] { "sim", "server", "bench", "--track", "--screenshot" }) Assert.Contains(c, output);
+        foreach (var c in new[] { "sim", "server", "bot", "bench", "--track", "--screenshot" }) Assert.Contains(c, output);
     }
 }
