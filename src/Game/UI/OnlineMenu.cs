@@ -31,6 +31,8 @@ public class OnlineMenu : Component
         // Opened again after a lost connection: connect again (the first time the network manager does it).
         if (openedBefore) NetworkManager.Connect();
         openedBefore = true;
+        // Left a room while the panel was closed: rooms are made and found from the lobby.
+        if (NetworkService.IsConnectedAndReady && !NetworkService.InRoom && !NetworkService.InLobby) NetworkService.JoinLobby();
         if (menuScreen != null) menuScreen.SetActive(false);
         // Still in a room (back from its race, or the panel reopened): the room screen, else create/join.
         var inRoom = NetworkService.InRoom && NetworkService.CurrentRoom is { IsOpen: true };

@@ -58,4 +58,27 @@ public sealed class OnlineScreensTests : OnlineFixture
         Assert.Equal("Disconnected", status.titleText!.text);
         Assert.StartsWith("Disconntected For: ", status.messageText!.text);
     }
+
+    [Fact]
+    public void Back_leaves_the_room_and_the_panel_opened_again_makes_rooms_again()
+    {
+        var drivers = new[] { Driver("Nova") };
+        Track(2);
+        var menuScreen = new SceneObject("Menu");
+        var online = OnlineMenuBuilder.Build(menuScreen, drivers);
+        online.Open();
+        Until(() => NetworkService.InLobby, "in the lobby");
+        CreateJoinManager.CreateRoom("first");
+        Until(() => online.lobby!.isActiveAndEnabled, "the room screen");
+
+        Find<Button>("Back Button").onClick.Invoke();
+        Assert.True(menuScreen.activeSelf);
+        Until(() => !NetworkService.InRoom, "out of the room");
+        Settle();
+        online.Open();
+        Until(() => NetworkService.InLobby, "back in the lobby");
+        Assert.True(online.createJoin!.isActiveAndEnabled);
+        CreateJoinManager.CreateRoom("second");
+        Until(() => NetworkService.CurrentRoom?.Name == "SECOND", "the second room");
+    }
 }
