@@ -27,6 +27,9 @@ public static class OnlineStatus
         Display?.Show(title ?? "", message ?? "", button ?? "", duration);
     }
 
+    /// <summary>The player closed the message: it is not shown again on the next screen.</summary>
+    public static void Dismissed() => Current = null;
+
     public static void Hide()
     {
         Current = null;

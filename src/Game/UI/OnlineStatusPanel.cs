@@ -23,7 +23,7 @@ public class OnlineStatusPanel : Component, IStatusDisplay
         if (okBtn != null)
         {
             okText = okBtn.GetComponentInChildren<TextLabel>(true);
-            okBtn.onClick.AddListener(Disable);
+            okBtn.onClick.AddListener(Dismiss);
         }
         OnlineStatus.Display = this;
     }
@@ -58,6 +58,13 @@ public class OnlineStatusPanel : Component, IStatusDisplay
     }
 
     public void Hide() => Disable();
+
+    /// <summary>The ok button: closed, and not shown again on the next screen.</summary>
+    public void Dismiss()
+    {
+        Disable();
+        OnlineStatus.Dismissed();
+    }
 
     public void Disable()
     {
