@@ -10,9 +10,9 @@ public sealed class UnreachableServerTests : IDisposable
 
     public void Dispose()
     {
+        if (!Directory.Exists(dir)) return;
         try { Directory.Delete(dir, true); }
         catch (IOException) { }
-        catch (DirectoryNotFoundException) { }
     }
 
     [Fact]
