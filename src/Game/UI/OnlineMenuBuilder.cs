@@ -42,14 +42,8 @@ public static class OnlineMenuBuilder
         var menu = root.gameObject.AddComponent<OnlineMenu>();
         menu.menuScreen = menuScreen;
         Label(root, "Title", TopCentre, new Vector2(0, -24), new Vector2(1200, 120), "ONLINE", 96f, Yellow);
-        var network = new SceneObject("Network Manager");
-        network.transform.SetParent(root, false);
-        network.AddComponent<NetworkManager>();
-
-        var createJoin = BuildCreateJoin(root);
-        var lobby = BuildLobby(root, drivers ?? GameContent.Drivers);
-        createJoin.lobby = lobby;
-        lobby.createJoin = createJoin;
+        var content = Place(root, "Online Screens", TopCentre, new Vector2(0, -130), ScreensSize);
+        var (createJoin, lobby) = BuildScreens(content, drivers ?? GameContent.Drivers);
         menu.createJoin = createJoin;
         menu.lobby = lobby;
 
@@ -58,12 +52,40 @@ public static class OnlineMenuBuilder
         return menu;
     }
 
+    /// <summary>The size the two screens are laid out in; a smaller area shows them scaled down.</summary>
+    public static readonly Vector2 ScreensSize = new(1840, 800);
+
+    /// <summary>
+    /// The create/join and room screens (and the network manager, which connects when they first
+    /// show) in <paramref name="area"/>: at their own size, or scaled to fit a smaller area.
+    /// </summary>
+    public static (CreateJoinManager createJoin, LobbyManager lobby) BuildScreens(RectTransform area, IReadOnlyList<Character> drivers)
+    {
+        var size = area.sizeDelta;
+        var fits = area.anchorMin != area.anchorMax || (size.X >= ScreensSize.X && size.Y >= ScreensSize.Y);
+        var root = fits ? area : Place(area, "Scaled Screens", TopCentre, Vector2.Zero, ScreensSize);
+        if (!fits)
+        {
+            var k = MathF.Min(size.X / ScreensSize.X, size.Y / ScreensSize.Y);
+            root.localScale = new Vector3(k, k, 1f);
+            root.anchoredPosition = new Vector2(0, -(size.Y - ScreensSize.Y * k) * 0.5f);
+        }
+        var network = new SceneObject("Network Manager");
+        network.transform.SetParent(root, false);
+        network.AddComponent<NetworkManager>();
+        var createJoin = BuildCreateJoin(root);
+        var lobby = BuildLobby(root, drivers);
+        createJoin.lobby = lobby;
+        lobby.createJoin = createJoin;
+        return (createJoin, lobby);
+    }
+
     static CreateJoinManager BuildCreateJoin(RectTransform root)
     {
         var screen = Fill(root, "Create Join");
         var manager = screen.gameObject.AddComponent<CreateJoinManager>();
 
-        var card = Panel(screen, "Room", TopCentre, new Vector2(-470, -190), new Vector2(760, 560));
+        var card = Panel(screen, "Room", TopCentre, new Vector2(-470, -60), new Vector2(760, 560));
         Label(card, "Header", TopLeft, new Vector2(40, -20), new Vector2(600, 64), "ROOM NAME", 44f, SoftText, TextAnchor.MiddleLeft);
         var box = Place(card, "Room Name", TopCentre, new Vector2(0, -110), new Vector2(660, 100));
         var face = Image(box, HudSprites.Panel, Color.white, true);
@@ -78,7 +100,7 @@ public static class OnlineMenuBuilder
         MenuButton(card, "Create Button", TopCentre, new Vector2(0, -250), new Vector2(660, 110), "CREATE", Green).onClick.AddBinding(manager, nameof(CreateJoinManager.CreateRoom));
         MenuButton(card, "Join Button", TopCentre, new Vector2(0, -390), new Vector2(660, 110), "JOIN", Blue).onClick.AddBinding(manager, nameof(CreateJoinManager.JoinRoom));
 
-        var rooms = Panel(screen, "Rooms", TopCentre, new Vector2(460, -190), new Vector2(900, 680));
+        var rooms = Panel(screen, "Rooms", TopCentre, new Vector2(460, -60), new Vector2(900, 680));
         Label(rooms, "Header", TopLeft, new Vector2(40, -20), new Vector2(600, 64), "ROOMS", 44f, SoftText, TextAnchor.MiddleLeft);
         var container = List(rooms);
         var list = rooms.gameObject.AddComponent<RoomList>();
@@ -106,9 +128,9 @@ public static class OnlineMenuBuilder
         var screen = Fill(root, "Lobby");
         screen.gameObject.SetActive(false);
         var lobby = screen.gameObject.AddComponent<LobbyManager>();
-        lobby.roomNameText = Label(screen, "Room Name", TopCentre, new Vector2(0, -140), new Vector2(1400, 64), "RoomName: ", 48f, Color.white);
+        lobby.roomNameText = Label(screen, "Room Name", TopCentre, new Vector2(0, -10), new Vector2(1400, 64), "RoomName: ", 48f, Color.white);
 
-        var players = Panel(screen, "Players", TopCentre, new Vector2(-430, -230), new Vector2(900, 680));
+        var players = Panel(screen, "Players", TopCentre, new Vector2(-430, -100), new Vector2(900, 680));
         Label(players, "Header", TopLeft, new Vector2(40, -20), new Vector2(600, 64), "PLAYERS", 44f, SoftText, TextAnchor.MiddleLeft);
         var container = List(players);
         var list = screen.gameObject.AddComponent<PlayerList>();
@@ -116,20 +138,20 @@ public static class OnlineMenuBuilder
         list.itemPf = PlayerRow(container);
         lobby.playerList = list;
 
-        var side = Panel(screen, "Choices", TopCentre, new Vector2(500, -230), new Vector2(820, 680));
+        var side = Panel(screen, "Choices", TopCentre, new Vector2(500, -100), new Vector2(820, 680));
         var choices = screen.gameObject.AddComponent<OnlineChoices>();
         choices.drivers.AddRange(drivers);
         if (ResourceStoreHasSettings()) choices.maps.AddRange(GameSettings.I.maps);
-        choices.driverText = Stepper(side, "Driver", -30, "DRIVER", choices, nameof(OnlineChoices.PreviousDriver), nameof(OnlineChoices.NextDriver));
-        var trackRow = Place(side, "Track Row", TopCentre, new Vector2(0, -190), new Vector2(760, 150));
+        choices.driverText = Stepper(side, "Driver", 0, "DRIVER", choices, nameof(OnlineChoices.PreviousDriver), nameof(OnlineChoices.NextDriver));
+        var trackRow = Place(side, "Track Row", TopCentre, new Vector2(0, -170), new Vector2(760, 170));
         choices.trackText = Stepper(trackRow, "Track", 0, "TRACK", choices, nameof(OnlineChoices.PreviousTrack), nameof(OnlineChoices.NextTrack));
         choices.trackRow = trackRow.gameObject;
 
-        var ready = MenuButton(side, "Ready Button", TopCentre, new Vector2(0, -350), new Vector2(700, 100), "<color=green>Ready", RowColor);
+        var ready = MenuButton(side, "Ready Button", TopCentre, new Vector2(0, -362), new Vector2(700, 95), "<color=green>Ready", RowColor);
         ready.onClick.AddBinding(lobby, nameof(LobbyManager.ToggleReady));
         lobby.readyBtn = ready;
-        MenuButton(side, "Leave Button", TopCentre, new Vector2(0, -465), new Vector2(700, 90), "LEAVE", Red).onClick.AddBinding(lobby, nameof(LobbyManager.LeaveRoom));
-        var start = MenuButton(side, "Start Button", TopCentre, new Vector2(0, -570), new Vector2(700, 100), "START", Green);
+        MenuButton(side, "Leave Button", TopCentre, new Vector2(0, -472), new Vector2(700, 85), "LEAVE", Red).onClick.AddBinding(lobby, nameof(LobbyManager.LeaveRoom));
+        var start = MenuButton(side, "Start Button", TopCentre, new Vector2(0, -572), new Vector2(700, 95), "START", Green);
         start.onClick.AddBinding(lobby, nameof(LobbyManager.StartGame));
         lobby.startGameBtn = start;
         return lobby;
