@@ -263,4 +263,20 @@ public sealed class LobbyTests : OnlineFixture
         master.Client.RaiseEvent(0, new object?[] { 99 });
         Until(() => GameSettings.selectedMap == null, "no such track");
     }
+
+    [Theory]
+    [InlineData(8, "8/8", false)]
+    [InlineData(3, "3/8", true)]
+    [InlineData(0, "0/8", false)]
+    public void A_room_row_shows_its_players_and_can_be_joined_only_with_room_to_spare(int players, string shown, bool joinable)
+    {
+        var row = new SceneObject("Row").AddComponent<RoomItem>();
+        row.nameText = new SceneObject("Name").AddComponent<TextLabel>();
+        row.playersText = new SceneObject("Players").AddComponent<TextLabel>();
+        row.joinBtn = new SceneObject("Join").AddComponent<Button>();
+        row.Setup("PARTY", players);
+        Assert.Equal("PARTY", row.nameText.text);
+        Assert.Equal(shown, row.playersText.text);
+        Assert.Equal(joinable, row.joinBtn.interactable);
+    }
 }
