@@ -29,6 +29,8 @@ public static class OnlineBot
     const double RoomListWait = 0.5;
     const int MaxRoomAttempts = 6;
     const string LeftRoom = "left the room during the race";
+    /// <summary>Seconds a finished bot waits for the others to finish before it reports.</summary>
+    const double WaitForOthers = 180;
 
     /// <summary>
     /// Runs the bot to the end of the race. Bad options (unknown driver or track, laps below 1, an
@@ -121,6 +123,7 @@ public static class OnlineBot
         bool startRequested;
         Kart? kart;
         double raceStart = -1;
+        double finishedAt = -1;
         long sentAtStart, receivedAtStart;
         double wallAtStart;
         StreamWriter? trace;
@@ -153,8 +156,12 @@ public static class OnlineBot
 
             while (failure == null && !Done())
             {
+                // Finished: the others get a while to come in, then the bot reports what it saw.
+                if (finishedAt >= 0 && Now - finishedAt > WaitForOthers) break;
                 if (Now > options.TimeLimit)
                 {
+                    // Its own race is run: what the others did not finish in time is no failure of this bot.
+                    if (result.place > 0) break;
                     failure = started ? $"the race did not end within {options.TimeLimit:0} s" : $"the race did not start within {options.TimeLimit:0} s";
                     break;
                 }
@@ -271,6 +278,7 @@ public static class OnlineBot
                 if (!f.isLocal) continue;
                 result.place = f.place;
                 result.raceTime = f.raceTime;
+                finishedAt = Now;
                 status.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Finished {f.place}. in {f.raceTime:0.00} s"));
             }
         }
@@ -308,6 +316,7 @@ public static class OnlineBot
             if (referee != null)
             {
                 result.finishers = new List<OnlineFinisher>(referee.finishers);
+                result.everyoneDone = referee.EveryoneDone;
                 result.leftBeforeFinish = new List<int>(referee.leftBeforeFinish);
             }
             if (raceStart >= 0)

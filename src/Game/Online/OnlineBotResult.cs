@@ -18,6 +18,8 @@ public sealed class OnlineBotResult
     public double raceTime;
     /// <summary>Every finish in the room's order.</summary>
     public List<OnlineFinisher> finishers = new();
+    /// <summary>Every player still in the room had finished when the bot reported.</summary>
+    public bool everyoneDone;
     /// <summary>Actor numbers of the players who left before finishing.</summary>
     public List<int> leftBeforeFinish = new();
     /// <summary>Seconds from the start until everyone was done.</summary>

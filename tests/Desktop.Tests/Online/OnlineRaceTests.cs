@@ -80,6 +80,7 @@ public sealed class OnlineRaceTests : IDisposable
         foreach (var r in results)
         {
             Assert.True(r.GetProperty("finished").GetBoolean());
+            Assert.True(r.GetProperty("everyoneFinished").GetBoolean());
             Assert.Equal("FINISH", r.GetProperty("room").GetString());
             Assert.Equal(order, Order(r));
             // Its own place is where it stands in the order.

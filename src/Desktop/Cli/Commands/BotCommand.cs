@@ -116,6 +116,7 @@ public sealed class BotCommand : ICliCommand
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            w.WriteBoolean("everyoneFinished", r.everyoneDone);
             w.WriteStartArray("leftBeforeFinish");
             foreach (var a in r.leftBeforeFinish) w.WriteNumberValue(a);
             w.WriteEndArray();
