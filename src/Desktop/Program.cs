@@ -4,5 +4,9 @@ namespace Kartwheel.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => CommandLine.Run(args);
+    public static int Main(string[] args)
+    {
+        CrashReport.InstallForOtherThreads();
+        return CommandLine.Run(args);
+    }
 }

@@ -26,4 +26,6 @@ public enum DisconnectCause
     ServerShutdown,
     /// <summary>The server's host name could not be resolved.</summary>
     DnsFailed,
+    /// <summary>The server sent the client away because it stopped acknowledging what it was sent.</summary>
+    FellBehind,
 }

@@ -49,7 +49,8 @@ public sealed class RoomClient : IDisposable
         this.listener = listener ?? throw new ArgumentNullException(nameof(listener));
         options ??= new RoomClientOptions();
         manual = options.ManualMode;
-        net = new NetManager(new Listener(this))
+        Server.TransportLog.Install();
+        net = new NetManager(new Listener(this), options.PacketLayer)
         {
             ChannelsCount = RoomProtocol.ChannelCount,
             AutoRecycle = true,
@@ -337,7 +338,10 @@ public sealed class RoomClient : IDisposable
             case OpCode.PlayerLeft:
             {
                 var actor = r.Int();
+                // Servers before the reason was sent end the message after the actor.
+                var reason = r.AtEnd ? LeaveReason.Left : (LeaveReason)r.Byte();
                 if (r.Failed || room == null || !room.players.TryGetValue(actor, out var p)) return;
+                p.LeftBecause = Enum.IsDefined(reason) ? reason : LeaveReason.Left;
                 // The leaver's objects go first, as on the server.
                 List<int>? gone = null;
                 foreach (var (root, o) in objects)
@@ -517,14 +521,28 @@ public sealed class RoomClient : IDisposable
 
     void Send(WireWriter writer, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = RoomProtocol.ControlChannel)
     {
-        server?.Send(writer.Span, channel, method);
+        Put(writer.Span, method, channel);
         Flush();
+    }
+
+    /// <summary>
+    /// Hands a message to the transport. One too big for a single datagram goes reliably but
+    /// unordered (the transport fragments only reliable messages), so that no message within the
+    /// protocol's limits is ever refused.
+    /// </summary>
+    void Put(ReadOnlySpan<byte> data, DeliveryMethod method, byte channel)
+    {
+        var peer = server;
+        if (peer == null || peer.ConnectionState != ConnectionState.Connected) return;
+        if (method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced && data.Length > peer.GetMaxSinglePacketSize(method))
+            method = DeliveryMethod.ReliableUnordered;
+        peer.Send(data, channel, method);
     }
 
     /// <summary>Sends bytes as they are (tests of the server's defences).</summary>
     internal void SendRaw(ReadOnlySpan<byte> data, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = RoomProtocol.ControlChannel)
     {
-        server?.Send(data, channel, method);
+        Put(data, method, channel);
         Flush();
     }
 
@@ -659,6 +677,11 @@ public sealed class RoomClient : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Sends an event to the room. Content takes at most <see cref="RoomProtocol.MaxPayloadBytes"/>
+    /// bytes either way; an unreliable event too big for one datagram goes reliably instead
+    /// (unordered), so it may arrive late but is never refused.
+    /// </summary>
     public bool RaiseEvent(byte code, object? content, ReceiverGroup receivers = ReceiverGroup.Others, bool reliable = true)
     {
         if (State != ClientState.Joined) return false;
@@ -774,7 +797,7 @@ public sealed class RoomClient : IDisposable
                 w.Vector3(s.Position);
                 w.Quaternion(s.Rotation);
             }
-            server?.Send(w.Span, RoomProtocol.StateChannel, DeliveryMethod.Sequenced);
+            Put(w.Span, DeliveryMethod.Sequenced, RoomProtocol.StateChannel);
             states = states[n..];
         }
         Flush();

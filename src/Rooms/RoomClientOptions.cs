@@ -16,6 +16,9 @@ public sealed class RoomClientOptions
     /// </summary>
     public bool ManualMode { get; set; }
 
-    /// <summary>Silence after which the server counts as gone.</summary>
-    public int DisconnectTimeoutMs { get; set; } = 10_000;
+    /// <summary>Silence after which the server counts as gone (a race cannot wait long for it).</summary>
+    public int DisconnectTimeoutMs { get; set; } = 4_000;
+
+    /// <summary>Sees every datagram in and out (tests that play a misbehaving client).</summary>
+    internal LiteNetLib.Layers.PacketLayerBase? PacketLayer { get; set; }
 }

@@ -19,6 +19,9 @@ public sealed class RoomPlayer
 
     public bool IsLocal { get; }
 
+    /// <summary>How the player left, once it has (told with <see cref="IRoomClientListener.OnPlayerLeft"/>).</summary>
+    public LeaveReason LeftBecause { get; internal set; }
+
     /// <summary>The player's custom properties (a removed key is absent).</summary>
     public IReadOnlyDictionary<string, object?> Properties => properties;
 

@@ -41,7 +41,10 @@ public static class RoomProtocol
     /// <summary>Deepest nesting of arrays inside a value.</summary>
     public const int MaxValueDepth = 4;
 
-    /// <summary>Largest encoded event content, call argument list or creation data.</summary>
+    /// <summary>
+    /// Largest encoded event content or call argument list, reliable or not (an unreliable event
+    /// too big for one datagram goes reliably instead).
+    /// </summary>
     public const int MaxPayloadBytes = 4096;
 
     /// <summary>Largest encoded creation data of a networked object (kept for later joiners).</summary>
@@ -56,8 +59,12 @@ public static class RoomProtocol
     /// <summary>View ids of actor N are N * MaxViewsPerActor + 1 .. N * MaxViewsPerActor + MaxViewsPerActor - 1.</summary>
     public const int MaxViewsPerActor = 1000;
 
-    /// <summary>State entries in one state message (so that it fits one datagram).</summary>
-    public const int MaxStatesPerMessage = 32;
+    /// <summary>
+    /// State entries in one state message, so that it fits one datagram of the transport's
+    /// smallest packet size: a 6-byte header and 32 bytes an entry within 1,020 bytes.
+    /// <see cref="RoomClient.SendStates"/> takes any number and splits them.
+    /// </summary>
+    public const int MaxStatesPerMessage = 31;
 
     public const byte DefaultMaxPlayers = 8;
 

@@ -25,6 +25,12 @@ public sealed class RoomServer : IDisposable
     readonly object gate = new();
     readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
     readonly HashSet<ServerPeer> lobby = new();
+    readonly HashSet<ServerPeer> connected = new();
+    readonly List<ServerPeer> fellBehind = new();
+    readonly Stack<PendingReliable> pendingPool = new();
+    readonly DatagramGuard guard = new();
+    readonly long maxUnackedTicks;
+    Timer? housekeeping;
     readonly WireWriter w = new(1024);
     readonly WireWriter w2 = new(256);
     static readonly Dictionary<string, object?> Empty = new();
@@ -35,17 +41,26 @@ public sealed class RoomServer : IDisposable
     int clientCount;
     bool stopping;
     bool sent;
-    long malformedTotal, refusedTotal;
+    long malformedTotal, refusedTotal, refusedConnections;
+
+    // what the last traffic summary counted, and when it was written
+    long summaryAt, summaryMalformed, summaryUnreadable, summaryStray, summaryForged, summaryWarnings, summaryRefusedConnections;
+    int refusalLines;
+    const int RefusalLinesPerSummary = 10;
+    bool errorLogged;
 
     public RoomServer(RoomServerOptions options)
     {
         this.options = options ?? throw new ArgumentNullException(nameof(options));
         if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), "the port must be 0 to 65535");
         coalesceTicks = Math.Max(0, options.SendCoalesceMicroseconds) * Stopwatch.Frequency / 1_000_000;
-        net = new NetManager(new Listener(this))
+        maxUnackedTicks = Math.Max(1, options.MaxUnacknowledgedMs) * Stopwatch.Frequency / 1000;
+        TransportLog.Install();
+        net = new NetManager(new Listener(this), guard)
         {
             ChannelsCount = RoomProtocol.ChannelCount,
             UnsyncedEvents = true,
+            UnsyncedDeliveryEvent = true,
             AutoRecycle = true,
             UpdateTime = Math.Clamp(options.UpdateTimeMs, 1, 100),
             DisconnectTimeout = options.DisconnectTimeoutMs,
@@ -73,6 +88,26 @@ public sealed class RoomServer : IDisposable
     /// <summary>Messages dropped because they could not be read.</summary>
     public long MalformedMessages => Interlocked.Read(ref malformedTotal);
 
+    /// <summary>Datagrams dropped before the transport read them: unreadable, or forged for a live connection.</summary>
+    public long DroppedDatagrams => guard.Unreadable + guard.Stray + guard.Forged;
+
+    /// <summary>Connection requests and "not found" answers for a live connection that did not come from it.</summary>
+    public long ForgedDatagrams => guard.Forged;
+
+    /// <summary>Reliable bytes all clients together have not acknowledged yet.</summary>
+    public long UnacknowledgedBytes
+    {
+        get
+        {
+            lock (gate)
+            {
+                long sum = 0;
+                foreach (var p in connected) sum += p.UnacknowledgedBytes;
+                return sum;
+            }
+        }
+    }
+
     /// <summary>Operations refused by the authority and limit checks.</summary>
     public long RefusedOperations => Interlocked.Read(ref refusedTotal);
 
@@ -96,6 +131,9 @@ public sealed class RoomServer : IDisposable
             ok = net.Start(bind, IPAddress.IPv6None, options.Port);
         }
         if (!ok) throw new InvalidOperationException($"cannot listen on {Format(bind, options.Port)}: the port is in use or the address is not this machine's");
+        summaryAt = ServerPeer.Now;
+        var tick = Math.Clamp(Math.Min(options.TrafficSummaryIntervalMs, options.MaxUnacknowledgedMs / 4), 20, 1000);
+        housekeeping = new Timer(_ => Housekeeping(), null, tick, tick);
         Info($"Room server listening on {Format(bind, net.LocalPort)} (game version {options.GameVersion})");
     }
 
@@ -109,11 +147,14 @@ public sealed class RoomServer : IDisposable
             if (stopping || !net.IsRunning) return;
             stopping = true;
         }
+        housekeeping?.Dispose();
+        housekeeping = null;
         var bye = new WireWriter(64);
         bye.Byte((byte)DisconnectCause.ServerShutdown);
         bye.String("the server is shutting down");
         net.DisconnectAll(bye.Span);
         net.Stop(true);
+        lock (gate) Summarise(true);
         Info("Room server stopped");
     }
 
@@ -127,51 +168,76 @@ public sealed class RoomServer : IDisposable
     {
         lock (gate)
         {
-            var data = request.Data;
-            var r = new WireReader(new ReadOnlySpan<byte>(data.RawData, data.Position, data.AvailableBytes));
-            var magic = r.Int();
-            var protocol = r.UShort();
-            var version = r.String(RoomProtocol.MaxGameVersionLength);
-            var nickname = r.String(RoomProtocol.MaxNicknameLength * 2);
-            var from = request.RemoteEndPoint.ToString();
-            if (stopping) { Reject(request, from, DisconnectCause.ServerShutdown, "the server is shutting down"); return; }
-            if (r.Failed || magic != Handshake.Magic)
+            try { Decide(request); }
+            catch (Exception e)
             {
-                Reject(request, from, DisconnectCause.InvalidHandshake, "the connection request is not a Kartwheel client's");
-                return;
+                // Whatever went wrong, the transport's thread goes on and the request goes away.
+                Interlocked.Increment(ref refusedConnections);
+                if (!stopping) try { request.Reject(); } catch (Exception) { }
+                LogOnce(ref errorLogged, $"Error on a connection request from {request.RemoteEndPoint}: {e.GetType().Name}: {e.Message}");
             }
-            if (protocol != RoomProtocol.Version)
-            {
-                Reject(request, from, DisconnectCause.ProtocolMismatch, $"the client speaks protocol {protocol}, the server {RoomProtocol.Version}");
-                return;
-            }
-            if (!string.Equals(version, options.GameVersion, StringComparison.Ordinal))
-            {
-                // What the client claims goes into the log: only a printable version is repeated.
-                var shown = RoomProtocol.IsValidName(version, RoomProtocol.MaxGameVersionLength, false) ? version : "(unreadable)";
-                Reject(request, from, DisconnectCause.GameVersionMismatch, $"game version {shown} does not match the server's {options.GameVersion}");
-                return;
-            }
-            if (!RoomProtocol.IsValidName(nickname, RoomProtocol.MaxNicknameLength, true))
-            {
-                Reject(request, from, DisconnectCause.InvalidNickname, $"nicknames are at most {RoomProtocol.MaxNicknameLength} characters without control characters");
-                return;
-            }
-            if (clientCount >= options.MaxClients)
-            {
-                Reject(request, from, DisconnectCause.ServerFull, $"the server is full ({options.MaxClients} clients)");
-                return;
-            }
-            accepting = new ServerPeer(nextClientId++, nickname, from);
-            var peer = request.Accept();
-            if (peer != null && peer.Tag == null) Bind(peer, accepting);
-            accepting = null;
         }
+    }
+
+    void LogOnce(ref bool done, string line)
+    {
+        if (done) return;
+        done = true;
+        Info(line);
+    }
+
+    void Decide(ConnectionRequest request)
+    {
+        var data = request.Data;
+        var r = new WireReader(new ReadOnlySpan<byte>(data.RawData, data.Position, data.AvailableBytes));
+        var magic = r.Int();
+        var protocol = r.UShort();
+        var version = r.String(RoomProtocol.MaxGameVersionLength);
+        var nickname = r.String(RoomProtocol.MaxNicknameLength * 2);
+        var from = request.RemoteEndPoint.ToString();
+        if (stopping) { Reject(request, from, DisconnectCause.ServerShutdown, "the server is shutting down"); return; }
+        if (r.Failed || magic != Handshake.Magic)
+        {
+            Reject(request, from, DisconnectCause.InvalidHandshake, "the connection request is not a Kartwheel client's");
+            return;
+        }
+        if (protocol != RoomProtocol.Version)
+        {
+            Reject(request, from, DisconnectCause.ProtocolMismatch, $"the client speaks protocol {protocol}, the server {RoomProtocol.Version}");
+            return;
+        }
+        if (!string.Equals(version, options.GameVersion, StringComparison.Ordinal))
+        {
+            // What the client claims goes into the log: only a printable version is repeated.
+            var shown = RoomProtocol.IsValidName(version, RoomProtocol.MaxGameVersionLength, false) ? version : "(unreadable)";
+            Reject(request, from, DisconnectCause.GameVersionMismatch, $"game version {shown} does not match the server's {options.GameVersion}");
+            return;
+        }
+        if (!RoomProtocol.IsValidName(nickname, RoomProtocol.MaxNicknameLength, true))
+        {
+            Reject(request, from, DisconnectCause.InvalidNickname, $"nicknames are at most {RoomProtocol.MaxNicknameLength} characters without control characters");
+            return;
+        }
+        if (clientCount >= options.MaxClients)
+        {
+            Reject(request, from, DisconnectCause.ServerFull, $"the server is full ({options.MaxClients} clients)");
+            return;
+        }
+        accepting = new ServerPeer(nextClientId++, nickname, request.RemoteEndPoint);
+        var peer = request.Accept();
+        if (peer != null)
+        {
+            accepting.ConnectTime = guard.Accepted(request.RemoteEndPoint);
+            if (peer.Tag == null) Bind(peer, accepting);
+        }
+        accepting = null;
     }
 
     void Reject(ConnectionRequest request, string from, DisconnectCause cause, string message)
     {
-        Info($"Refused {from}: {message}");
+        // Anyone can send requests from any address: past a few, they are only counted.
+        Interlocked.Increment(ref refusedConnections);
+        if (refusalLines++ < RefusalLinesPerSummary) Info($"Refused {from}: {message}");
         w2.Reset();
         w2.Byte((byte)cause);
         w2.String(message);
@@ -193,6 +259,7 @@ public sealed class RoomServer : IDisposable
         sp.Net = peer;
         peer.Tag = sp;
         clientCount++;
+        connected.Add(sp);
         Info($"{Cap(sp)} connected from {sp.EndPoint}");
     }
 
@@ -210,29 +277,110 @@ public sealed class RoomServer : IDisposable
             if (peer.Tag is not ServerPeer sp || sp.Gone) return;
             sp.Gone = true;
             clientCount--;
+            connected.Remove(sp);
+            guard.Ended(sp.Address, sp.ConnectTime);
+            sp.ForgetPending();
             lobby.Remove(sp);
-            if (sp.Room != null) RemoveFromRoom(sp);
-            var why = info.Reason switch
+            var (why, reason) = info.Reason switch
             {
-                DisconnectReason.RemoteConnectionClose => "closed by client",
-                DisconnectReason.Timeout => "timed out",
-                DisconnectReason.DisconnectPeerCalled => "sent away by the server",
-                _ => info.Reason.ToString(),
+                DisconnectReason.RemoteConnectionClose => ("closed by client", LeaveReason.Disconnected),
+                DisconnectReason.Timeout => ("timed out", LeaveReason.ConnectionLost),
+                DisconnectReason.DisconnectPeerCalled => ("sent away by the server", LeaveReason.Kicked),
+                _ => (info.Reason.ToString(), LeaveReason.ConnectionLost),
             };
+            if (sp.Room != null) RemoveFromRoom(sp, reason);
             Info($"{Cap(sp)} disconnected ({why})");
             flush = TakeSent();
         }
         if (flush) net.TriggerUpdate();
     }
 
-    void Kick(ServerPeer sp, string why)
+    void Kick(ServerPeer sp, string why, DisconnectCause cause = DisconnectCause.Kicked)
     {
-        if (sp.Gone || sp.Net == null) return;
+        if (sp.Gone || sp.Leaving || sp.Net == null) return;
+        sp.Leaving = true;
         Info($"Kicked {sp}: {why}");
         w2.Reset();
-        w2.Byte((byte)DisconnectCause.Kicked);
+        w2.Byte((byte)cause);
         w2.String(why);
         net.DisconnectPeer(sp.Net, w2.ToArray());
+    }
+
+    /// <summary>Sends away the clients found too far behind while a message went out to a room.</summary>
+    void SendAwayFallenBehind()
+    {
+        var now = ServerPeer.Now;
+        // Sending one away tells its room, which may find another behind: the list can grow meanwhile.
+        while (fellBehind.Count > 0)
+        {
+            var sp = fellBehind[^1];
+            fellBehind.RemoveAt(fellBehind.Count - 1);
+            var waited = sp.OldestUnacknowledged == long.MaxValue ? 0 : (now - sp.OldestUnacknowledged) * 1000 / Stopwatch.Frequency;
+            Kick(sp, $"it stopped acknowledging what it was sent ({sp.UnacknowledgedBytes.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} bytes waiting, the oldest for {waited.ToString(System.Globalization.CultureInfo.InvariantCulture)} ms)",
+                DisconnectCause.FellBehind);
+        }
+    }
+
+    void CheckBehind(ServerPeer sp, long now)
+    {
+        if (sp.Leaving || sp.Gone) return;
+        if (sp.UnacknowledgedBytes > options.MaxUnacknowledgedBytes || now - sp.OldestUnacknowledged > maxUnackedTicks)
+        {
+            if (!fellBehind.Contains(sp)) fellBehind.Add(sp);
+        }
+    }
+
+    void OnDelivered(NetPeer peer, object? userData)
+    {
+        if (userData is not PendingReliable e) return;
+        lock (gate) e.Owner?.Acknowledged(e, pendingPool);
+    }
+
+    /// <summary>Once in a while: clients that fell behind without anything new sent to them, and the traffic summary.</summary>
+    void Housekeeping()
+    {
+        bool flush;
+        lock (gate)
+        {
+            if (stopping) return;
+            var now = ServerPeer.Now;
+            foreach (var sp in connected) CheckBehind(sp, now);
+            SendAwayFallenBehind();
+            Summarise(false);
+            flush = TakeSent();
+        }
+        if (flush) net.TriggerUpdate();
+    }
+
+    /// <summary>One line for what was dropped since the last one, at most once per interval.</summary>
+    void Summarise(bool final)
+    {
+        var now = ServerPeer.Now;
+        var interval = Math.Max(1, options.TrafficSummaryIntervalMs) * Stopwatch.Frequency / 1000;
+        if (!final && now - summaryAt < interval) return;
+        var malformed = MalformedMessages;
+        var unreadable = guard.Unreadable;
+        var forged = guard.Forged;
+        var stray = guard.Stray;
+        var warnings = guard.TransportWarnings;
+        var refused = Interlocked.Read(ref refusedConnections);
+        var parts = new List<string>(5);
+        void Part(long n, long before, string what)
+        {
+            if (n > before) parts.Add($"{(n - before).ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} {what}");
+        }
+        Part(malformed, summaryMalformed, "malformed messages");
+        Part(unreadable, summaryUnreadable, "unreadable datagrams");
+        Part(stray, summaryStray, "datagrams from addresses without a connection");
+        Part(warnings, summaryWarnings, "damaged transport packets");
+        Part(forged, summaryForged, "forged connection datagrams for live connections");
+        Part(refused, summaryRefusedConnections, "refused connection requests");
+        var seconds = (now - summaryAt) / (double)Stopwatch.Frequency;
+        summaryAt = now;
+        (summaryMalformed, summaryUnreadable, summaryStray, summaryForged, summaryWarnings, summaryRefusedConnections) = (malformed, unreadable, stray, forged, warnings, refused);
+        refusalLines = 0;
+        if (parts.Count > 0)
+            Info($"Dropped in the last {seconds.ToString(seconds < 10 ? "0.0" : "0", System.Globalization.CultureInfo.InvariantCulture)} s: {string.Join(", ", parts)}");
     }
 
     // ---- messages ----
@@ -242,7 +390,7 @@ public sealed class RoomServer : IDisposable
         bool flush;
         lock (gate)
         {
-            if (peer.Tag is not ServerPeer sp || sp.Gone) return;
+            if (peer.Tag is not ServerPeer sp || sp.Gone || sp.Leaving) return;
             var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
             try
             {
@@ -254,9 +402,14 @@ public sealed class RoomServer : IDisposable
             {
                 // A handler must never take the server (or the transport's thread) down: what it
                 // could not handle is dropped and counted against the sender.
-                Info($"Error on a message from {sp}: {e.GetType().Name}: {e.Message}");
+                if (!sp.ErrorLogged)
+                {
+                    sp.ErrorLogged = true;
+                    Info($"Error on a message from {sp}: {e.GetType().Name}: {e.Message}");
+                }
                 Malformed(sp);
             }
+            SendAwayFallenBehind();
             flush = TakeSent();
         }
         if (flush) net.TriggerUpdate();
@@ -330,8 +483,19 @@ public sealed class RoomServer : IDisposable
 
     void Send(ServerPeer sp, ReadOnlySpan<byte> data, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = RoomProtocol.ControlChannel)
     {
-        if (sp.Gone || sp.Net == null) return;
-        sp.Net.Send(data, channel, method);
+        if (sp.Gone || sp.Leaving || sp.Net == null) return;
+        var peer = sp.Net;
+        // What one datagram cannot carry goes reliably: later, but whole (the transport
+        // fragments only reliable messages).
+        if (method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced && data.Length > peer.GetMaxSinglePacketSize(method))
+            method = DeliveryMethod.ReliableUnordered;
+        if (method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered)
+        {
+            var now = ServerPeer.Now;
+            peer.SendWithDeliveryEvent(data, channel, method, sp.Track(data.Length, now, pendingPool));
+            CheckBehind(sp, now);
+        }
+        else peer.Send(data, channel, method);
         sent = true;
     }
 
@@ -564,7 +728,7 @@ public sealed class RoomServer : IDisposable
         return true;
     }
 
-    void RemoveFromRoom(ServerPeer sp)
+    void RemoveFromRoom(ServerPeer sp, LeaveReason reason = LeaveReason.Left)
     {
         var room = sp.Room!;
         sp.Room = null;
@@ -581,6 +745,7 @@ public sealed class RoomServer : IDisposable
         }
         w.Reset().Op(OpCode.PlayerLeft);
         w.Int(sp.ActorNumber);
+        w.Byte((byte)reason);
         SendToRoom(room, w.Span, null);
         if (room.MasterActor == sp.ActorNumber)
         {
@@ -680,7 +845,8 @@ public sealed class RoomServer : IDisposable
         w.Int(sp.ActorNumber);
         w.Byte(code);
         w.Bytes(r.Slice(start, end));
-        var delivery = method == DeliveryMethod.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;
+        // A client sends an unreliable event too big for one datagram reliably but unordered.
+        var delivery = method is DeliveryMethod.Unreliable or DeliveryMethod.ReliableUnordered ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;
         switch (receivers)
         {
             case ReceiverGroup.Others: SendToRoom(room, w.Span, sp, delivery); break;
@@ -898,7 +1064,7 @@ public sealed class RoomServer : IDisposable
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
         public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-        public void OnMessageDelivered(NetPeer peer, object userData) { }
+        public void OnMessageDelivered(NetPeer peer, object userData) => server.OnDelivered(peer, userData);
         public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
         public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
     }

@@ -46,8 +46,26 @@ public sealed class RoomServerOptions
     /// <summary>Malformed messages after which the client is kicked.</summary>
     public int MalformedMessagesBeforeKick { get; set; } = 20;
 
-    /// <summary>Silence after which a client counts as gone.</summary>
-    public int DisconnectTimeoutMs { get; set; } = 10_000;
+    /// <summary>
+    /// Silence after which a client counts as gone (and the room hears of it). A race cannot wait
+    /// long for a player who is not coming back; the transport pings every second.
+    /// </summary>
+    public int DisconnectTimeoutMs { get; set; } = 4_000;
+
+    /// <summary>
+    /// Reliable bytes a client may leave unacknowledged before it is sent away: what waits for
+    /// a client that stops acknowledging (while its pings still arrive) is kept for it alone.
+    /// </summary>
+    public int MaxUnacknowledgedBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>How long the oldest unacknowledged reliable message of a client may wait before it is sent away.</summary>
+    public int MaxUnacknowledgedMs { get; set; } = 10_000;
+
+    /// <summary>
+    /// Dropped traffic (malformed messages, unreadable or forged datagrams, refused connection
+    /// requests) is counted and written to the log as one line per this interval, when there was any.
+    /// </summary>
+    public int TrafficSummaryIntervalMs { get; set; } = 10_000;
 
     /// <summary>The transport's own tick: the longest a relay can wait before it is sent.</summary>
     public int UpdateTimeMs { get; set; } = 2;

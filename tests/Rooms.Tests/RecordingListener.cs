@@ -52,7 +52,13 @@ public sealed class RecordingListener : IRoomClientListener
 
     public void OnLeftRoom() => Lines.Add("LeftRoom");
     public void OnPlayerEntered(RoomPlayer player) => Lines.Add($"Entered {player.ActorNumber}");
-    public void OnPlayerLeft(RoomPlayer player) => Lines.Add($"Left {player.ActorNumber}");
+    public readonly List<(int actor, LeaveReason reason)> Leavers = new();
+
+    public void OnPlayerLeft(RoomPlayer player)
+    {
+        Lines.Add($"Left {player.ActorNumber}");
+        Leavers.Add((player.ActorNumber, player.LeftBecause));
+    }
     public void OnMasterClientSwitched(RoomPlayer newMaster) => Lines.Add($"Master {newMaster.ActorNumber}");
 
     public void OnPlayerPropertiesChanged(RoomPlayer player, IReadOnlyDictionary<string, object?> changed)

@@ -74,7 +74,8 @@ public sealed class RobustnessTests
         Assert.Equal(1, ana.Client.CurrentRoom!.GetPlayer(1)!.ActorNumber);
     }
 
-    static List<byte[]> ValidMessages(int actor, int view)
+    /// <summary>One well-formed message of every operation a client may send.</summary>
+    internal static List<byte[]> ValidMessages(int actor, int view)
     {
         var list = new List<byte[]>();
         var w = new WireWriter();
@@ -89,6 +90,9 @@ public sealed class RobustnessTests
         w.Op(OpCode.SetRoomFlags); w.Bool(true); w.Bool(false); w.Bool(false); w.Bool(false); Add();
         w.Op(OpCode.Destroy); w.Int(actor); w.Int(view); w.Bool(true); Add();
         w.Op(OpCode.LoadLevel); w.Int(2); w.String(""); Add();
+        w.Op(OpCode.JoinLobby); Add();
+        w.Op(OpCode.LeaveLobby); Add();
+        w.Op(OpCode.LeaveRoom); Add();
         return list;
     }
 

@@ -26,26 +26,26 @@ public sealed class RoomsFixture : IDisposable
 
     public int Port => Server.Port;
 
-    public TestClient Client(string nickname, string version = Version)
+    public TestClient Client(string nickname, string version = Version, MisbehavingLayer? layer = null)
     {
-        var c = new TestClient(nickname);
+        var c = new TestClient(nickname, layer);
         clients.Add(c);
         Assert.True(c.Client.Connect("127.0.0.1", Port, version, nickname));
         return c;
     }
 
     /// <summary>A client connected and in the lobby.</summary>
-    public TestClient Connected(string nickname)
+    public TestClient Connected(string nickname, MisbehavingLayer? layer = null)
     {
-        var c = Client(nickname);
+        var c = Client(nickname, layer: layer);
         Until(() => c.Client.State == ClientState.Connected, $"{nickname} connects");
         return c;
     }
 
     /// <summary>A client connected and in the named room (created when it does not exist).</summary>
-    public TestClient InRoom(string nickname, string room, bool create = false, RoomOptions? options = null)
+    public TestClient InRoom(string nickname, string room, bool create = false, RoomOptions? options = null, MisbehavingLayer? layer = null)
     {
-        var c = Connected(nickname);
+        var c = Connected(nickname, layer);
         if (create) c.Client.CreateRoom(room, options);
         else c.Client.JoinRoom(room);
         Until(() => c.Client.InRoom, $"{nickname} enters {room}");

@@ -3,12 +3,16 @@ namespace Kartwheel.Rooms.Tests;
 /// <summary>A real room client with a recording listener.</summary>
 public sealed class TestClient : IDisposable
 {
-    public TestClient(string nickname)
+    public TestClient(string nickname, MisbehavingLayer? layer = null)
     {
         Nickname = nickname;
         Heard = new RecordingListener();
-        Client = new RoomClient(Heard);
+        Layer = layer;
+        Client = new RoomClient(Heard, new RoomClientOptions { PacketLayer = layer });
     }
+
+    /// <summary>What sits under its transport, when it plays a misbehaving client.</summary>
+    public MisbehavingLayer? Layer { get; }
 
     public string Nickname { get; }
     public RoomClient Client { get; }

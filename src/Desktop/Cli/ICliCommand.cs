@@ -10,6 +10,9 @@ public interface ICliCommand
 
     IReadOnlyList<OptionSpec> Options { get; }
 
+    /// <summary>The file in the state folder (or --data-dir) this command logs to while it runs; null for none.</summary>
+    string? LogFileName => "kartwheel.log";
+
     /// <summary>Runs with parsed options; returns the process exit code.</summary>
     int Run(CliArgs args);
 }

@@ -20,7 +20,7 @@ public static class DesktopGame
 
     public static int Run(GameOptions options)
     {
-        Log.OpenFile(AppPaths.LogFile);
+        if (Log.FilePath == null) Log.OpenFile(AppPaths.LogFile);
         Preferences.Open();
         // The data's own lines go to the log file; on the console only its problems show, and
         // only once the command line has been found good (a bad one prints one line).

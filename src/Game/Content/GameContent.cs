@@ -2,6 +2,7 @@ using Kartwheel.Game.Core;
 using Kartwheel.Game.Tracks;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Diagnostics;
+using Kartwheel.Platform.Storage;
 
 namespace Kartwheel.Game.Content;
 
@@ -14,8 +15,8 @@ public static class GameContent
     public static List<Character> Drivers { get; private set; } = new();
 
     /// <summary>
-    /// Loads the settings, the drivers and the track list into the resource store and registers the
-    /// track scenes. Returns false when the settings or every driver are unusable.
+    /// Loads the settings, the drivers and the track list (the game's tracks and the player's own)
+    /// into the resource store and registers the track scenes. Returns false when the settings or every driver are unusable.
     /// </summary>
     public static bool LoadData()
     {
@@ -30,7 +31,7 @@ public static class GameContent
 
         var maps = settings.Asset.maps;
         maps.Clear();
-        foreach (var track in TrackCatalog.Load(AssetPaths.Tracks))
+        foreach (var track in TrackCatalog.Load(AssetPaths.Tracks, AppPaths.UserTracksDir))
         {
             var map = track.CreateMap();
             ResourceStore.Register("Maps/" + track.Id, map);

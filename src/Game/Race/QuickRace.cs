@@ -19,8 +19,7 @@ public static class QuickRace
     public static TrackInfo Prepare(string track, int? laps = null, string? driver = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(track);
-        var info = TrackCatalog.Find(track)
-            ?? throw new ArgumentException($"there is no track named \"{track}\" (tracks: {Names(TrackCatalog.Tracks, t => t.Name)})");
+        var info = TrackCatalog.Require(track);
         if (laps is < 1) throw new ArgumentException($"a race has at least 1 lap, not {laps}");
         var drivers = GameContent.Drivers;
         if (drivers.Count == 0) throw new InvalidOperationException("no driver is loaded");

@@ -57,8 +57,7 @@ public static class RaceSimulation
     {
         setup ??= Stopwatch.StartNew();
         AudioSystem.SetOutput(new NullAudioOutput(mix: false));
-        var info = TrackCatalog.Find(track)
-            ?? throw new ArgumentException($"there is no track named \"{track}\" (tracks: {string.Join(", ", TrackCatalog.Tracks.Select(t => t.Name))})", nameof(track));
+        var info = TrackCatalog.Require(track);
         var slots = info.Data.startGrid?.slots ?? 0;
         if (karts > slots) throw new ArgumentException($"the grid of {info.Name} holds {slots} karts, not {karts}", nameof(karts));
 
@@ -70,7 +69,7 @@ public static class RaceSimulation
         GameSettings.selectedCharacter = null;
         KartInputAI.random = new Random(seed);
 
-        var result = new RaceSimulationResult { track = info.Name, laps = map.laps, karts = karts, seed = seed };
+        var result = new RaceSimulationResult { track = info.Name, trackFile = info.FilePath, laps = map.laps, karts = karts, seed = seed };
         RaceSceneSetup.Install();
         void UseField(BuiltTrack built) => SetField(built, field);
         TrackSceneBuilder.Completing += UseField;

@@ -4,6 +4,8 @@ namespace Kartwheel.Game.Race;
 public sealed class RaceSimulationResult
 {
     public string track = "";
+    /// <summary>The track file raced, as found on disk.</summary>
+    public string trackFile = "";
     public int laps;
     public int karts;
     public int seed;

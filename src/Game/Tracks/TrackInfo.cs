@@ -9,11 +9,13 @@ public sealed class TrackInfo
     Texture2D? preview, minimap;
     Sprite? icon;
 
-    internal TrackInfo(TrackFile data, string fileName, int buildIndex)
+    internal TrackInfo(TrackFile data, string fileName, int buildIndex, string? filePath = null, bool isUserTrack = false)
     {
         Data = data;
         FileName = fileName;
         BuildIndex = buildIndex;
+        FilePath = filePath ?? fileName;
+        IsUserTrack = isUserTrack;
     }
 
     public TrackFile Data { get; }
@@ -25,6 +27,12 @@ public sealed class TrackInfo
     public string Id => Path.GetFileNameWithoutExtension(FileName);
 
     public string FileName { get; }
+
+    /// <summary>Where the file was read from.</summary>
+    public string FilePath { get; }
+
+    /// <summary>True for a track from the player's own tracks folder rather than the game's.</summary>
+    public bool IsUserTrack { get; }
 
     public int Laps => Data.laps;
 

@@ -6,13 +6,35 @@ namespace Kartwheel.Platform.Diagnostics;
 /// <summary>
 /// The engine's log: one line of plain text per message, to the console and to a log file in
 /// the user's state folder. Thread-safe, because the network and audio threads write too.
+/// The file is rotated once it grows past <see cref="MaxFileBytes"/>: "NAME.1" is the last
+/// one, "NAME.2" the one before, and older ones are dropped.
 /// </summary>
 public static class Log
 {
+    public const long DefaultMaxFileBytes = 4L * 1024 * 1024;
+    public const int DefaultKeptFiles = 2;
+
     static readonly object gate = new();
     static readonly List<LogCapture> captures = new();
     static StreamWriter? file;
+    static long fileBytes;
     static bool console = true;
+    static long maxFileBytes = DefaultMaxFileBytes;
+    static int keptFiles = DefaultKeptFiles;
+
+    /// <summary>Size at which the log file is rotated.</summary>
+    public static long MaxFileBytes
+    {
+        get => maxFileBytes;
+        set => maxFileBytes = Math.Max(1024, value);
+    }
+
+    /// <summary>How many rotated files are kept beside the current one.</summary>
+    public static int KeptFiles
+    {
+        get => keptFiles;
+        set => keptFiles = Math.Max(0, value);
+    }
 
     /// <summary>Where the log file is written, once <see cref="OpenFile"/> was called.</summary>
     public static string? FilePath { get; private set; }
@@ -41,10 +63,14 @@ public static class Log
             {
                 try
                 {
-                    file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture));
-                    file.Write(level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR ", _ => "INFO " });
-                    file.WriteLine(text);
+                    var line = string.Concat(
+                        DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture),
+                        level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR ", _ => "INFO " },
+                        text);
+                    file.WriteLine(line);
                     file.Flush();
+                    fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+                    if (fileBytes >= maxFileBytes) Rotate();
                 }
                 catch (IOException)
                 {
@@ -63,9 +89,15 @@ public static class Log
             file = null;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
-                FilePath = path;
+                path = Path.GetFullPath(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                var existing = new FileInfo(path);
+                if (existing.Exists && existing.Length >= maxFileBytes)
+                {
+                    try { Shift(path); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                }
+                Open(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -74,6 +106,47 @@ public static class Log
                 Console.Error.WriteLine($"Cannot open log file {path}: {e.Message}");
             }
         }
+    }
+
+    static void Open(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        fileBytes = stream.Length;
+        file = new StreamWriter(stream, new UTF8Encoding(false));
+        FilePath = path;
+    }
+
+    // Called under the lock with the file open.
+    static void Rotate()
+    {
+        var path = FilePath!;
+        file!.Dispose();
+        file = null;
+        try { Shift(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another process may hold the old files; keep writing to this one.
+        }
+        try { Open(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FilePath = null;
+            Console.Error.WriteLine($"Cannot open log file {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Moves NAME to NAME.1, NAME.1 to NAME.2 and so on, dropping the oldest.</summary>
+    static void Shift(string path)
+    {
+        if (keptFiles == 0)
+        {
+            File.Delete(path);
+            return;
+        }
+        File.Delete($"{path}.{keptFiles}");
+        for (var i = keptFiles - 1; i >= 1; i--)
+            if (File.Exists($"{path}.{i}")) File.Move($"{path}.{i}", $"{path}.{i + 1}");
+        File.Move(path, path + ".1");
     }
 
     public static void CloseFile()

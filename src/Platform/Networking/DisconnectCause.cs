@@ -15,4 +15,6 @@ public enum DisconnectCause
     ClosedByClient,
     ServerShutdown,
     DnsFailed,
+    /// <summary>The server sent this client away because it stopped acknowledging what it was sent.</summary>
+    FellBehind,
 }

@@ -40,6 +40,7 @@ internal sealed class NetworkDispatcher : IRoomClientListener
         RoomsCause.ClosedByClient => DisconnectCause.ClosedByClient,
         RoomsCause.ServerShutdown => DisconnectCause.ServerShutdown,
         RoomsCause.DnsFailed => DisconnectCause.DnsFailed,
+        RoomsCause.FellBehind => DisconnectCause.FellBehind,
         _ => DisconnectCause.None,
     };
 

@@ -29,6 +29,12 @@ public sealed class NetworkPlayer
 
     public bool IsMasterClient => NetworkService.CurrentRoom?.MasterClientId == ActorNumber && ActorNumber > 0;
 
+    /// <summary>
+    /// Once the player has left: whether its connection was lost (its game stopped answering)
+    /// rather than it leaving the room or closing the game, so that the others can be told.
+    /// </summary>
+    public bool ConnectionLost => source.LeftBecause == LeaveReason.ConnectionLost;
+
     /// <summary>The player's custom properties as last replicated (the local player's also as last set).</summary>
     public PropertyTable CustomProperties { get; }
 

@@ -2,8 +2,9 @@ namespace Kartwheel.Platform.Storage;
 
 /// <summary>
 /// Where the game keeps the player's files: preferences in the config folder
-/// ($XDG_CONFIG_HOME/kartwheel), logs in the state folder ($XDG_STATE_HOME/kartwheel), or both
-/// in one folder given with --data-dir.
+/// ($XDG_CONFIG_HOME/kartwheel), logs in the state folder ($XDG_STATE_HOME/kartwheel), the
+/// player's own tracks in the data folder ($XDG_DATA_HOME/kartwheel/tracks), or all of them in
+/// one folder given with --data-dir.
 /// </summary>
 public static class AppPaths
 {
@@ -19,6 +20,12 @@ public static class AppPaths
     public static string ConfigDir => dataDirOverride ?? Combine(ConfigBase(), AppFolder);
 
     public static string StateDir => dataDirOverride ?? Combine(StateBase(), AppFolder);
+
+    /// <summary>The player's own content: user tracks live in its tracks folder.</summary>
+    public static string DataDir => dataDirOverride ?? Combine(DataBase(), AppFolder);
+
+    /// <summary>Track files a player adds; they join the shipped ones.</summary>
+    public static string UserTracksDir => Path.Combine(DataDir, "tracks");
 
     public static string LogFile => Path.Combine(StateDir, "kartwheel.log");
 
@@ -46,6 +53,14 @@ public static class AppPaths
         if (OperatingSystem.IsMacOS()) return Path.Combine(Home, "Library", "Application Support");
         var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(Home, ".config");
+    }
+
+    static string DataBase()
+    {
+        if (OperatingSystem.IsWindows()) return Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        if (OperatingSystem.IsMacOS()) return Path.Combine(Home, "Library", "Application Support");
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(Home, ".local", "share");
     }
 
     static string StateBase()

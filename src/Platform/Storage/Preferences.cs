@@ -1,195 +1,88 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Kartwheel.Platform.Diagnostics;
-
 namespace Kartwheel.Platform.Storage;
 
 /// <summary>
 /// The player's stored settings and progress: typed int, float and string values by key, kept
-/// as JSON. Every change is written at once and atomically (temporary file, flush to disk,
-/// rename), so a crash never leaves a half-written file. A damaged file is set aside as .bad.
+/// as JSON. Every change is written at once and atomically, merged with what other game
+/// processes sharing the file have written. Reading or writing never throws and never stops the
+/// game: a damaged file is set aside as .bad, an unreadable one is left alone, and the log says
+/// what happened.
 /// </summary>
 public static class Preferences
 {
     static readonly object gate = new();
-    static Dictionary<string, int> ints = new();
-    static Dictionary<string, float> floats = new();
-    static Dictionary<string, string> strings = new();
-    static string? loadedFrom;
+    static PreferenceStore? store;
 
-    /// <summary>Test hook: throws after this many bytes of a write, as if the process died mid-write.</summary>
+    /// <summary>Test hook: a write stops after this many bytes, as if the process died mid-write.</summary>
     internal static int? failWriteAfterBytes;
 
     /// <summary>The file in use; set by <see cref="Open"/> (defaults to the config folder).</summary>
-    public static string FilePath => loadedFrom ?? AppPaths.PreferencesFile;
+    public static string FilePath { get { lock (gate) return store?.FilePath ?? AppPaths.PreferencesFile; } }
 
     /// <summary>Loads the preferences from a file (or the default one), forgetting what was held.</summary>
     public static void Open(string? path = null)
     {
-        lock (gate)
+        var s = new PreferenceStore(path ?? AppPaths.PreferencesFile);
+        s.Load();
+        lock (gate) store = s;
+    }
+
+    static PreferenceStore Store
+    {
+        get
         {
-            loadedFrom = path ?? AppPaths.PreferencesFile;
-            ints = new(); floats = new(); strings = new();
-            if (!File.Exists(loadedFrom)) return;
-            try
+            lock (gate)
             {
-                var root = JsonNode.Parse(File.ReadAllText(loadedFrom)) as JsonObject
-                    ?? throw new JsonException("the file is not a JSON object");
-                Read(root, "ints", ints, n => n.GetValue<int>());
-                Read(root, "floats", floats, n => n.GetValue<float>());
-                Read(root, "strings", strings, n => n.GetValue<string>());
+                if (store != null) return store;
             }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
-            {
-                ints = new(); floats = new(); strings = new();
-                var bad = loadedFrom + ".bad";
-                try { File.Move(loadedFrom, bad, true); }
-                catch (IOException) { }
-                Log.Warning($"Preferences file {loadedFrom} is damaged ({e.Message}); kept as {bad}, using defaults");
-            }
+            Open();
+            lock (gate) return store!;
         }
     }
 
-    static void Read<T>(JsonObject root, string section, Dictionary<string, T> into, Func<JsonNode, T> get)
-    {
-        if (root[section] is not JsonObject obj) return;
-        foreach (var (k, v) in obj)
-            if (v != null) into[k] = get(v);
-    }
+    public static int GetInt(string key, int defaultValue = 0) => Store.TryGetInt(key, out var v) ? v : defaultValue;
 
-    static void EnsureOpen()
-    {
-        if (loadedFrom == null) Open();
-    }
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.TryGetFloat(key, out var v) ? v : defaultValue;
 
-    public static int GetInt(string key, int defaultValue = 0)
-    {
-        lock (gate) { EnsureOpen(); return ints.TryGetValue(key, out var v) ? v : defaultValue; }
-    }
+    public static string GetString(string key, string defaultValue = "") => Store.TryGetString(key, out var v) ? v : defaultValue;
 
-    public static float GetFloat(string key, float defaultValue = 0f)
-    {
-        lock (gate) { EnsureOpen(); return floats.TryGetValue(key, out var v) ? v : defaultValue; }
-    }
+    public static bool HasKey(string key) => Store.HasKey(key);
 
-    public static string GetString(string key, string defaultValue = "")
+    public static void SetInt(string key, int value)
     {
-        lock (gate) { EnsureOpen(); return strings.TryGetValue(key, out var v) ? v : defaultValue; }
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        Store.SetInt(key, value);
     }
-
-    public static bool HasKey(string key)
-    {
-        lock (gate) { EnsureOpen(); return ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key); }
-    }
-
-    public static void SetInt(string key, int value) => Set(key, () => { Forget(key); ints[key] = value; });
 
     public static void SetFloat(string key, float value)
     {
+        ArgumentException.ThrowIfNullOrEmpty(key);
         if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "stored numbers must be finite");
-        Set(key, () => { Forget(key); floats[key] = value; });
+        Store.SetFloat(key, value);
     }
 
     public static void SetString(string key, string value)
     {
+        ArgumentException.ThrowIfNullOrEmpty(key);
         ArgumentNullException.ThrowIfNull(value);
-        Set(key, () => { Forget(key); strings[key] = value; });
+        Store.SetString(key, value);
     }
 
-    public static void DeleteKey(string key) => Set(key, () => Forget(key));
-
-    public static void DeleteAll()
-    {
-        lock (gate)
-        {
-            EnsureOpen();
-            ints.Clear(); floats.Clear(); strings.Clear();
-            Save();
-        }
-    }
-
-    static void Forget(string key)
-    {
-        ints.Remove(key); floats.Remove(key); strings.Remove(key);
-    }
-
-    static void Set(string key, Action change)
+    public static void DeleteKey(string key)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
-        lock (gate)
-        {
-            EnsureOpen();
-            change();
-            Save();
-        }
+        Store.Delete(key);
     }
 
-    /// <summary>Writes the file now (every change already does).</summary>
-    public static void Save()
-    {
-        lock (gate)
-        {
-            EnsureOpen();
-            var path = loadedFrom!;
-            var bytes = Encoding.UTF8.GetBytes(Serialize());
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                var tmp = path + ".tmp";
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    if (failWriteAfterBytes is int n && n < bytes.Length)
-                    {
-                        fs.Write(bytes, 0, n);
-                        fs.Flush(true);
-                        throw new IOException("simulated crash during write");
-                    }
-                    fs.Write(bytes);
-                    fs.Flush(true);
-                }
-                File.Move(tmp, path, true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Cannot save preferences to {path}: {e.Message}");
-                if (failWriteAfterBytes != null) throw;
-            }
-        }
-    }
+    public static void DeleteAll() => Store.DeleteAll();
 
-    static string Serialize()
-    {
-        var root = new JsonObject();
-        var oi = new JsonObject();
-        foreach (var (k, v) in Sorted(ints)) oi[k] = v;
-        var of = new JsonObject();
-        foreach (var (k, v) in Sorted(floats)) of[k] = v;
-        var os = new JsonObject();
-        foreach (var (k, v) in Sorted(strings)) os[k] = v;
-        root["ints"] = oi;
-        root["floats"] = of;
-        root["strings"] = os;
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-    }
-
-    static IEnumerable<KeyValuePair<string, T>> Sorted<T>(Dictionary<string, T> d)
-    {
-        var keys = new List<string>(d.Keys);
-        keys.Sort(StringComparer.Ordinal);
-        foreach (var k in keys) yield return new(k, d[k]);
-    }
+    /// <summary>Writes what changed now (every change already does); never throws.</summary>
+    public static void Save() => Store.Save();
 
     /// <summary>Forgets the loaded values without touching the file (tests).</summary>
     internal static void Unload()
     {
-        lock (gate)
-        {
-            loadedFrom = null;
-            ints = new(); floats = new(); strings = new();
-        }
+        lock (gate) store = null;
     }
 
-    internal static string Describe() => string.Create(CultureInfo.InvariantCulture, $"{ints.Count} ints, {floats.Count} floats, {strings.Count} strings");
+    internal static string Describe() => Store.Describe();
 }

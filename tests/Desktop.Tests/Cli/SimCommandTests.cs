@@ -2,6 +2,7 @@ using System.Text.Json;
 using Kartwheel.Desktop.Cli;
 using Kartwheel.Desktop.Cli.Commands;
 using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Storage;
 
 namespace Kartwheel.Desktop.Tests.Cli;
 
@@ -10,6 +11,7 @@ public sealed class SimCommandTests : IDisposable
 {
     readonly SimCommand sim = CommandLine.Commands.OfType<SimCommand>().Single();
     readonly StringWriter output = new();
+    readonly string dataDir = Directory.CreateTempSubdirectory("kartwheel-sim").FullName;
 
     public SimCommandTests() => sim.Output = output;
 
@@ -17,12 +19,16 @@ public sealed class SimCommandTests : IDisposable
     {
         sim.Output = null;
         Engine.Reset();
+        AppPaths.UseDataDir(null);
+        try { Directory.Delete(dataDir, true); }
+        catch (IOException) { }
     }
 
     (int code, string errors) Run(params string[] args)
     {
         var e = new StringWriter();
-        var code = CommandLine.Run(args, output, e);
+        // Logs and the player's tracks in a folder of the test's own.
+        var code = CommandLine.Run([.. args, "--data-dir", dataDir], output, e);
         return (code, e.ToString());
     }
 

@@ -22,7 +22,9 @@ public sealed class ExecutableTests : IDisposable
         catch (IOException) { }
     }
 
-    (int code, string stdout, string stderr) Run(params string[] args)
+    (int code, string stdout, string stderr) Run(params string[] args) => RunWith(null, args);
+
+    (int code, string stdout, string stderr) RunWith(string? assets, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "kartwheel.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -33,6 +35,7 @@ public sealed class ExecutableTests : IDisposable
         psi.ArgumentList.Add(dir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (Display.Name != null) psi.Environment["DISPLAY"] = Display.Name;
+        if (assets != null) psi.Environment["KARTWHEEL_ASSETS"] = assets;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -140,6 +143,54 @@ public sealed class ExecutableTests : IDisposable
         Assert.Equal("", stdout);
         var line = Assert.Single(stderr.TrimEnd('\n').Split('\n'));
         Assert.StartsWith("kartwheel: ", line);
+    }
+
+    [Fact]
+    public void A_crash_is_one_line_with_the_stack_in_the_log_a_short_message_and_exit_70()
+    {
+        // An install whose settings file is damaged: the race cannot be set up, and nothing on the way handles that.
+        var assets = Path.Combine(dir, "assets");
+        Directory.CreateDirectory(assets);
+        File.WriteAllText(Path.Combine(assets, "GameSettings.json"), "{ nope");
+        var (code, stdout, stderr) = RunWith(assets, "sim", "--track", "meadow");
+        Assert.Equal(70, code);
+        Assert.Equal("", stdout);
+        var log = Path.Combine(dir, "kartwheel.log");
+        Assert.Equal($"kartwheel: crashed: InvalidOperationException: the game's data could not be loaded (see the log) (the stack is in {log})", Assert.Single(stderr.TrimEnd('\n').Split('\n')));
+        var crash = Assert.Single(File.ReadAllLines(log), l => l.Contains(" ERROR Crash: ", StringComparison.Ordinal));
+        Assert.Contains("System.InvalidOperationException: the game's data could not be loaded (see the log) | at Kartwheel.Game.Race.RaceSimulation.Run(", crash);
+        Assert.Contains("| at Kartwheel.Desktop.Cli.Commands.SimCommand.Run(", crash);
+    }
+
+    [Fact]
+    public void The_room_server_logs_to_server_log_in_the_data_folder()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "kartwheel.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "server", "--port", "0", "--data-dir", dir }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        try
+        {
+            var first = p.StandardOutput.ReadLine();
+            Assert.StartsWith("Room server listening on 127.0.0.1:", first);
+            // The console hears of it a moment before the file does.
+            var file = Path.Combine(dir, "server.log");
+            var log = "";
+            for (var i = 0; i < 100 && !log.Contains("INFO " + first, StringComparison.Ordinal); i++)
+            {
+                if (i > 0) Thread.Sleep(50);
+                log = File.Exists(file) ? File.ReadAllText(file) : "";
+            }
+            Assert.Contains("INFO " + first, log);
+            Assert.False(File.Exists(Path.Combine(dir, "kartwheel.log")));
+        }
+        finally
+        {
+            p.Kill();
+            p.WaitForExit();
+        }
     }
 
     [WindowFact]

@@ -33,6 +33,19 @@ public static class Display
 
     public static string? Name => Environment.GetEnvironmentVariable("DISPLAY");
 
+    /// <summary>Under CI (CI=true) window tests must run: a missing display fails them instead of skipping them.</summary>
+    public static bool Required
+    {
+        get
+        {
+            var ci = Environment.GetEnvironmentVariable("CI");
+            return string.Equals(ci, "true", StringComparison.OrdinalIgnoreCase) || ci == "1";
+        }
+    }
+
+    /// <summary>Why a window test is skipped, or null when it runs (always under CI).</summary>
+    public static string? SkipReason => Required ? null : Unavailable;
+
     static string? Ensure()
     {
         if (!OperatingSystem.IsLinux()) return null;

@@ -36,14 +36,79 @@ public sealed class TrackCatalogTests : EngineTest
             Assert.Same(tracks[1], TrackCatalog.Find("e_second"));
             Assert.Same(tracks[0], TrackCatalog.Find("test oval"));
             Assert.NotNull(ResourceStore.Load<TrackFile>("Tracks/b_oval"));
+            Assert.Equal(new[] { "a_broken.json", "c_not_json.json", "d_same_name.json" }, TrackCatalog.Rejected.Select(r => r.Label));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_players_tracks_follow_the_games_and_clashes_or_faults_in_them_name_the_whole_path()
+    {
+        var mine = TestTrack.Json();
+        mine["name"] = "My Oval";
+        var shipped = TestTrack.Folder(("oval.json", TestTrack.Text));
+        var user = TestTrack.Folder(
+            ("a_mine.json", mine.ToJsonString()),
+            ("OVAL.json", TestTrack.With("name", "\"Other Oval\"")),
+            ("b_laps.json", TestTrack.With("laps", "0").Replace("Test Oval", "Lapless")),
+            ("c_menu.json", TestTrack.With("name", "\"title\"")));
+        try
+        {
+            var tracks = TrackCatalog.Load(shipped, user);
+            Assert.Equal(new[] { ("Test Oval", false, 2), ("My Oval", true, 3) }, tracks.Select(t => (t.Name, t.IsUserTrack, t.BuildIndex)));
+            Assert.Equal(Path.Combine(user, "a_mine.json"), tracks[1].FilePath);
+            Assert.True(SceneManager.IsRegistered(3));
+
+            var clash = Path.Combine(user, "OVAL.json");
+            var laps = Path.Combine(user, "b_laps.json");
+            var menu = Path.Combine(user, "c_menu.json");
+            Assert.Equal(new[] { clash, laps, menu }, TrackCatalog.Rejected.Select(r => r.Label));
+            Assert.Contains($"{menu}: name: \"title\" is the name of a menu screen", TrackCatalog.Problems);
+            Assert.Contains($"{laps}: laps: must be between 1 and 99", TrackCatalog.Problems);
+            Assert.Contains($"{clash}: file name: \"OVAL\" is already taken by oval.json of the game's tracks; rename the file", TrackCatalog.Problems);
+
+            // Asked for by its file name or the name inside it, a rejected file says what is wrong with it.
+            foreach (var asked in new[] { "b_laps", "lapless" })
+            {
+                var e = Assert.Throws<ArgumentException>(() => TrackCatalog.Require(asked));
+                Assert.StartsWith($"the track file {laps} was left out of the track list:", e.Message);
+                Assert.Contains("laps: must be between 1 and 99", e.Message);
+            }
+            Assert.Contains("there is no track named \"nowhere\" (tracks: Test Oval, My Oval)", Assert.Throws<ArgumentException>(() => TrackCatalog.Require("nowhere")).Message);
+
             var list = new StringWriter();
             TrackCatalog.WriteList(list);
             var lines = list.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.StartsWith("b_oval", lines[0]);
-            Assert.Contains("Test Oval", lines[0]);
-            Assert.Contains(lines, l => l.StartsWith("a_broken.json: controlPoints[3].width", StringComparison.Ordinal));
+            Assert.Equal($"Tracks ({shipped}):", lines[0]);
+            Assert.Matches(@"^  Test Oval +oval\.json +\d+ units a lap  2 laps$", lines[1]);
+            Assert.Equal($"Your tracks ({user}):", lines[2]);
+            Assert.Matches(@"^  My Oval +a_mine\.json +\d+ units a lap  2 laps$", lines[3]);
+            Assert.Equal("Left out (3 files):", lines[4]);
+            Assert.Equal("  " + clash, lines[5]);
+            Assert.StartsWith($"    {clash}: file name: ", lines[6]);
+            Assert.Equal("  " + laps, lines[7]);
+            Assert.Equal($"    {laps}: laps: must be between 1 and 99", lines[8]);
         }
-        finally { Directory.Delete(dir, true); }
+        finally
+        {
+            Directory.Delete(shipped, true);
+            Directory.Delete(user, true);
+        }
+    }
+
+    [Fact]
+    public void No_folder_of_the_players_own_is_no_fault()
+    {
+        var shipped = TestTrack.Folder(("oval.json", TestTrack.Text));
+        try
+        {
+            Assert.Single(TrackCatalog.Load(shipped, Path.Combine(shipped, "no-such-folder")));
+            Assert.Empty(TrackCatalog.Problems);
+            var list = new StringWriter();
+            TrackCatalog.WriteList(list);
+            Assert.Contains("  none (the folder does not exist yet)", list.ToString());
+        }
+        finally { Directory.Delete(shipped, true); }
     }
 
     [Fact]

@@ -49,14 +49,21 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void A_writer_that_dies_mid_write_leaves_the_previous_file_intact()
+    public void A_writer_that_dies_mid_write_leaves_the_previous_file_intact_and_a_save_never_throws()
     {
         Preferences.SetInt("xp", 100);
         var before = File.ReadAllText(FilePath);
+        // What a killed writer leaves behind is cleared by the next save.
+        var leftover = FilePath + ".4242-0badf00d.tmp";
+        File.WriteAllText(leftover, "{ \"ints\": ");
+        using var log = Log.Capture();
         Preferences.failWriteAfterBytes = 10;
-        Assert.Throws<IOException>(() => Preferences.SetInt("xp", 999));
+        Preferences.SetInt("xp", 999);
+        Preferences.SetInt("xp", 998);
         Preferences.failWriteAfterBytes = null;
         Assert.Equal(before, File.ReadAllText(FilePath));
+        Assert.Single(log.Lines, l => l.Contains("Cannot save preferences"));
+        Assert.False(File.Exists(leftover));
         Preferences.Unload();
         Preferences.Open(FilePath);
         Assert.Equal(100, Preferences.GetInt("xp"));

@@ -26,6 +26,9 @@ public sealed class BotCommand : ICliCommand
         new OptionSpec("--json", null, "print the result as one JSON line"),
     };
 
+    /// <summary>No log file unless --log names one: several bots often share one folder.</summary>
+    public string? LogFileName => null;
+
     /// <summary>Where the result goes; the console unless a test says otherwise.</summary>
     public TextWriter? Output { get; set; }
 

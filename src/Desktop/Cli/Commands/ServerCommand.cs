@@ -2,7 +2,6 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Kartwheel.Game.Core;
 using Kartwheel.Platform.Diagnostics;
-using Kartwheel.Platform.Storage;
 using Kartwheel.Rooms;
 
 namespace Kartwheel.Desktop.Cli.Commands;
@@ -12,6 +11,8 @@ public sealed class ServerCommand : ICliCommand
 {
     public string Name => "server";
     public string Summary => "Run the room server for online play (until Ctrl+C).";
+
+    public string? LogFileName => "server.log";
 
     public IReadOnlyList<OptionSpec> Options { get; } = new[]
     {
@@ -27,7 +28,6 @@ public sealed class ServerCommand : ICliCommand
         if (!IPAddress.TryParse(bindText, out var bind))
             throw new CliException($"{cmd}: --bind must be an IP address such as 127.0.0.1 or 0.0.0.0, not \"{bindText}\"");
 
-        Log.OpenFile(Path.Combine(AppPaths.StateDir, "server.log"));
         using var server = new RoomServer(new RoomServerOptions(GameSettings.GameVersion)
         {
             BindAddress = bind,
@@ -67,7 +67,6 @@ public sealed class ServerCommand : ICliCommand
             Console.CancelKeyPress -= onCancel;
         }
         server.Stop();
-        Log.CloseFile();
         return 0;
     }
 }

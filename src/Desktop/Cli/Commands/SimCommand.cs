@@ -42,6 +42,8 @@ public sealed class SimCommand : ICliCommand
         try
         {
             result = RaceSimulation.Run(track, karts, laps, seed, limit);
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"sim: {result.track} ({result.trackFile}), {result.karts} karts, {result.laps} laps, seed {result.seed}: {result.finishers.Count} finished in {result.raceSeconds:0.0} s of racing"));
         }
         catch (ArgumentException e)
         {
@@ -69,6 +71,7 @@ public sealed class SimCommand : ICliCommand
     {
         var inv = CultureInfo.InvariantCulture;
         o.WriteLine(string.Create(inv, $"{r.track}: {r.laps} lap{(r.laps == 1 ? "" : "s")}, {r.karts} kart{(r.karts == 1 ? "" : "s")}, seed {r.seed}"));
+        o.WriteLine("  track file: " + r.trackFile);
         foreach (var f in r.finishers)
             o.WriteLine(string.Create(inv, $"  {f.place,3}  {f.driver,-12} {Clock(f.raceTime),10}  {f.laps} laps  {Crashes(f.crashes)}{(f.isPlayer ? "  (player)" : "")}"));
         foreach (var f in r.notFinished)
@@ -91,6 +94,7 @@ public sealed class SimCommand : ICliCommand
         {
             w.WriteStartObject();
             w.WriteString("track", r.track);
+            w.WriteString("trackFile", r.trackFile);
             w.WriteNumber("laps", r.laps);
             w.WriteNumber("karts", r.karts);
             w.WriteNumber("seed", r.seed);
