@@ -53,7 +53,8 @@ public class NetworkRaceResults : NetworkCallbacks
     protected override void Start()
     {
         var gm = GameManager.I;
-        if (gm != null) gm.OnRaceStarted += () => startedAt = Time.timeAsDouble;
+        // Real time: a pause stops this device's kart, not the race the others run.
+        if (gm != null) gm.OnRaceStarted += () => startedAt = Time.unscaledTimeAsDouble;
     }
 
     protected override void OnDestroy()
@@ -66,7 +67,7 @@ public class NetworkRaceResults : NetworkCallbacks
     {
         if (announced) return;
         announced = true;
-        var time = startedAt >= 0 ? Time.timeAsDouble - startedAt : 0;
+        var time = startedAt >= 0 ? Time.unscaledTimeAsDouble - startedAt : 0;
         if (!NetworkService.RaiseEvent(KartFinishedEventCode, new object?[] { (float)time }, EventReceivers.All))
             Take(NetworkService.LocalPlayer.ActorNumber, time, kart);
     }

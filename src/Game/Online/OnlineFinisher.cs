@@ -7,7 +7,7 @@ public sealed class OnlineFinisher
     public int actorNumber;
     public string nickName = "";
     public string driver = "";
-    /// <summary>Seconds from the owner's start to its finish, measured on the owner's device.</summary>
+    /// <summary>Real seconds from the owner's start to its finish, measured on the owner's device.</summary>
     public double raceTime;
     public bool isLocal;
 }
