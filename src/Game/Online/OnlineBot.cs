@@ -333,6 +333,19 @@ public static class OnlineBot
             for (var i = 0; i < 30 && NetworkService.InRoom; i++) Frame();
             NetworkService.Disconnect();
             for (var i = 0; i < 30 && NetworkService.IsConnected; i++) Frame();
+            KeepServing();
+        }
+
+        /// <summary>
+        /// A bot that runs the room server itself (none was given) keeps it up while other
+        /// players are on it, so that their race does not end with this bot's.
+        /// </summary>
+        void KeepServing()
+        {
+            var server = NetworkService.EmbeddedServer;
+            if (server is not { IsRunning: true } || server.ClientCount == 0) return;
+            status.WriteLine($"Serving the other players on 127.0.0.1:{server.Port} until they leave");
+            while (server.ClientCount > 0 && Now < options.TimeLimit + WaitForOthers) Thread.Sleep(200);
         }
 
         public void Dispose()
