@@ -22,6 +22,7 @@ public static class CommandLine
         new ServerCommand(),
         new BotCommand(),
         new BenchCommand(),
+        new LoudnessCommand(),
     };
 
     public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)

@@ -65,6 +65,13 @@ public sealed class Sound : DataAsset
         AudioManager.Play(name, clip, volume, pitch, point);
     }
 
+    /// <summary>Plays at a fixed place in the world, panned and faded from where the listener is.</summary>
+    public void Play(Vector3 position)
+    {
+        if (!Pick(out var clip, out var volume, out var pitch)) return;
+        AudioManager.Play(name, clip, volume, pitch, position);
+    }
+
     public void Stop(float fadeDuration) => AudioManager.Stop(name, fadeDuration);
 
     bool Pick(out AudioClip clip, out float volume, out float pitch)

@@ -4,8 +4,8 @@ using Kartwheel.Platform.Audio;
 namespace Kartwheel.Game.Content.Sounds;
 
 /// <summary>
-/// Makes every clip of the sound set by synthesis, once per run and in parallel (the clips
-/// are immutable and outlive engine resets). Clip names: see <see cref="SoundNames"/>;
+/// Makes every clip of the sound set by synthesis, once per run and in parallel, each levelled
+/// to its loudness in <see cref="SoundLevels"/> (the clips are immutable and outlive engine resets). Clip names: see <see cref="SoundNames"/>;
 /// variants are numbered "BombBlast1", "BombBlast2", ...
 /// </summary>
 public static class SoundLibrary
@@ -54,7 +54,13 @@ public static class SoundLibrary
         var made = new ConcurrentDictionary<string, AudioClip>(StringComparer.Ordinal);
         // The music takes longest; starting with it keeps the cores busy to the end.
         var order = Recipes.OrderByDescending(r => r.stereo).ToArray();
-        Parallel.ForEach(order, r => made[r.name] = AudioClip.Create(r.name, r.make(), r.stereo ? 2 : 1, Dsp.Rate));
+        Parallel.ForEach(order, r =>
+        {
+            var channels = r.stereo ? 2 : 1;
+            var samples = r.make();
+            SoundLevels.Level(r.name, samples, channels, Dsp.Rate);
+            made[r.name] = AudioClip.Create(r.name, samples, channels, Dsp.Rate);
+        });
         return new Dictionary<string, AudioClip>(made, StringComparer.Ordinal);
     }
 
