@@ -54,6 +54,7 @@ public static class OnlineBench
             var received = results.Average(r => r.GetProperty("bytesReceivedPerSecond").GetDouble());
             BenchRunner.Row(output, "bytes sent per second per player", sent, "B/s");
             BenchRunner.Row(output, "bytes received per second per player", received, "B/s");
+            BenchRunner.Row(output, "bytes allocated per race frame (main thread)", results.Average(r => r.GetProperty("allocatedBytesPerFrame").GetDouble()), "B/frame");
             Replicas(output, dir);
         }
         finally

@@ -124,6 +124,7 @@ public static class OnlineBot
         Kart? kart;
         double raceStart = -1;
         double finishedAt = -1;
+        long raceAllocated, raceFrames;
         long sentAtStart, receivedAtStart;
         double wallAtStart;
         StreamWriter? trace;
@@ -189,7 +190,14 @@ public static class OnlineBot
         /// <summary>One frame of the game, then a wait for the wall clock (or none, to catch up).</summary>
         void Frame()
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             host.Frame();
+            // Counted once every kart is under way, as the simulator does.
+            if (raceStart >= 0 && result.place == 0 && Time.timeAsDouble - raceStart > 5)
+            {
+                raceAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                raceFrames++;
+            }
             // Stamped as the frame is done, before the wait, so positions and moments agree across the devices.
             if (trace != null) Trace();
             framesDue++;
@@ -325,6 +333,7 @@ public static class OnlineBot
                 result.raceSeconds = Time.timeAsDouble - raceStart;
                 result.bytesSentPerSecond = (NetworkService.BytesSent - sentAtStart) / wall;
                 result.bytesReceivedPerSecond = (NetworkService.BytesReceived - receivedAtStart) / wall;
+                result.allocatedBytesPerFrame = raceFrames > 0 ? (double)raceAllocated / raceFrames : 0;
             }
             trace?.Dispose();
             trace = null;

@@ -27,6 +27,8 @@ public sealed class OnlineBotResult
     /// <summary>Traffic of this player during the race, in bytes a second.</summary>
     public double bytesSentPerSecond;
     public double bytesReceivedPerSecond;
+    /// <summary>Bytes the game allocated on the main thread per frame of the race, from 5 s after the start until this bot's finish.</summary>
+    public double allocatedBytesPerFrame;
 
     public bool Finished => failure == null && place > 0;
 }

@@ -126,6 +126,7 @@ public sealed class BotCommand : ICliCommand
             w.WriteNumber("raceSeconds", Math.Round(r.raceSeconds, 3));
             w.WriteNumber("bytesSentPerSecond", Math.Round(r.bytesSentPerSecond));
             w.WriteNumber("bytesReceivedPerSecond", Math.Round(r.bytesReceivedPerSecond));
+            w.WriteNumber("allocatedBytesPerFrame", Math.Round(r.allocatedBytesPerFrame, 1));
             w.WriteEndObject();
         }
         o.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
