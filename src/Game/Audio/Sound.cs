@@ -79,7 +79,7 @@ public sealed class Sound : DataAsset
         clip = null!;
         volume = pitch = 0f;
         if (clips.Length == 0) return false;
-        var c = clips[Random.Shared.Next(clips.Length)];
+        var c = clips[SoundRandom.Shared.Next(clips.Length)];
         if (c is null) return false;
         clip = c;
         volume = Between(volumeMinMax.X, volumeMinMax.Y);
@@ -88,5 +88,5 @@ public sealed class Sound : DataAsset
     }
 
     /// <summary>Uniform in [a, b], both ends included.</summary>
-    static float Between(float a, float b) => a + (b - a) * (Random.Shared.Next(0, int.MaxValue) / (float)(int.MaxValue - 1));
+    static float Between(float a, float b) => a + (b - a) * (SoundRandom.Shared.Next(0, int.MaxValue) / (float)(int.MaxValue - 1));
 }

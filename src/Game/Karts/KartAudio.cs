@@ -1,3 +1,4 @@
+using Kartwheel.Game.Audio;
 using Kartwheel.Game.Race;
 using Kartwheel.Platform.Audio;
 using Kartwheel.Platform.Core;
@@ -133,7 +134,7 @@ public class KartAudio : Component
         var v = controller != null && controller.rb != null ? controller.rb.velocity.Length() : 0f;
         if (anim == null || !anim.boosting) maxSpeed = MathF.Max(maxSpeed, v);
         var pitch = MathX.Lerp(0.5f, 1.5f, maxSpeed > 0f ? v / maxSpeed : 0f);
-        targetRunPitch = pitch - runRandom + Random.Shared.NextSingle() * 2f * runRandom;
+        targetRunPitch = pitch - runRandom + SoundRandom.Shared.NextSingle() * 2f * runRandom;
     }
 
     public void Boost()
