@@ -146,7 +146,11 @@ public class NetworkRaceResults : NetworkCallbacks
 
     public override void OnPlayerLeftRoom(NetworkPlayer otherPlayer)
     {
-        if (!HasFinished(otherPlayer.ActorNumber)) leftBeforeFinish.Add(otherPlayer.ActorNumber);
+        if (!HasFinished(otherPlayer.ActorNumber))
+        {
+            leftBeforeFinish.Add(otherPlayer.ActorNumber);
+            Log.Info($"{otherPlayer} {(otherPlayer.ConnectionLost ? "lost the connection" : "left")} before the finish; the others race on");
+        }
         // Its kart went with it: the standings take the field again.
         GameManager.Karts = null;
     }
