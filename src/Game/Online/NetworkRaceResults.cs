@@ -171,5 +171,6 @@ public class NetworkRaceResults : NetworkCallbacks
         leaving = true;
         Time.timeScale = 1f;
         SceneManager.LoadScene(0);
+        OnlineStatus.ShowAgain();
     }
 }

@@ -1,3 +1,4 @@
+using Kartwheel.Game.UI;
 using Kartwheel.Platform.Core;
 
 namespace Kartwheel.Game.Online;
@@ -15,7 +16,7 @@ public static class OnlineStatus
         Current = null;
     });
 
-    /// <summary>Where texts go; none shows nothing (a scene without a panel).</summary>
+    /// <summary>Where texts go; none for the scene's message panel (nothing without one).</summary>
     public static IStatusDisplay? Display { get; set; }
 
     /// <summary>What is showing now (title, message, button), or null once hidden.</summary>
@@ -24,7 +25,14 @@ public static class OnlineStatus
     public static void Show(string title, string message, string button, float duration)
     {
         Current = (title ?? "", message ?? "", button ?? "");
-        Display?.Show(title ?? "", message ?? "", button ?? "", duration);
+        if (Display != null) Display.Show(title ?? "", message ?? "", button ?? "", duration);
+        else MessagePanel.Show(title ?? "", message ?? "", button ?? "", duration);
+    }
+
+    /// <summary>Shows what was showing once more: on the screen a lost race came back to.</summary>
+    public static void ShowAgain()
+    {
+        if (Current is { } c) Show(c.title, c.message, c.button, -1f);
     }
 
     /// <summary>The player closed the message: it is not shown again on the next screen.</summary>
@@ -33,6 +41,7 @@ public static class OnlineStatus
     public static void Hide()
     {
         Current = null;
-        Display?.Hide();
+        if (Display != null) Display.Hide();
+        else MessagePanel.Hide();
     }
 }

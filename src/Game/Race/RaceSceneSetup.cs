@@ -99,6 +99,8 @@ public static class RaceSceneSetup
         var label = CountDownLabel();
         // The HUD carries the player's controls: joystick, drift button, item and view buttons.
         UI.RaceHudBuilder.Build();
+        // The curtain and loading screen of the scene's buttons (pause, end screen).
+        UI.LoadingScreen.Build();
 
         // Online the owners' word decides who finished when.
         if (Core.GameSettings.gameMode == Core.GameSettings.GameMode.Online) new SceneObject("Network Race Results").AddComponent<Online.NetworkRaceResults>();

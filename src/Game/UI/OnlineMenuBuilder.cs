@@ -85,7 +85,7 @@ public static class OnlineMenuBuilder
         var screen = Fill(root, "Create Join");
         var manager = screen.gameObject.AddComponent<CreateJoinManager>();
 
-        var card = Panel(screen, "Room", TopCentre, new Vector2(-470, -60), new Vector2(760, 560));
+        var card = Panel(screen, "Room", TopCentre, new Vector2(-500, -60), new Vector2(760, 560));
         Label(card, "Header", TopLeft, new Vector2(40, -20), new Vector2(600, 64), "ROOM NAME", 44f, SoftText, TextAnchor.MiddleLeft);
         var box = Place(card, "Room Name", TopCentre, new Vector2(0, -110), new Vector2(660, 100));
         var face = Image(box, HudSprites.Panel, Color.white, true);
@@ -100,7 +100,7 @@ public static class OnlineMenuBuilder
         MenuButton(card, "Create Button", TopCentre, new Vector2(0, -250), new Vector2(660, 110), "CREATE", Green).onClick.AddBinding(manager, nameof(CreateJoinManager.CreateRoom));
         MenuButton(card, "Join Button", TopCentre, new Vector2(0, -390), new Vector2(660, 110), "JOIN", Blue).onClick.AddBinding(manager, nameof(CreateJoinManager.JoinRoom));
 
-        var rooms = Panel(screen, "Rooms", TopCentre, new Vector2(460, -60), new Vector2(900, 680));
+        var rooms = Panel(screen, "Rooms", TopCentre, new Vector2(430, -60), new Vector2(900, 680));
         Label(rooms, "Header", TopLeft, new Vector2(40, -20), new Vector2(600, 64), "ROOMS", 44f, SoftText, TextAnchor.MiddleLeft);
         var container = List(rooms);
         var list = rooms.gameObject.AddComponent<RoomList>();
@@ -130,7 +130,7 @@ public static class OnlineMenuBuilder
         var lobby = screen.gameObject.AddComponent<LobbyManager>();
         lobby.roomNameText = Label(screen, "Room Name", TopCentre, new Vector2(0, -10), new Vector2(1400, 64), "RoomName: ", 48f, Color.white);
 
-        var players = Panel(screen, "Players", TopCentre, new Vector2(-430, -100), new Vector2(900, 680));
+        var players = Panel(screen, "Players", TopCentre, new Vector2(-460, -100), new Vector2(900, 680));
         Label(players, "Header", TopLeft, new Vector2(40, -20), new Vector2(600, 64), "PLAYERS", 44f, SoftText, TextAnchor.MiddleLeft);
         var container = List(players);
         var list = screen.gameObject.AddComponent<PlayerList>();
@@ -138,7 +138,7 @@ public static class OnlineMenuBuilder
         list.itemPf = PlayerRow(container);
         lobby.playerList = list;
 
-        var side = Panel(screen, "Choices", TopCentre, new Vector2(500, -100), new Vector2(820, 680));
+        var side = Panel(screen, "Choices", TopCentre, new Vector2(470, -100), new Vector2(820, 680));
         var choices = screen.gameObject.AddComponent<OnlineChoices>();
         choices.drivers.AddRange(drivers);
         if (ResourceStoreHasSettings()) choices.maps.AddRange(GameSettings.I.maps);

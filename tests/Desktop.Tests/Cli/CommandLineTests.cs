@@ -69,6 +69,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("bot", "--server", "127.0.0.1:1")]
     [InlineData("bot", "--room", "R", "--laps", "0")]
     [InlineData("bot", "--room", "R", "--server", "no such:server")]
+    [InlineData("--screen", "garage")]
+    [InlineData("--screen", "main", "--track", "meadow")]
     [InlineData("sim", "tracks")]
     [InlineData("--data-dir", "sim", "--bogus")]
     [InlineData("--version=1")]

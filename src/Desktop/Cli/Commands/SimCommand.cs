@@ -18,6 +18,7 @@ public sealed class SimCommand : ICliCommand
         new OptionSpec("--laps", "N", "laps (default: the track's own)"),
         new OptionSpec("--seed", "N", "random seed (default 1)"),
         new OptionSpec("--limit", "SECONDS", "race time after which karts still racing count as not finished (default 600)"),
+        new OptionSpec("--no-items", null, "item boxes give nothing (to compare races with and without items)"),
         new OptionSpec("--json", null, "print one JSON object instead of a table"),
     };
 
@@ -33,6 +34,7 @@ public sealed class SimCommand : ICliCommand
         var seed = args.GetInt("--seed", cmd) ?? 1;
         var limit = args.GetInt("--limit", cmd, 1, 86_400) ?? (int)RaceSimulation.DefaultTimeLimit;
         var json = args.Has("--json");
+        var items = !args.Has("--no-items");
         var output = Output ?? Console.Out;
 
         // The race's own log lines would mix with the results.
@@ -41,7 +43,7 @@ public sealed class SimCommand : ICliCommand
         RaceSimulationResult result;
         try
         {
-            result = RaceSimulation.Run(track, karts, laps, seed, limit);
+            result = RaceSimulation.Run(track, karts, laps, seed, limit, items);
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"sim: {result.track} ({result.trackFile}), {result.karts} karts, {result.laps} laps, seed {result.seed}: {result.finishers.Count} finished in {result.raceSeconds:0.0} s of racing"));
         }
@@ -70,16 +72,18 @@ public sealed class SimCommand : ICliCommand
     static void WriteTable(TextWriter o, RaceSimulationResult r)
     {
         var inv = CultureInfo.InvariantCulture;
-        o.WriteLine(string.Create(inv, $"{r.track}: {r.laps} lap{(r.laps == 1 ? "" : "s")}, {r.karts} kart{(r.karts == 1 ? "" : "s")}, seed {r.seed}"));
+        o.WriteLine(string.Create(inv, $"{r.track}: {r.laps} lap{(r.laps == 1 ? "" : "s")}, {r.karts} kart{(r.karts == 1 ? "" : "s")}, seed {r.seed}{(r.items ? "" : ", no items")}"));
         o.WriteLine("  track file: " + r.trackFile);
         foreach (var f in r.finishers)
-            o.WriteLine(string.Create(inv, $"  {f.place,3}  {f.driver,-12} {Clock(f.raceTime),10}  {f.laps} laps  {Crashes(f.crashes)}{(f.isPlayer ? "  (player)" : "")}"));
+            o.WriteLine(string.Create(inv, $"  {f.place,3}  {f.driver,-12} {Clock(f.raceTime),10}  {f.laps} laps  {Crashes(f.crashes)}  {Items(f)}{(f.isPlayer ? "  (player)" : "")}"));
         foreach (var f in r.notFinished)
-            o.WriteLine(string.Create(inv, $"    -  {f.driver,-12} {"not finished",10}  {f.laps} laps  {Crashes(f.crashes)}{(f.isPlayer ? "  (player)" : "")}"));
+            o.WriteLine(string.Create(inv, $"    -  {f.driver,-12} {"not finished",10}  {f.laps} laps  {Crashes(f.crashes)}  {Items(f)}{(f.isPlayer ? "  (player)" : "")}"));
         o.WriteLine(string.Create(inv, $"{r.raceSeconds:0.0} s of racing simulated in {r.wallSeconds:0.00} s ({r.Speed:0}x real time; setup {r.setupSeconds:0.00} s)"));
     }
 
     static string Crashes(int n) => n == 1 ? "1 crash" : $"{n} crashes";
+
+    static string Items(RaceFinisher f) => string.Create(CultureInfo.InvariantCulture, $"items {f.itemsTaken} taken, {f.itemsUsed} used, {f.hitsTaken} hit{(f.hitsTaken == 1 ? "" : "s")} taken");
 
     static string Clock(double seconds)
     {
@@ -98,6 +102,7 @@ public sealed class SimCommand : ICliCommand
             w.WriteNumber("laps", r.laps);
             w.WriteNumber("karts", r.karts);
             w.WriteNumber("seed", r.seed);
+            w.WriteBoolean("items", r.items);
             w.WriteNumber("raceSeconds", Math.Round(r.raceSeconds, 3));
             w.WriteNumber("wallSeconds", Math.Round(r.wallSeconds, 3));
             w.WriteStartArray("finishers");
@@ -108,6 +113,9 @@ public sealed class SimCommand : ICliCommand
                 w.WriteString("driver", f.driver);
                 w.WriteNumber("raceTime", Math.Round(f.raceTime, 3));
                 w.WriteNumber("crashes", f.crashes);
+                w.WriteNumber("itemsTaken", f.itemsTaken);
+                w.WriteNumber("itemsUsed", f.itemsUsed);
+                w.WriteNumber("hitsTaken", f.hitsTaken);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -118,6 +126,9 @@ public sealed class SimCommand : ICliCommand
                 w.WriteString("driver", f.driver);
                 w.WriteNumber("laps", f.laps);
                 w.WriteNumber("crashes", f.crashes);
+                w.WriteNumber("itemsTaken", f.itemsTaken);
+                w.WriteNumber("itemsUsed", f.itemsUsed);
+                w.WriteNumber("hitsTaken", f.hitsTaken);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
