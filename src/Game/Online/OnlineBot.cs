@@ -335,6 +335,7 @@ public static class OnlineBot
                 result.bytesReceivedPerSecond = (NetworkService.BytesReceived - receivedAtStart) / wall;
                 result.allocatedBytesPerFrame = raceFrames > 0 ? (double)raceAllocated / raceFrames : 0;
             }
+            if (kart != null && kart) result.itemsUsed = kart.itemsUsed;
             trace?.Dispose();
             trace = null;
             // Say goodbye, so the room sees this player go at once rather than after a timeout.

@@ -16,6 +16,8 @@ public sealed class OnlineBotResult
     /// <summary>The bot's own place and race time, once it finished (place 0 before).</summary>
     public int place;
     public double raceTime;
+    /// <summary>Items this bot's kart used (each one made on every device through the network).</summary>
+    public int itemsUsed;
     /// <summary>Every finish in the room's order.</summary>
     public List<OnlineFinisher> finishers = new();
     /// <summary>Every player still in the room had finished when the bot reported.</summary>

@@ -89,6 +89,8 @@ public sealed class OnlineRaceTests : IDisposable
         }
         Assert.Equal(new[] { 1, 2, 3, 4 }, results.Select(r => r.GetProperty("place").GetInt32()).OrderBy(p => p));
         Assert.Single(results, r => r.GetProperty("master").GetBoolean());
+        // The computer drivers use items on the way, each made on every device through the room.
+        Assert.True(results.Sum(r => r.GetProperty("itemsUsed").GetInt32()) > 0, "no kart used an item");
 
         var rest = dropped.Take(3).Select(Result).ToList();
         var droppedOrder = Order(rest[0]);

@@ -107,6 +107,7 @@ public sealed class BotCommand : ICliCommand
             w.WriteBoolean("master", r.wasMaster);
             w.WriteNumber("place", r.place);
             w.WriteNumber("raceTime", Math.Round(r.raceTime, 3));
+            w.WriteNumber("itemsUsed", r.itemsUsed);
             w.WriteStartArray("finishers");
             foreach (var f in r.finishers)
             {
