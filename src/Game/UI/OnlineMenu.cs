@@ -29,19 +29,28 @@ public class OnlineMenu : Component
 
     protected override void OnEnable()
     {
+        NetworkManager.Disconnected += onDisconnected;
+        var main = MainMenu.I;
+        if (main != null && ReferenceEquals(main.screens[(int)MenuScreen.Online], gameObject))
+        {
+            // One of the menu's screens: it opens when the menu shows it, not when the scene is made.
+            main.ScreenChanged += onScreenChanged;
+            return;
+        }
+        Opened();
+    }
+
+    void Opened()
+    {
         GameSettings.gameMode = GameSettings.GameMode.Online;
         // The track scenes the room loads are race scenes.
         RaceSceneSetup.Install();
-        NetworkManager.Disconnected += onDisconnected;
-        var main = MainMenu.I;
-        if (main != null) main.ScreenChanged += onScreenChanged;
         // Opened again after a lost connection: connect again (the first time the network manager does it).
         if (openedBefore) NetworkManager.Connect();
         openedBefore = true;
         // Left a room while the panel was closed: rooms are made and found from the lobby.
         if (NetworkService.IsConnectedAndReady && !NetworkService.InRoom && !NetworkService.InLobby) NetworkService.JoinLobby();
         if (menuScreen != null) menuScreen.SetActive(false);
-        if (createJoin == null) return;
         // Still in a room (back from its race, or the panel reopened): the room screen, else create/join.
         var inRoom = NetworkService.InRoom && NetworkService.CurrentRoom is { IsOpen: true };
         if (createJoin != null) createJoin.gameObject.SetActive(!inRoom);
@@ -58,7 +67,12 @@ public class OnlineMenu : Component
     // The menu went to another screen (not the race's scene load, which goes without one): out of the room.
     void ScreenChanged(MenuScreen screen)
     {
-        if (screen != MenuScreen.Online && NetworkService.InRoom && NetworkService.CurrentRoom is { IsOpen: true }) NetworkService.LeaveRoom();
+        if (screen == MenuScreen.Online)
+        {
+            Opened();
+            return;
+        }
+        if (NetworkService.InRoom && NetworkService.CurrentRoom is { IsOpen: true }) NetworkService.LeaveRoom();
     }
 
     /// <summary>The back button: leaves the room, if in one, and shows the menu; the connection stays for next time.</summary>

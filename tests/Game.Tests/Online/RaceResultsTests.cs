@@ -22,6 +22,7 @@ public sealed class RaceResultsTests : OnlineFixture
         // Not a time, and a second word from the same player: neither counts.
         a.Client.RaiseEvent(NetworkRaceResults.KartFinishedEventCode, new object?[] { "first!" }, Rooms.ReceiverGroup.All);
         b.Client.RaiseEvent(NetworkRaceResults.KartFinishedEventCode, new object?[] { 1f }, Rooms.ReceiverGroup.All);
+        Until(() => results.finishers.Count == 1, "B's finish");
         results.AnnounceFinish(new SceneObject("Kart").AddComponent<Kart>());
         Until(() => results.finishers.Count == 2, "two finishes");
         Settle();
