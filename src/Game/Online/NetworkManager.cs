@@ -34,6 +34,11 @@ public class NetworkManager : NetworkCallbacks
 
     protected override void Start()
     {
+        // The menu's pickers publish the driver and the track as they are chosen.
+        var drivers = UI.CharacterSelection.I;
+        if (drivers != null) drivers.OnSelectionChanged += CharacterSelectionChanged;
+        var tracks = UI.MapSelection.I;
+        if (tracks != null) tracks.OnSelectionChanged += MapSelectionChanged;
         if (NetworkService.IsConnectedAndReady)
         {
             // Back from a race: the room it was raced in is over.
