@@ -2,7 +2,6 @@ using Kartwheel.Game.Core;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Networking;
-using Kartwheel.Platform.Storage;
 using RoomProtocol = Kartwheel.Rooms.RoomProtocol;
 
 namespace Kartwheel.Game.Online;
@@ -17,8 +16,6 @@ public class NetworkManager : NetworkCallbacks
     public const string PrefabPathKey = "PrefabPath";
     public const string MapBuildIndexKey = "MapBuildIndex";
     public const string ColorIndexKey = "ColorIndex";
-    /// <summary>The stored account name, sent as the nickname.</summary>
-    const string AccountNameKey = "name";
 
     /// <summary>Everything this player has published, kept for the whole run: each update sends all of it.</summary>
     public static readonly PropertyTable playerCustomProperties = new();
@@ -54,7 +51,7 @@ public class NetworkManager : NetworkCallbacks
     {
         if (NetworkService.IsConnected || NetworkService.IsConnecting) return;
         NetworkService.GameVersion = GameSettings.GameVersion;
-        NetworkService.NickName = NickNameOf(nickName ?? Preferences.GetString(AccountNameKey, ""));
+        NetworkService.NickName = NickNameOf(nickName ?? AccountManager.Name);
         NetworkService.AutomaticallySyncScene = true;
         OnlineStatus.Show("Connecting", "Connecting To Server...", "", -1f);
         // A server address that cannot be used never calls back: say so now rather than wait for ever.
