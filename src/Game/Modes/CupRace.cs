@@ -16,7 +16,7 @@ public class CupRace : Component
 {
     /// <summary>Seconds from the player's finish to the table: the finish and its award come first.</summary>
     public float tableDelay = 2.5f;
-    /// <summary>Under a computer driver the table moves on by itself after this long.</summary>
+    /// <summary>Under the autopilot the table moves on by itself after this long.</summary>
     public float autoAdvanceSeconds = 6f;
     public static bool autoAdvance;
 
@@ -38,8 +38,11 @@ public class CupRace : Component
     {
         yield return Wait.Seconds(tableDelay);
         Record();
+        // The results and the award were shown; from here the cup's table leads on.
+        var end = FindFirstObjectByType<EndScreen>(true);
+        if (end != null && end.holder != null) end.holder.SetActive(false);
         if (table != null) table.Show(this);
-        if (!autoAdvance) yield break;
+        if (!autoAdvance && !Autopilot.Enabled) yield break;
         yield return Wait.RealSeconds(autoAdvanceSeconds);
         Continue();
     }
