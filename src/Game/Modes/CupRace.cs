@@ -16,7 +16,7 @@ public class CupRace : Component
 {
     /// <summary>Seconds from the player's finish to the table: the finish and its award come first.</summary>
     public float tableDelay = 2.5f;
-    /// <summary>Under the autopilot the table moves on by itself after this long.</summary>
+    /// <summary>Under the autopilot the table between two races moves on by itself after this long.</summary>
     public float autoAdvanceSeconds = 6f;
     public static bool autoAdvance;
 
@@ -42,7 +42,8 @@ public class CupRace : Component
         var end = FindFirstObjectByType<EndScreen>(true);
         if (end != null && end.holder != null) end.holder.SetActive(false);
         if (table != null) table.Show(this);
-        if (!autoAdvance && !Autopilot.Enabled) yield break;
+        // The cup's standings stay up: the end of the cup is there to be looked at.
+        if (CupMode.LastRace || !autoAdvance && !Autopilot.Enabled) yield break;
         yield return Wait.RealSeconds(autoAdvanceSeconds);
         Continue();
     }

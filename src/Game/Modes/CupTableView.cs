@@ -29,17 +29,18 @@ public class CupTableView : Component
         root.AddComponent<CanvasFit>().canvas = canvas;
         var view = root.AddComponent<CupTableView>();
         var rt = (RectTransform)root.transform;
-        var panel = Panel(rt, "Table", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 860));
+        var panel = Panel(rt, "Table", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 860), new Color(0.06f, 0.08f, 0.17f, 0.97f));
         view.holder = panel.gameObject;
         view.title = Label(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(1040, 80), "", 56f, Yellow);
         view.subtitle = Label(panel, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(1040, 50), "", 34f, SoftText);
-        float[] columns = { 90, 400, 720, 930 };
+        // Left edges of the 260-wide columns: their centres at 150, 440, 720 and 950.
+        float[] columns = { 20, 310, 590, 820 };
         string[] heads = { "PLACE", "DRIVER", "POINTS", "TOTAL" };
         for (var c = 0; c < 4; c++)
             Label(panel, heads[c], new Vector2(0f, 1f), new Vector2(columns[c], -160), new Vector2(260, 44), heads[c], 30f, SoftText);
         for (var r = 0; r < Rows; r++)
             for (var c = 0; c < 4; c++)
-                view.cells[r, c] = Label(panel, $"Row {r + 1} {heads[c]}", new Vector2(0f, 1f), new Vector2(columns[c], -222 - r * 62), new Vector2(300, 56), "", 40f, TextColor);
+                view.cells[r, c] = Label(panel, $"Row {r + 1} {heads[c]}", new Vector2(0f, 1f), new Vector2(columns[c], -222 - r * 62), new Vector2(260, 56), "", 40f, TextColor);
         var rect = Place(panel, "Continue", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(520, 100));
         var face = Image(Fill(rect, "Face", -HudSprites.PanelMargin), HudSprites.PanelFor(Color.white, new Color(0.75f, 0.75f, 0.8f, 1f)), Color.white, true);
         view.buttonText = Label(rect, "NEXT RACE", 50f, Color.white);
