@@ -45,11 +45,13 @@ internal static class PhysicsSystem
     static readonly List<RigidBodyShape> shapeBuffer = new();
     static readonly List<Collider> colliderBuffer = new();
 
-    static readonly List<TriggerPair> pairs = new(64);
-    static readonly Dictionary<long, int> pairIndex = new(64);
-    static readonly List<TriggerEvent> events = new(64);
-    static readonly List<IDynamicTreeProxy> candidates = new(256);
-    static readonly List<IDynamicTreeProxy> queryCandidates = new(256);
+    // Sized for a full race (a query near the track mesh meets hundreds of triangles), so they
+    // do not grow while one runs.
+    static readonly List<TriggerPair> pairs = new(256);
+    static readonly Dictionary<long, int> pairIndex = new(256);
+    static readonly List<TriggerEvent> events = new(256);
+    static readonly List<IDynamicTreeProxy> candidates = new(1024);
+    static readonly List<IDynamicTreeProxy> queryCandidates = new(1024);
     static readonly List<Collider> overlapResults = new(64);
 
     static readonly LayerFilter broadPhaseFilter = new();
