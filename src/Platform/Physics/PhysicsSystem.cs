@@ -66,6 +66,9 @@ internal static class PhysicsSystem
 
     internal static int Generation => generation;
 
+    /// <summary>Bodies in the physics world, kept ones included (tests).</summary>
+    internal static int WorldBodyCount => world?.RigidBodies.Count ?? 0;
+
     static World World => world ??= CreateWorld();
 
     static World CreateWorld()
