@@ -101,6 +101,9 @@ public class Kart : Component, IDamageable
     {
         controller = GetComponent<KartController>();
         anim = GetComponent<KartAnimation>();
+        // Found when the kart is made, not at its first crash in the race.
+        PrepareInvoke(nameof(Recover));
+        PrepareInvoke(nameof(EndLightCrash));
         if (GameSettings.gameMode == GameSettings.GameMode.Online) networkKart = GetComponent<NetworkKart>();
         if (character != null)
         {

@@ -77,6 +77,10 @@ public class KartAnimation : NetworkBehaviour
 
     protected override void Start()
     {
+        // Found before the race, not at the first boost.
+        PrepareInvoke(nameof(StopBoost));
+        PrepareInvoke(nameof(EndBoost));
+        PrepareInvoke(nameof(StopBoostSound));
         kart = GetComponent<Kart>();
         networkKart = GetComponent<NetworkKart>();
         controller = kart != null && kart.controller != null ? kart.controller : GetComponent<KartController>();
