@@ -65,6 +65,9 @@ public class KartInputAI : KartInput
     /// <summary>Draws the item delays; a race seeds it (the simulator with its seed).</summary>
     internal static Random random = new(1);
 
+    // A fresh engine (each test, each race set-up) draws from the start again, whatever ran before.
+    static KartInputAI() => Engine.RegisterReset(() => random = new Random(1));
+
     public float Accelerate => accelerate;
     public float Steer => steer;
     public int Braking => braking;

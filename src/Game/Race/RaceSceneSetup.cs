@@ -103,6 +103,9 @@ public static class RaceSceneSetup
         // The curtain and loading screen of the scene's buttons (pause, end screen).
         UI.LoadingScreen.Build();
 
+        // Online the owners' word decides who finished when.
+        if (Core.GameSettings.gameMode == Core.GameSettings.GameMode.Online) new SceneObject("Network Race Results").AddComponent<Online.NetworkRaceResults>();
+
         var manager = new SceneObject("Race Manager").AddComponent<GameManager>();
         manager.trackPath = trackPath;
         manager.backCamera = back;
