@@ -34,7 +34,9 @@ public static class DesktopGame
             finally { Log.ConsoleEnabled = console; }
             foreach (var e in capture.Entries) if (e.Level != LogLevel.Info) problems.Add(e);
         }
-        // Engine loops, beeps and music: the karts' templates take their clips from the sound set.
+        // Engine loops, beeps and music: the karts' templates take their clips from the sound set,
+        // which is synthesised on worker threads while the window opens.
+        _ = SoundLibrary.WarmUpAsync();
         SoundContent.Register();
         // The start scene (build indices 0 and 1): what the game opens on, and where a pause screen goes back to.
         StartScene.Register();

@@ -1,11 +1,11 @@
-using System.Collections.Concurrent;
 using Kartwheel.Platform.Audio;
 
 namespace Kartwheel.Game.Content.Sounds;
 
 /// <summary>
-/// Makes every clip of the sound set by synthesis, once per run and in parallel (the clips
-/// are immutable and outlive engine resets). Clip names: see <see cref="SoundNames"/>;
+/// The clips of the sound set, each made by synthesis the first time it is used (once per run;
+/// the clips are immutable and outlive engine resets). The window warms the whole set up in
+/// parallel; a headless race makes only the few clips it touches. Clip names: see <see cref="SoundNames"/>;
 /// variants are numbered "BombBlast1", "BombBlast2", ...
 /// </summary>
 public static class SoundLibrary
@@ -40,22 +40,29 @@ public static class SoundLibrary
 
     static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> clips = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>Every clip by name, synthesised on first use.</summary>
+    /// <summary>Every clip by name; a clip's samples are synthesised on its first use.</summary>
     public static IReadOnlyDictionary<string, AudioClip> Clips => clips.Value;
 
-    /// <summary>Starts the synthesis on a worker thread, so that it is done by the time the first scene wants a sound.</summary>
-    public static Task WarmUpAsync() => Task.Run(() => _ = clips.Value);
+    /// <summary>Synthesises every clip on worker threads, so that the set is ready by the time the first scene wants a sound.</summary>
+    public static Task WarmUpAsync() => Task.Run(MakeAll);
+
+    /// <summary>Synthesises every clip not made yet, in parallel.</summary>
+    public static void MakeAll()
+    {
+        var all = Clips;
+        // The music takes longest; starting with it keeps the cores busy to the end.
+        var order = Recipes.OrderByDescending(r => r.stereo).Select(r => all[r.name]).ToArray();
+        Parallel.ForEach(order, c => _ = c.samples);
+    }
 
     public static AudioClip Get(string name)
         => Clips.TryGetValue(name, out var c) ? c : throw new KeyNotFoundException($"the sound set has no clip named \"{name}\"");
 
     static IReadOnlyDictionary<string, AudioClip> Build()
     {
-        var made = new ConcurrentDictionary<string, AudioClip>(StringComparer.Ordinal);
-        // The music takes longest; starting with it keeps the cores busy to the end.
-        var order = Recipes.OrderByDescending(r => r.stereo).ToArray();
-        Parallel.ForEach(order, r => made[r.name] = AudioClip.Create(r.name, r.make(), r.stereo ? 2 : 1, Dsp.Rate));
-        return new Dictionary<string, AudioClip>(made, StringComparer.Ordinal);
+        var clips = new Dictionary<string, AudioClip>(Recipes.Length, StringComparer.Ordinal);
+        foreach (var r in Recipes) clips[r.name] = AudioClip.CreateLazy(r.name, r.make, r.stereo ? 2 : 1, Dsp.Rate);
+        return clips;
     }
 
     /// <summary>The clips whose names are the given name or the name with a number after it.</summary>
