@@ -19,7 +19,12 @@ public sealed class SimCommand : ICliCommand
         new OptionSpec("--seed", "N", "random seed (default 1)"),
         new OptionSpec("--limit", "SECONDS", "race time after which karts still racing count as not finished (default 600)"),
         new OptionSpec("--json", null, "print one JSON object instead of a table"),
+        new OptionSpec("--seeds", "A-B", "one race for each seed from A to B: a JSON line per race, then a summary line"),
+        new OptionSpec("--jobs", "N", "with --seeds: worker processes racing side by side (default: the processor count)"),
+        new OptionSpec(WorkerOption, null, "race the seeds read from standard input, one JSON line each (what --jobs starts)"),
     };
+
+    const string WorkerOption = "--worker";
 
     /// <summary>Where the results go; the console unless a test says otherwise.</summary>
     public TextWriter? Output { get; set; }
@@ -34,6 +39,19 @@ public sealed class SimCommand : ICliCommand
         var limit = args.GetInt("--limit", cmd, 1, 86_400) ?? (int)RaceSimulation.DefaultTimeLimit;
         var json = args.Has("--json");
         var output = Output ?? Console.Out;
+        if (args.Has(WorkerOption)) return Worker(track, karts, laps, limit, Console.In, output);
+        var seeds = args.GetString("--seeds");
+        var jobs = args.GetInt("--jobs", cmd, 1, 1024);
+        if (seeds != null)
+        {
+            if (args.Has("--seed")) throw new CliException($"{cmd}: --seed and --seeds do not go together");
+            var (first, last) = SimBatch.ParseSeeds(seeds);
+            var workerArgs = new List<string> { "sim", WorkerOption, "--track", track, "--karts", Text(karts), "--limit", Text(limit) };
+            if (laps != null) workerArgs.AddRange(new[] { "--laps", Text(laps.Value) });
+            if (Platform.Storage.AppPaths.DataDirOverride is { } dir) workerArgs.AddRange(new[] { "--data-dir", dir });
+            return new SimBatch(first, last, jobs ?? Environment.ProcessorCount, workerArgs, output, Console.Error).Run();
+        }
+        if (jobs != null) throw new CliException($"{cmd}: --jobs goes with --seeds");
 
         // The race's own log lines would mix with the results.
         var console = Log.ConsoleEnabled;
@@ -57,6 +75,35 @@ public sealed class SimCommand : ICliCommand
         if (json) WriteJson(output, result);
         else WriteTable(output, result);
         return result.AllFinished ? 0 : 1;
+    }
+
+    static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Races each seed read from <paramref name="input"/> (one a line) and answers with one JSON line, until the input ends.</summary>
+    static int Worker(string track, int karts, int? laps, int limit, TextReader input, TextWriter output)
+    {
+        Log.ConsoleEnabled = false;
+        while (input.ReadLine() is { } line)
+        {
+            if (!int.TryParse(line, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+            {
+                output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, string> { [SimBatch.ErrorField] = $"not a seed: \"{line}\"" }));
+                output.Flush();
+                continue;
+            }
+            string answer;
+            try
+            {
+                answer = Json(RaceSimulation.Run(track, karts, laps, seed, limit), indented: false);
+            }
+            catch (ArgumentException e)
+            {
+                answer = JsonSerializer.Serialize(new Dictionary<string, string> { [SimBatch.ErrorField] = Message(e) });
+            }
+            output.WriteLine(answer);
+            output.Flush();
+        }
+        return 0;
     }
 
     // The argument's own message without the parameter name the runtime appends.
@@ -87,10 +134,12 @@ public sealed class SimCommand : ICliCommand
         return string.Create(CultureInfo.InvariantCulture, $"{minutes}:{seconds - minutes * 60:00.00}");
     }
 
-    static void WriteJson(TextWriter o, RaceSimulationResult r)
+    static void WriteJson(TextWriter o, RaceSimulationResult r) => o.WriteLine(Json(r, indented: true));
+
+    static string Json(RaceSimulationResult r, bool indented)
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = indented }))
         {
             w.WriteStartObject();
             w.WriteString("track", r.track);
@@ -123,6 +172,6 @@ public sealed class SimCommand : ICliCommand
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        o.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 }
