@@ -6,7 +6,23 @@ public sealed class BenchCommand : ICliCommand
     public string Name => "bench";
     public string Summary => "Measure and print the performance figures (frame cost, allocations, physics, loading).";
 
-    public IReadOnlyList<OptionSpec> Options { get; } = Array.Empty<OptionSpec>();
+    public IReadOnlyList<OptionSpec> Options { get; } = new[]
+    {
+        new OptionSpec("--only", "GROUPS", "only these groups of figures, by comma: " + string.Join(", ", Bench.BenchRunner.Groups.Select(g => g.name))),
+    };
 
-    public int Run(CliArgs args) => Bench.BenchRunner.Run(Console.Out);
+    public int Run(CliArgs args)
+    {
+        var only = args.GetString("--only");
+        if (only == null) return Bench.BenchRunner.Run(Console.Out);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var part in only.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!Array.Exists(Bench.BenchRunner.Groups, g => g.name == part))
+                throw new CliException($"kartwheel bench: no group of figures is called \"{part}\" (groups: {string.Join(", ", Bench.BenchRunner.Groups.Select(g => g.name))})");
+            names.Add(part);
+        }
+        if (names.Count == 0) throw new CliException("kartwheel bench: --only needs at least one group");
+        return Bench.BenchRunner.Run(Console.Out, names);
+    }
 }
