@@ -21,6 +21,7 @@ public static class CommandLine
         new TracksCommand(),
         new ServerCommand(),
         new BenchCommand(),
+        new LoudnessCommand(),
     };
 
     public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)

@@ -1,5 +1,6 @@
 using Kartwheel.Desktop.Cli;
 using Kartwheel.Desktop.Hosting.Showcase;
+using Kartwheel.Game.Audio;
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
@@ -38,6 +39,8 @@ public static class DesktopGame
         // which is synthesised on worker threads while the window opens.
         _ = SoundLibrary.WarmUpAsync();
         SoundContent.Register();
+        // The player's stored music and effects volumes, now and whenever they change.
+        VolumeSettings.Apply();
         // The start scene (build indices 0 and 1): what the game opens on, and where a pause screen goes back to.
         StartScene.Register();
         int? raceScene = null;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kartwheel.Platform.Audio;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Core;
@@ -64,6 +65,18 @@ public static class AudioManager
         if (point) source.transform.position = point.position;
         var follower = source.GetComponent<PoolAudioSource>();
         if (follower is not null) follower.target = point;
+        source.spatialBlend = 1f;
+        Start(source, clip, volume, pitch);
+    }
+
+    /// <summary>Plays a clip at a fixed place in the world (a blast where an item burst) and registers its source under the name.</summary>
+    public static void Play(string name, AudioClip clip, float volume, float pitch, Vector3 position)
+    {
+        var source = Take(name);
+        if (source is null) return;
+        source.transform.position = position;
+        var follower = source.GetComponent<PoolAudioSource>();
+        if (follower is not null) follower.target = null;
         source.spatialBlend = 1f;
         Start(source, clip, volume, pitch);
     }

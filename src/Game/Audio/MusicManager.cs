@@ -67,9 +67,22 @@ public sealed class MusicManager : Component
             if (s is not null) s.outputAudioMixerGroup = output;
     }
 
-    /// <summary>Starts the clip from the beginning on the resting source and cross-fades to it.</summary>
+    /// <summary>
+    /// Starts the clip from the beginning on the resting source and cross-fades to it. A clip
+    /// that is already playing is not restarted: its source fades to the new volume (taking the
+    /// lead back if it was fading out) and the other source fades out.
+    /// </summary>
     public void Play(AudioClip? clip, float duration, float volume)
     {
+        var playing = clip is null ? -1 : PlayingIndex(clip);
+        if (fade is not null) StopSequence(fade);
+        if (playing >= 0)
+        {
+            activeSourceIndex = 1 - playing;
+            fade = StartSequence(CrossFadeVolume(duration, volume, true));
+            activeSourceIndex = playing;
+            return;
+        }
         var incoming = musicSources[1 - activeSourceIndex];
         if (incoming is not null)
         {
@@ -77,24 +90,40 @@ public sealed class MusicManager : Component
             incoming.time = 0f;
             incoming.Play();
         }
-        if (fade is not null) StopSequence(fade);
         fade = StartSequence(CrossFadeVolume(duration, volume));
         activeSourceIndex = 1 - activeSourceIndex;
     }
 
+    /// <summary>The source that plays this clip now, or −1.</summary>
+    int PlayingIndex(AudioClip clip)
+    {
+        // The lead source first: after a quick A, B, A both may still hold a clip.
+        for (var n = 0; n < 2; n++)
+        {
+            var k = n == 0 ? activeSourceIndex : 1 - activeSourceIndex;
+            var s = musicSources[k];
+            if (s is not null && s.isPlaying && ReferenceEquals(s.clip, clip)) return k;
+        }
+        return -1;
+    }
+
     /// <summary>Moves the outgoing source to silence and the incoming one to the volume over the duration, in game time.</summary>
-    public IEnumerator CrossFadeVolume(float duration, float volume)
+    public IEnumerator CrossFadeVolume(float duration, float volume) => CrossFadeVolume(duration, volume, false);
+
+    /// <summary>The fade; <paramref name="fromCurrent"/> lets the incoming source start where it stands instead of at silence.</summary>
+    IEnumerator CrossFadeVolume(float duration, float volume, bool fromCurrent)
     {
         var outgoing = musicSources[activeSourceIndex];
         var incoming = musicSources[1 - activeSourceIndex];
         var percent = 0f;
         var speed = 1f / duration;
         var start = outgoing is null ? 0f : outgoing.volume;
+        var from = fromCurrent && incoming is not null ? incoming.volume : 0f;
         while (percent < 1f)
         {
             percent += speed * Time.deltaTime;
             if (outgoing is not null) outgoing.volume = Lerp(start, 0f, percent);
-            if (incoming is not null) incoming.volume = Lerp(0f, volume, percent);
+            if (incoming is not null) incoming.volume = Lerp(from, volume, percent);
             yield return null;
         }
         if (outgoing is not null) outgoing.volume = 0f;

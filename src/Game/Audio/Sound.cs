@@ -65,6 +65,13 @@ public sealed class Sound : DataAsset
         AudioManager.Play(name, clip, volume, pitch, point);
     }
 
+    /// <summary>Plays at a fixed place in the world, panned and faded from where the listener is.</summary>
+    public void Play(Vector3 position)
+    {
+        if (!Pick(out var clip, out var volume, out var pitch)) return;
+        AudioManager.Play(name, clip, volume, pitch, position);
+    }
+
     public void Stop(float fadeDuration) => AudioManager.Stop(name, fadeDuration);
 
     bool Pick(out AudioClip clip, out float volume, out float pitch)
@@ -72,7 +79,7 @@ public sealed class Sound : DataAsset
         clip = null!;
         volume = pitch = 0f;
         if (clips.Length == 0) return false;
-        var c = clips[Random.Shared.Next(clips.Length)];
+        var c = clips[SoundRandom.Shared.Next(clips.Length)];
         if (c is null) return false;
         clip = c;
         volume = Between(volumeMinMax.X, volumeMinMax.Y);
@@ -81,5 +88,5 @@ public sealed class Sound : DataAsset
     }
 
     /// <summary>Uniform in [a, b], both ends included.</summary>
-    static float Between(float a, float b) => a + (b - a) * (Random.Shared.Next(0, int.MaxValue) / (float)(int.MaxValue - 1));
+    static float Between(float a, float b) => a + (b - a) * (SoundRandom.Shared.Next(0, int.MaxValue) / (float)(int.MaxValue - 1));
 }

@@ -36,6 +36,8 @@ public class Kart : Component, IDamageable
     public Transform? backItemSpawnPoint;
     public bool raceFinished;
     public int passedCheckpoints;
+    /// <summary>Race path points passed since the start, all laps together; the standings read it.</summary>
+    public int waypointsPassed;
     public int rank;
     public int collectables;
     public int crashes;
@@ -46,6 +48,7 @@ public class Kart : Component, IDamageable
     internal float recoveryTime;
     internal Color startingColor;
     public bool hadFallen;
+    bool fallHealthKept;
     public Collectable? activeCollectable;
     public KartController? controller;
     public KartAnimation? anim;
@@ -131,7 +134,13 @@ public class Kart : Component, IDamageable
 
     public void Damage(int damage)
     {
-        if (hadFallen) lastHealth = curHealth;
+        // The health before a fall is kept once: a second fall or a hit before the recovery must
+        // not make the recovery give back an already emptied health.
+        if (hadFallen && !fallHealthKept)
+        {
+            lastHealth = curHealth;
+            fallHealthKept = true;
+        }
         CurHealth = curHealth - damage;
         Crash();
     }
@@ -165,6 +174,7 @@ public class Kart : Component, IDamageable
         {
             health = lastHealth;
             hadFallen = false;
+            fallHealthKept = false;
         }
         else
         {
@@ -226,6 +236,7 @@ public class Kart : Component, IDamageable
             {
                 passedCheckpoints++;
                 if (passedCheckpoints >= n + 1) passedCheckpoints = 1;
+                waypointsPassed++;
                 i = (i + 1) % n;
                 lastTarget = target;
                 target = path.GetWaypoint(i).position;

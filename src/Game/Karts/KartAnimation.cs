@@ -257,6 +257,17 @@ public class KartAnimation : NetworkBehaviour
     }
 
 
+    /// <summary>The driver lifts off during a boost: its push ends now, and the wind-down follows as after any boost.</summary>
+    public void CutBoost()
+    {
+        // Once: the wind-down already running is left alone.
+        if (!boosting || !Tween.IsTweening(this)) return;
+        Tween.Kill(this);
+        CancelInvoke(nameof(StopBoost));
+        if (controller != null && kart?.character != null) controller.currentSpeed = MathF.Min(controller.currentSpeed, kart.character.speed);
+        StopBoost();
+    }
+
     /// <summary>The boost's wind-down is over.</summary>
     public void EndBoost() => boosting = false;
 

@@ -1,3 +1,4 @@
+using Kartwheel.Game.Audio;
 using Kartwheel.Game.Race;
 using Kartwheel.Platform.Audio;
 using Kartwheel.Platform.Core;
@@ -41,10 +42,16 @@ public class KartAudio : Component
         if (manager != null) manager.OnCountDown += StartRaceCountDown;
     }
 
-    /// <summary>The count-down began: the three layers start, the start-up sound first.</summary>
+    /// <summary>The count-down began: the three layers start, the start-up sound first, on the kart driven here only.</summary>
     public void StartRaceCountDown()
     {
         if (!enabled) return;
+        // A whole field of idling engines, unplaced, would drown the player's own and clip the mix.
+        if (!DrivenHere())
+        {
+            enabled = false;
+            return;
+        }
         sources.Clear();
         for (var i = 0; i < 3; i++) sources.Add(gameObject.AddComponent<AudioSource>());
         SetupSource(sources[0], start);
@@ -54,8 +61,31 @@ public class KartAudio : Component
         InvokeRealtime(nameof(StartIdle), start != null ? start.length : 0f);
     }
 
+    /// <summary>The kart the player on this device drives (online, the other players' karts carry a player driver too).</summary>
+    bool DrivenHere()
+    {
+        var player = GameManager.player;
+        if (player != null) return player.gameObject == gameObject;
+        return GetComponent<KartInput>() is KartInputPlayer;
+    }
+
+    /// <summary>Switched off (another kart's, or its kart gone): its layers fall silent.</summary>
+    protected override void OnDisable()
+    {
+        foreach (var s in sources)
+            if (s != null) s.Stop();
+    }
+
+    /// <summary>Switched on again after it ran: the layers pick up where the glide left their volumes.</summary>
+    protected override void OnEnable()
+    {
+        foreach (var s in sources)
+            if (s != null && s.clip != null && !s.isPlaying) s.Play();
+    }
+
     void StartIdle()
     {
+        if (!enabled) return;
         started = true;
         if (sources.Count > 0) SetupSource(sources[0], idle);
     }
@@ -104,7 +134,7 @@ public class KartAudio : Component
         var v = controller != null && controller.rb != null ? controller.rb.velocity.Length() : 0f;
         if (anim == null || !anim.boosting) maxSpeed = MathF.Max(maxSpeed, v);
         var pitch = MathX.Lerp(0.5f, 1.5f, maxSpeed > 0f ? v / maxSpeed : 0f);
-        targetRunPitch = pitch - runRandom + Random.Shared.NextSingle() * 2f * runRandom;
+        targetRunPitch = pitch - runRandom + SoundRandom.Shared.NextSingle() * 2f * runRandom;
     }
 
     public void Boost()

@@ -18,6 +18,10 @@ public class KartController : Component
 {
     // Seconds after a drift's start before a new one may begin.
     const float DriftCooldown = 0.2f;
+    /// <summary>The share of the sideways drag a kart keeps on ice.</summary>
+    internal const float IceGrip = 0.15f;
+    /// <summary>How far below the kart ground must be for the wheels to push.</summary>
+    internal const float DriveReach = 2.5f;
     static readonly Color Clear = new(0f, 0f, 0f, 0f);
     static readonly Color ProbeHit = new(1f, 0f, 0f, 1f);
     static readonly Color ProbeMiss = new(0f, 1f, 0f, 1f);
@@ -106,16 +110,20 @@ public class KartController : Component
         var normal = kartNormal;
         var up = normal != null ? normal.up : Vector3.UnitY;
 
-        if (kart != null && kart.canMove)
+        var origin = root.position + root.up * 0.1f;
+        grounded = Physics.Raycast(origin, -Vector3.UnitY, out var hit, groundDst, groundLayer, QueryTriggerInteraction.Ignore);
+
+        // The wheels push only with ground under them (or just below, about to land): a kart that
+        // leaves a slope keeps no drive along the slope's plane, so it cannot fly on.
+        if (kart != null && kart.canMove
+            && (grounded || Physics.Raycast(origin, -Vector3.UnitY, DriveReach, groundLayer, QueryTriggerInteraction.Ignore)))
         {
             var dir = MathX.NormalizeSafe(MathX.ProjectOnPlane(root.forward, up));
             body.AddForce(dir * currentSpeed, ForceMode.Acceleration);
         }
-
-        var origin = root.position + root.up * 0.1f;
-        grounded = Physics.Raycast(origin, -Vector3.UnitY, out var hit, groundDst, groundLayer, QueryTriggerInteraction.Ignore);
         if (!grounded) body.AddForce(-Vector3.UnitY * gravity, ForceMode.Acceleration);
         if (grounded) surfaceTag = hit.collider.tag;
+        if (grounded && surfaceTag == KartAnimation.SlipperyTag && !body.isKinematic) Slide(body, root.forward);
 
         if (normal != null)
         {
@@ -137,10 +145,54 @@ public class KartController : Component
         root.position = body.position + offset;
     }
 
+    /// <summary>
+    /// Ice grips less: the part of the body's motion across the heading keeps most of what the
+    /// drag would take, so a kart turned on ice slides on the way it was going before it follows.
+    /// </summary>
+    void Slide(RigidBody body, Vector3 heading)
+    {
+        heading.Y = 0f;
+        if (heading.LengthSquared() < 1e-8f) return;
+        heading = Vector3.Normalize(heading);
+        var v = body.velocity;
+        v.Y = 0f;
+        var across = v - heading * Vector3.Dot(v, heading);
+        body.AddForce(across * (body.drag * (1f - IceGrip)), ForceMode.Acceleration);
+    }
+
     protected override void OnDestroy()
     {
         // The body was detached at the start: it goes with its kart.
         if (rb != null && !rb.transform.IsChildOf(transform)) Destroy(rb.gameObject);
+    }
+
+    /// <summary>
+    /// Puts the kart back at a point, level: the root turned only about the vertical toward
+    /// <paramref name="facing"/>, the body still and upright under it, and the normal holder on the
+    /// ground's normal there. A root left pitched would stay pitched for the rest of the race.
+    /// </summary>
+    public void PutBack(Vector3 bodyPosition, Vector3 facing)
+    {
+        var root = transform;
+        facing.Y = 0f;
+        var yaw = facing.LengthSquared() > 1e-8f ? MathX.LookRotation(facing, Vector3.UnitY) : MathX.Euler(0f, root.eulerAngles.Y, 0f);
+        root.rotation = yaw;
+        root.position = bodyPosition + offset;
+        var body = rb;
+        if (body != null)
+        {
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+            // Placed at once rather than at the next step, so no part of the kart lags behind another.
+            body.position = bodyPosition;
+            body.rotation = Quaternion.Identity;
+        }
+        if (kartNormal != null)
+        {
+            var up = Physics.Raycast(bodyPosition + Vector3.UnitY, -Vector3.UnitY, out var hit, groundDst + 4f, groundLayer, QueryTriggerInteraction.Ignore)
+                ? hit.normal : Vector3.UnitY;
+            kartNormal.rotation = MathX.FromToRotation(Vector3.UnitY, MathX.NormalizeSafe(up)) * yaw;
+        }
     }
 
     public void Move(float accelerate, float steering, int braking)

@@ -36,6 +36,14 @@ public class KartInputAI : KartInput
     /// </summary>
     internal float stuckTime = 1.5f;
     internal float backOffTime = 2f;
+    /// <summary>
+    /// The share of its turning rate a driver plans to use in a bend. It looks ahead as far as it
+    /// drives in <see cref="planTime"/> seconds, and where the bend there needs more turning at its
+    /// speed than that, it lifts off (and lets a boost go): a kart sent fast into a bend by a pad
+    /// would otherwise run wide off the road.
+    /// </summary>
+    internal float bendGrip = 0.75f;
+    internal float planTime = 1.2f;
     float accelerate;
     float steer;
     int braking;
@@ -47,8 +55,8 @@ public class KartInputAI : KartInput
     int targetIndex = -1;
     Vector3 indexedTarget;
 
-    /// <summary>Draws the item delays; tests swap it for a seeded one.</summary>
-    internal static Random random = new();
+    /// <summary>Draws the item delays; a race seeds it (the simulator with its seed).</summary>
+    internal static Random random = new(1);
 
     public float Accelerate => accelerate;
     public float Steer => steer;
@@ -106,6 +114,12 @@ public class KartInputAI : KartInput
         if (angle < 10f) steering = 0f;
         else if (angle <= k) steering = side * angle / k;
         else steering = side * throttle;
+
+        if (throttle > 0f && backingOff <= 0f && TooFastForBend(kart))
+        {
+            throttle = 0f;
+            if (kart.anim != null && kart.anim.boosting) kart.anim.CutBoost();
+        }
 
         steer = steering;
         controller.Move(throttle, steering, braking);
@@ -176,6 +190,50 @@ public class KartInputAI : KartInput
         end.Y = 0f;
         return end;
     }
+
+    /// <summary>
+    /// True when the sharpest bend within the kart's planning distance needs more turning at its
+    /// present speed than the driver means to use: the turn over two path segments, in degrees per
+    /// unit, times the speed, against its steering rate (its drift rate while drifting).
+    /// </summary>
+    bool TooFastForBend(Kart k)
+    {
+        var character = k.character;
+        var body = controller!.rb;
+        if (character == null || body == null || !IndexTarget(k)) return false;
+        var v = body.velocity;
+        v.Y = 0f;
+        var speed = v.Length();
+        if (speed < 8f) return false;
+        var rate = (braking == 1 ? character.driftSteerAngle * 1.5f : character.steerAngle) * bendGrip;
+        var horizon = MathF.Max(24f, speed * planTime);
+        var n = path!.WaypointCount;
+        var a = k.lastTarget;
+        var b = k.target;
+        var index = targetIndex;
+        var covered = 0f;
+        for (var step = 0; step < 12 && covered < horizon; step++)
+        {
+            var i1 = (index + 1) % n;
+            var i2 = (index + 2) % n;
+            var c = path.GetWaypoint(i1).position;
+            var d = path.GetWaypoint(i2).position;
+            var s1 = Flat(b - a); var s2 = Flat(c - b); var s3 = Flat(d - c);
+            var l2 = s2.Length(); var l3 = s3.Length();
+            if (l2 > 1e-3f && l3 > 1e-3f && s1.LengthSquared() > 1e-6f)
+            {
+                var turn = MathX.Angle(s1, s2) + MathX.Angle(s2, s3);
+                // The bend's radius in degrees per unit: what it asks of the kart's yaw at this speed.
+                if (turn / (l2 + l3) * speed > rate) return true;
+            }
+            covered += l2;
+            a = b; b = c;
+            index = i1;
+        }
+        return false;
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     /// <summary>Finds which waypoint the kart's target is, once each time the target moves on.</summary>
     bool IndexTarget(Kart k)

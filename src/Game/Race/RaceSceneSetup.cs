@@ -69,6 +69,8 @@ public static class RaceSceneSetup
     public static GameManager Build(SmoothPath trackPath, SmoothPath? introPath, Camera? mainCamera = null)
     {
         ArgumentNullException.ThrowIfNull(trackPath);
+        // From the first frame, so the intro flight has its music too.
+        SoundContent.AddSceneMusic(SoundNames.RaceMusic);
         var camera = mainCamera ?? MakeCamera();
         var cameraObject = camera.gameObject;
         cameraObject.tag = "MainCamera";

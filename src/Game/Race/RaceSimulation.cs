@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Kartwheel.Game.Audio;
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
@@ -35,6 +36,9 @@ public static class RaceSimulation
     /// <summary>Tests put their own driver on every kart instead of the computer driver.</summary>
     internal static Action<Kart>? driverOverride;
 
+    /// <summary>Tests look at the field after every frame of the race.</summary>
+    internal static Action? afterFrame;
+
     public static RaceSimulationResult Run(string track, int karts = 8, int? laps = null, int seed = 1, float timeLimit = DefaultTimeLimit)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(track);
@@ -68,6 +72,7 @@ public static class RaceSimulation
         GameSettings.selectedMap = map;
         GameSettings.selectedCharacter = null;
         KartInputAI.random = new Random(seed);
+        SoundRandom.Seed(seed);
 
         var result = new RaceSimulationResult { track = info.Name, trackFile = info.FilePath, laps = map.laps, karts = karts, seed = seed };
         RaceSceneSetup.Install();
@@ -117,6 +122,7 @@ public static class RaceSimulation
             }
             host.Frame();
             result.raceFrames++;
+            afterFrame?.Invoke();
             if (steadyFrom >= 0) result.steadyFrames++;
         }
         if (steadyFrom >= 0) result.steadyBytes = GC.GetAllocatedBytesForCurrentThread() - steadyFrom;

@@ -21,8 +21,6 @@ public class RaceStandings : Component
     public const float Period = 0.25f;
     /// <summary>Below this dot product of the kart's heading and the way ahead, it is going the wrong way.</summary>
     public const float WrongWayDot = -0.2f;
-    /// <summary>How far behind the line (in waypoints) the start grid can reach.</summary>
-    const float GridDepth = 2f;
     /// <summary>Samples per path segment of the closest-point search.</summary>
     const int SearchSteps = 10;
 
@@ -39,18 +37,25 @@ public class RaceStandings : Component
     float[] keys = Array.Empty<float>();
     int[] indexes = Array.Empty<int>();
     int count;
+    // Karts home, in the order they crossed the line.
+    readonly List<Kart> finishers = new();
 
     protected override void Start()
     {
         var gm = GameManager.I;
         if (gm != null) gm.OnRaceStarted += StartRace;
         var end = EndTrigger.I;
-        if (end != null) end.OnPlayerRaceFinish += FinishRace;
+        if (end != null)
+        {
+            end.OnPlayerRaceFinish += FinishRace;
+            end.OnKartRaceFinish += finishers.Add;
+        }
     }
 
     public void StartRace()
     {
         inRace = true;
+        finishers.Clear();
         StartSequence(UpdateRanks());
     }
 
@@ -63,12 +68,10 @@ public class RaceStandings : Component
         var path = RaceTrack.Path;
         if (path == null) yield break;
         var refresh = Wait.Seconds(Period);
-        var length = path.PathLength;
-        var origin = LapOrigin(path);
         Allocate(GameManager.Karts.Count);
         while (true)
         {
-            Rank(path, length, origin);
+            Rank(path);
             yield return refresh;
             Display(path);
             if (!inRace) yield break;
@@ -83,39 +86,21 @@ public class RaceStandings : Component
     }
 
     /// <summary>
-    /// Where on the path (in path units) a lap begins: where a kart's lap is counted, as it
-    /// touches the finish line's volume. Path positions are measured from there, so a kart that
-    /// has just crossed the line counts as starting its lap, not as ending the one it has done.
-    /// Without a finish line, the path's first waypoint.
+    /// One pass: a key per kart (smaller is further ahead), sorted, places handed out.
+    /// <para>
+    /// A kart's progress is what its lap count will honour: the race path points its own walk has
+    /// passed (a cut across the infield or a turn back behind the line moves none of them), plus
+    /// how far it has come along the stretch to its next point, with the lap first. Measuring the
+    /// closest point of the path instead put a kart that turned back behind the line, or reversed
+    /// off the grid, nearly a lap ahead of everyone: 1st with WRONG WAY showing.
+    /// </para>
     /// </summary>
-    static float LapOrigin(SmoothPath path)
+    void Rank(SmoothPath path)
     {
-        var line = EndTrigger.I;
-        if (line == null) return 0f;
-        var lt = line.transform;
-        // The front of a kart meets the near face of the volume while its centre is still this far before the line.
-        var before = 0f;
-        var box = line.GetComponent<BoxCollider>();
-        if (box != null) before += MathF.Abs(box.size.Z * lt.lossyScale.Z) * 0.5f - box.center.Z * lt.lossyScale.Z;
-        var karts = GameManager.Karts;
-        for (var i = 0; i < karts.Count; i++)
-        {
-            var reach = karts[i] != null ? karts[i].GetComponent<BoxCollider>() : null;
-            if (reach == null) continue;
-            before += MathF.Abs(reach.size.Z * reach.transform.lossyScale.Z) * 0.5f + reach.center.Z;
-            break;
-        }
-        var at = path.FindClosestPoint(lt.position, 0, -1, SearchSteps);
-        var distance = path.FromPathUnits(at, PositionUnits.Distance) - before;
-        return path.ToPathUnits(distance, PositionUnits.Distance);
-    }
-
-    /// <summary>One pass: a key per kart (smaller is further ahead), sorted, places handed out.</summary>
-    void Rank(SmoothPath path, float length, float origin)
-    {
-        var span = path.MaxPos;
         var karts = GameManager.Karts;
         var laps = GameSettings.Laps;
+        var n = Math.Max(1, path.WaypointCount);
+        var spacing = Math.Max(1e-3f, path.PathLength / n);
         var collected = false;
         if (karts.Count != count) Allocate(karts.Count);
         for (var i = 0; i < count; i++)
@@ -138,13 +123,18 @@ public class RaceStandings : Component
                 indexes[i] = i;
                 continue;
             }
-            var p = path.FindClosestPoint(kart.transform.position, 0, -1, SearchSteps) - origin;
-            if (p < 0f) p += span;
-            // Still on the grid behind the line, before its first waypoint: the kart has not begun
-            // its first lap, so it stands behind every kart that has, not nearly a lap ahead.
-            if (kart.CurLap == 1 && kart.passedCheckpoints == 0 && p > span - GridDepth) p -= span;
-            keys[i] = (length - p) + length * (laps - kart.CurLap);
             indexes[i] = i;
+            var finishedAs = finishers.IndexOf(kart);
+            if (finishedAs >= 0)
+            {
+                // Home: its place is the order it crossed the line in, ahead of all still racing.
+                keys[i] = -1f - (finishers.Count - finishedAs);
+                continue;
+            }
+            // The points of this lap: the lap count says how many laps the walk's points make up.
+            var local = kart.waypointsPassed - (kart.CurLap - 1) * n + Along(kart, spacing);
+            local = Math.Clamp(local, -n, n + 1f);
+            keys[i] = (laps + 1 - kart.CurLap) * (3f * n + 3f) + (n + 1f - local);
         }
         // Insertion sort: a handful of karts, no allocation, and equal keys keep the list's order.
         for (var i = 1; i < count; i++)
@@ -166,6 +156,25 @@ public class RaceStandings : Component
             var kart = karts[indexes[j]];
             if (kart != null) kart.rank = j + 1;
         }
+    }
+
+    /// <summary>
+    /// How far the kart has come from the point it passed last toward its next one, as a share of
+    /// the stretch (at most 1; below 0 when it has gone back behind the point). Before its first
+    /// point (on the grid) in stretches of the path's mean spacing, so the grid stands in order.
+    /// </summary>
+    static float Along(Kart kart, float spacing)
+    {
+        var s = kart.target - kart.lastTarget;
+        var length = s.Length();
+        var first = kart.waypointsPassed == 0;
+        if (first || length < 1e-4f)
+        {
+            var dir = first && length >= 1e-4f ? s / length : kart.transform.forward;
+            return MathF.Min(0f, -Vector3.Dot(kart.target - kart.transform.position, dir) / spacing);
+        }
+        var remaining = Vector3.Dot(kart.target - kart.transform.position, s / length);
+        return MathF.Min(1f, 1f - remaining / length);
     }
 
     void Display(SmoothPath path)

@@ -34,15 +34,11 @@ public class ResetTrigger : Interactable
         }
         if (resetThisStep.Contains(kart)) return;
         resetThisStep.Add(kart);
-        var rb = kart.controller != null ? kart.controller.rb : null;
-        if (rb != null)
-        {
-            rb.velocity = Vector3.Zero;
-            rb.MovePosition(kart.lastTarget + Vector3.UnitY * Lift);
-            var facing = kart.target - kart.lastTarget;
-            // Two equal points give no direction: keep the heading the kart had.
-            if (facing.LengthSquared() > 1e-8f) kart.transform.rotation = MathX.LookRotation(facing, Vector3.UnitY);
-        }
+        // Level, facing the next point (two equal points give no direction: the heading stays).
+        if (kart.controller != null && kart.controller.rb != null) kart.controller.PutBack(kart.lastTarget + Vector3.UnitY * Lift, kart.target - kart.lastTarget);
+        // Still down from a fall it has not recovered from (another volume, or the same one again
+        // before the kart is clear of it): put back, but one fall is one crash.
+        if (kart.hadFallen) return;
         kart.hadFallen = true;
         // Without a driver record the kart's own health stands for the full health.
         kart.Damage(kart.character != null ? kart.character.health : kart.CurHealth);

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using System.Numerics;
 
 namespace Kartwheel.Game.Tracks;
@@ -6,9 +7,9 @@ namespace Kartwheel.Game.Tracks;
 public sealed class TrackControlPoint
 {
     /// <summary>World position of the road's centre; y is its height.</summary>
-    public Vector3 position;
+    [JsonRequired] public Vector3 position;
     /// <summary>Road width from edge to edge.</summary>
-    public float width = 20f;
+    [JsonRequired] public float width = 20f;
     /// <summary>Degrees the road rolls about its centre line; positive lowers the right edge.</summary>
     public float banking;
 }

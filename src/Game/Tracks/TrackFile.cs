@@ -176,6 +176,8 @@ public sealed class TrackFile : DataAsset
             if (!Stretch(errors, field, s.from, s.to, lap)) continue;
             if (string.IsNullOrWhiteSpace(s.tag)) errors.Add($"{field}.tag: must not be empty");
             else if (s.tag.Trim() != s.tag) errors.Add($"{field}.tag: must not start or end with a space");
+            else if (Array.IndexOf(TrackSurface.Tags, s.tag) < 0)
+                errors.Add($"{field}.tag: \"{s.tag}\" is not a surface; must be one of {string.Join(", ", TrackSurface.Tags)} (as written)");
             for (var j = 0; j < i; j++)
             {
                 var o = surfaces[j];

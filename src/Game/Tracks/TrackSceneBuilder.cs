@@ -263,14 +263,41 @@ public static class TrackSceneBuilder
             }
             result.resetVolumes.Add(volume);
         }
-        // Under the whole world, for anything that still finds a way down.
+        // Under the whole world, and far beyond its edge, for anything that still finds a way down.
+        const float beyond = 1000f;
         var floor = new SceneObject("Reset Volume (fall)");
         floor.transform.SetParent(holder.transform, false);
-        var width = terrain.maxX - terrain.minX + 400f;
-        var depth = terrain.maxZ - terrain.minZ + 400f;
-        floor.transform.position = new Vector3((terrain.minX + terrain.maxX) * 0.5f, terrain.MinHeight - 30f, (terrain.minZ + terrain.maxZ) * 0.5f);
+        var width = terrain.maxX - terrain.minX + 2f * beyond;
+        var depth = terrain.maxZ - terrain.minZ + 2f * beyond;
+        var midX = (terrain.minX + terrain.maxX) * 0.5f;
+        var midZ = (terrain.minZ + terrain.maxZ) * 0.5f;
+        floor.transform.position = new Vector3(midX, terrain.MinHeight - 30f, midZ);
         TrackColliders.AddVolume(result, floor, Vector3.Zero, new Vector3(width, 20f, depth));
         result.resetVolumes.Add(floor);
+
+        // The land ends in a ring of high ground; a kart that climbs its outer part, or gets past
+        // it any other way, is put back before it can leave the world. Each wall of the ring runs
+        // from the floor far up into the sky.
+        var edge = new SceneObject("Reset Volume (edge)");
+        edge.transform.SetParent(holder.transform, false);
+        var bottom = terrain.MinHeight - 40f;
+        var sky = terrain.MaxHeight + 300f;
+        var y = (bottom + sky) * 0.5f;
+        var tall = sky - bottom;
+        var inner = TrackTerrain.RimReach * 0.5f;
+        var thick = beyond + inner;
+        var spanX = terrain.maxX - terrain.minX + 2f * beyond;
+        var spanZ = terrain.maxZ - terrain.minZ + 2f * beyond;
+        void Wall(string name, float x, float z, Vector3 size)
+        {
+            var piece = Place(name, edge.transform, new Vector3(x, y, z), Quaternion.Identity);
+            TrackColliders.AddVolume(result, piece, Vector3.Zero, size);
+        }
+        Wall("West", terrain.minX + inner - thick * 0.5f, midZ, new Vector3(thick, tall, spanZ));
+        Wall("East", terrain.maxX - inner + thick * 0.5f, midZ, new Vector3(thick, tall, spanZ));
+        Wall("South", midX, terrain.minZ + inner - thick * 0.5f, new Vector3(spanX, tall, thick));
+        Wall("North", midX, terrain.maxZ - inner + thick * 0.5f, new Vector3(spanX, tall, thick));
+        result.resetVolumes.Add(edge);
     }
 
     static void BuildIntro(BuiltTrack result, TrackFile file, TrackCentreLine line, TrackTheme theme)

@@ -1,8 +1,13 @@
+using Kartwheel.Game.Karts;
+
 namespace Kartwheel.Game.Tracks;
 
 /// <summary>A stretch of road with its own surface tag (for example "Slippery" on ice).</summary>
 public sealed class TrackSurface
 {
+    /// <summary>The surfaces a kart knows: plain road, and ice that grips less.</summary>
+    public static readonly string[] Tags = { RoadBuilder.RoadTag, KartAnimation.SlipperyTag };
+
     /// <summary>Start, in units along the centre line from its first point.</summary>
     public float from;
     public float to;

@@ -13,6 +13,8 @@ sealed class TrackTerrain
     public const float Cell = 6f;
     public const int ChunkCells = 16;
     const float Margin = 100f;
+    /// <summary>How far in from the land's edge the ring of high ground begins.</summary>
+    public const float RimReach = 70f;
     const float RefCell = 30f;
     /// <summary>Land this far beyond the verge stays level with it before the hills begin.</summary>
     const float Flat = 3f;
@@ -194,7 +196,7 @@ sealed class TrackTerrain
         }
         // The world ends in a ring of high ground.
         var edge = MathF.Min(MathF.Min(x - minX, maxX - x), MathF.Min(z - minZ, maxZ - z));
-        var rim = 1f - Math.Clamp(edge / 70f, 0f, 1f);
+        var rim = 1f - Math.Clamp(edge / RimReach, 0f, 1f);
         return Reference(x, z) + h + theme.rimHeight * rim * rim * (0.6f + 0.4f * ValueNoise.Sample(x / 40f, z / 40f, seed + 7));
     }
 

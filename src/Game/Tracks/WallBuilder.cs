@@ -9,6 +9,13 @@ static class WallBuilder
     /// <summary>Gap between the kerb's outer edge and the barrier's face.</summary>
     public const float Gap = 0.2f;
     const float Footing = 2f;
+    /// <summary>
+    /// Each end of a barrier bends away from the road over this length, out across the verge by
+    /// <see cref="Flare"/>: a kart that runs wide into the start of a wall glances off its slanted
+    /// face back onto the road instead of meeting a blunt end and ending up behind it.
+    /// </summary>
+    public const float Taper = 16f;
+    public const float Flare = TrackGeometry.VergeWidth + 1f;
 
     public static List<Mesh> Build(TrackFile file, TrackCentreLine line, TrackTheme theme)
     {
@@ -25,16 +32,28 @@ static class WallBuilder
             frames.Add(line.At(wall.to));
             var sides = TrackFile.ParseSide(wall.side);
             var m = new MeshData(frames.Count * 24);
-            if ((sides & TrackSide.Left) != 0) AddSide(m, frames, -1, wall.height, theme);
-            if ((sides & TrackSide.Right) != 0) AddSide(m, frames, 1, wall.height, theme);
+            if ((sides & TrackSide.Left) != 0) AddSide(m, frames, -1, wall, theme);
+            if ((sides & TrackSide.Right) != 0) AddSide(m, frames, 1, wall, theme);
             meshes.Add(m.ToMesh($"Wall ({w + 1})"));
         }
         return meshes;
     }
 
-    static void AddSide(MeshData m, List<TrackFrame> frames, int side, float height, TrackTheme theme)
+    /// <summary>How far out of its line the barrier's face stands at a distance along the road.</summary>
+    public static float FlareAt(TrackWall wall, float distance)
     {
-        Vector3 Inner(in TrackFrame f) => CrossSection.Road(f, side * (f.width * 0.5f + TrackGeometry.KerbWidth + Gap));
+        var length = wall.to - wall.from;
+        var taper = MathF.Min(Taper, length * 0.5f);
+        if (taper <= 0f) return 0f;
+        var fromEnd = MathF.Min(distance - wall.from, wall.to - distance);
+        var t = Math.Clamp(1f - fromEnd / taper, 0f, 1f);
+        return Flare * t * t;
+    }
+
+    static void AddSide(MeshData m, List<TrackFrame> frames, int side, TrackWall wall, TrackTheme theme)
+    {
+        var height = wall.height;
+        Vector3 Inner(in TrackFrame f) => CrossSection.Road(f, side * (f.width * 0.5f + TrackGeometry.KerbWidth + Gap)) + CrossSection.FlatRight(f) * (side * FlareAt(wall, f.distance));
         for (var i = 0; i + 1 < frames.Count; i++)
         {
             var a = frames[i]; var b = frames[i + 1];

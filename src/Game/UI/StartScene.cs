@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kartwheel.Game.Content;
+using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Tracks;
 using Kartwheel.Platform.Core;
@@ -37,6 +38,7 @@ public static class StartScene
 
     public static StartMenu Build(IReadOnlyList<TrackInfo> tracks, IReadOnlyList<Character> drivers)
     {
+        SoundContent.AddSceneMusic(SoundNames.MenuMusic);
         var root = new SceneObject("Start Screen", typeof(RectTransform));
         var canvas = root.AddComponent<Canvas>();
         root.AddComponent<CanvasFit>().canvas = canvas;

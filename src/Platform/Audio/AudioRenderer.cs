@@ -8,6 +8,7 @@ namespace Kartwheel.Platform.Audio;
 /// <see cref="Render"/> for blocks of stereo frames. Pitch is played by resampling with cubic
 /// interpolation, loops wrap inside the interpolation so seams stay smooth, gain changes ramp
 /// across a block and stopped voices fade out over a few milliseconds, so nothing clicks.
+/// The master ends in a look-ahead limiter, a safety net a well-staged mix never touches.
 /// Rendering allocates nothing.
 /// </summary>
 public sealed class AudioRenderer
@@ -18,8 +19,8 @@ public sealed class AudioRenderer
     /// <summary>Frames over which a stopped voice fades out.</summary>
     const int ReleaseFrames = 256;
 
-    /// <summary>Above this level the master output bends softly toward full scale instead of clipping.</summary>
-    const float SoftClipKnee = 0.8f;
+    /// <summary>Where the master limiter holds the output: headroom for the peaks between samples.</summary>
+    public const float CeilingDecibels = -1.5f;
 
     struct Voice
     {
@@ -38,7 +39,14 @@ public sealed class AudioRenderer
     int sampleRate;
     long framesRendered;
 
-    public AudioRenderer(int sampleRate = 48_000) => SampleRate = sampleRate;
+    public AudioRenderer(int sampleRate = 48_000)
+    {
+        Limiter = new PeakLimiter(CeilingDecibels, 0.15f, sampleRate);
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>The safety limiter at the end of the mix; its counters tell how often it acted.</summary>
+    public PeakLimiter Limiter { get; }
 
     /// <summary>Output frames per second; set by the output before it starts pulling.</summary>
     public int SampleRate
@@ -47,7 +55,11 @@ public sealed class AudioRenderer
         set
         {
             if (value is < 8000 or > 192_000) throw new ArgumentOutOfRangeException(nameof(value), value, "the output rate must lie in 8000..192000");
-            Volatile.Write(ref sampleRate, value);
+            lock (renderGate)
+            {
+                Volatile.Write(ref sampleRate, value);
+                Limiter.SampleRate = value;
+            }
         }
     }
 
@@ -69,7 +81,7 @@ public sealed class AudioRenderer
             var frames = interleavedStereo.Length / 2;
             interleavedStereo.Clear();
             Process(interleavedStereo, frames, true);
-            SoftClip(interleavedStereo);
+            Limiter.Process(interleavedStereo);
         }
     }
 
@@ -178,6 +190,41 @@ public sealed class AudioRenderer
             v.gainRight = targetRight;
             return;
         }
+        // At its own rate on whole frames (music, most loops) there is nothing to interpolate.
+        if (step == 1.0 && pos == Math.Floor(pos))
+        {
+            var idx = (int)pos;
+            for (; i < frames; i++)
+            {
+                if (i < ramp) { gl += dl; gr += dr; }
+                else { gl = targetLeft; gr = targetRight; }
+                if (stereo)
+                {
+                    output[2 * i] += data[2 * idx] * gl;
+                    output[2 * i + 1] += data[2 * idx + 1] * gr;
+                }
+                else
+                {
+                    var x = data[idx];
+                    output[2 * i] += x * gl;
+                    output[2 * i + 1] += x * gr;
+                }
+                if (++idx >= len)
+                {
+                    if (loop) idx = 0;
+                    else
+                    {
+                        idx = len;
+                        v.finished = true;
+                        break;
+                    }
+                }
+            }
+            v.position = idx;
+            v.gainLeft = i >= ramp ? targetLeft : gl;
+            v.gainRight = i >= ramp ? targetRight : gr;
+            return;
+        }
         for (; i < frames; i++)
         {
             if (i < ramp) { gl += dl; gr += dr; }
@@ -251,19 +298,6 @@ public sealed class AudioRenderer
         return data[frame * channels + channel];
     }
 
-    static void SoftClip(Span<float> buffer)
-    {
-        const float room = 1f - SoftClipKnee;
-        for (var i = 0; i < buffer.Length; i++)
-        {
-            var x = buffer[i];
-            var a = MathF.Abs(x);
-            if (a <= SoftClipKnee) continue;
-            var bent = SoftClipKnee + room * MathF.Tanh((a - SoftClipKnee) / room);
-            buffer[i] = x < 0f ? -bent : bent;
-        }
-    }
-
     /// <summary>Forgets every voice (engine reset); the caller makes sure no thread is rendering.</summary>
     internal void Reset()
     {
@@ -276,6 +310,7 @@ public sealed class AudioRenderer
             commands.Front.count = 0;
             framesRendered = 0;
             ActiveVoices = 0;
+            Limiter.Reset();
         }
     }
 }

@@ -42,7 +42,13 @@ public static class DataAssetLoader
         }
         catch (JsonException e)
         {
-            errors.Add($"{fileLabel}: {FieldOf(e.Path)}{Clean(e.Message)}");
+            var missing = MissingFields(e.Message);
+            if (missing.Count > 0)
+            {
+                var at = FieldOf(e.Path);
+                foreach (var f in missing) errors.Add($"{fileLabel}: {(at.Length > 0 ? at[..^2] + "." : "")}{f}: is required");
+            }
+            else errors.Add($"{fileLabel}: {FieldOf(e.Path)}{Clean(e.Message)}");
         }
         if (asset != null)
         {
@@ -86,6 +92,24 @@ public static class DataAssetLoader
             list.Add(r.Asset);
         }
         return list;
+    }
+
+    /// <summary>The fields named by the serializer's "missing required properties" message.</summary>
+    static List<string> MissingFields(string message)
+    {
+        var names = new List<string>();
+        var at = message.IndexOf("missing required properties", StringComparison.Ordinal);
+        if (at < 0) return names;
+        var colon = message.IndexOf(':', at);
+        var end = message.IndexOf(" Path:", StringComparison.Ordinal);
+        if (colon < 0) return names;
+        var list = end > colon ? message[(colon + 1)..end] : message[(colon + 1)..];
+        foreach (var part in list.Split(','))
+        {
+            var n = part.Trim().TrimEnd('.').Trim('\'', ' ');
+            if (n.Length > 0) names.Add(n);
+        }
+        return names;
     }
 
     static string FieldOf(string? path)

@@ -74,6 +74,9 @@ internal static class PhysicsSystem
             SubstepCount = 1,
             SolverIterations = (SolverIterations, RelaxationIterations),
             BroadPhaseFilter = broadPhaseFilter,
+            // New contacts otherwise reach the solver in an order that changes from process to
+            // process, and with it the outcome of every kart-to-kart touch: a seeded race must repeat.
+            SolveMode = SolveMode.Deterministic,
         };
         w.DynamicTree.Filter = treeFilter;
         // The default narrow-phase filter (TriangleEdgeCollisionFilter) stays: it keeps shapes

@@ -316,16 +316,21 @@ internal sealed class PreferenceStore
 
     public void Delete(string key) => Set(key, new Change(Kind.Deleted, 0, 0, null));
 
-    public void DeleteAll()
+    /// <summary>Forgets every value; returns the keys that were held.</summary>
+    public List<string> DeleteAll()
     {
         lock (gate)
         {
+            var keys = new List<string>(view.Ints.Keys);
+            keys.AddRange(view.Floats.Keys);
+            keys.AddRange(view.Strings.Keys);
             view.Ints.Clear();
             view.Floats.Clear();
             view.Strings.Clear();
             changed.Clear();
             clearAll = true;
             Save();
+            return keys;
         }
     }
 

@@ -15,6 +15,9 @@ public static class Preferences
     /// <summary>Test hook: a write stops after this many bytes, as if the process died mid-write.</summary>
     internal static int? failWriteAfterBytes;
 
+    /// <summary>Raised with the key after a value was set or deleted (on the thread that changed it, after it is stored).</summary>
+    public static event Action<string>? Changed;
+
     /// <summary>The file in use; set by <see cref="Open"/> (defaults to the config folder).</summary>
     public static string FilePath { get { lock (gate) return store?.FilePath ?? AppPaths.PreferencesFile; } }
 
@@ -51,6 +54,7 @@ public static class Preferences
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
         Store.SetInt(key, value);
+        Changed?.Invoke(key);
     }
 
     public static void SetFloat(string key, float value)
@@ -58,6 +62,7 @@ public static class Preferences
         ArgumentException.ThrowIfNullOrEmpty(key);
         if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "stored numbers must be finite");
         Store.SetFloat(key, value);
+        Changed?.Invoke(key);
     }
 
     public static void SetString(string key, string value)
@@ -65,15 +70,20 @@ public static class Preferences
         ArgumentException.ThrowIfNullOrEmpty(key);
         ArgumentNullException.ThrowIfNull(value);
         Store.SetString(key, value);
+        Changed?.Invoke(key);
     }
 
     public static void DeleteKey(string key)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
         Store.Delete(key);
+        Changed?.Invoke(key);
     }
 
-    public static void DeleteAll() => Store.DeleteAll();
+    public static void DeleteAll()
+    {
+        foreach (var key in Store.DeleteAll()) Changed?.Invoke(key);
+    }
 
     /// <summary>Writes what changed now (every change already does); never throws.</summary>
     public static void Save() => Store.Save();

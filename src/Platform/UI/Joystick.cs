@@ -8,8 +8,10 @@ namespace Kartwheel.Platform.UI;
 /// The on-screen joystick: horizontal and vertical values in −1..1 (up and right positive),
 /// from dragging its handle, or, while nothing drags it, from the steering and throttle
 /// bindings (WASD, the arrows, the d-pad and the left stick). All sources go through the same
-/// shaping: the axis options, the dead zone, a length of at most 1 and the optional snapping of
-/// each axis to −1, 0 or 1.
+/// shaping: the axis options, the dead zone and the optional snapping of each axis to −1, 0 or 1.
+/// A drag is held to the base's circle (length at most 1); keys and the stick are not: a key
+/// pair or a stick pushed to its rim on a diagonal gives full values on both axes, so a driver
+/// holding Up and Right gets full throttle and full steering at once.
 /// </summary>
 public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
@@ -96,8 +98,7 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
 
     Vector2 Value()
     {
-        var raw = dragging ? dragInput : BindingInput();
-        return Shape(raw);
+        return dragging ? Shape(dragInput) : Shape(BindingInput(), toSquare: true);
     }
 
     Vector2 BindingInput()
@@ -109,13 +110,20 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
         return new Vector2(h?.Value(s) ?? 0f, v?.Value(s) ?? 0f);
     }
 
-    internal Vector2 Shape(Vector2 input)
+    internal Vector2 Shape(Vector2 input, bool toSquare = false)
     {
         if (axisOptions == AxisOptions.Horizontal) input.Y = 0;
         else if (axisOptions == AxisOptions.Vertical) input.X = 0;
         var mag = input.Length();
         if (mag <= deadZone || mag == 0f) return Vector2.Zero;
-        if (mag > 1f) input /= mag;
+        if (toSquare)
+        {
+            // The stick's round gate stretched onto the square of the two axes; each axis held to ±1.
+            var most = MathF.Max(MathF.Abs(input.X), MathF.Abs(input.Y));
+            input *= MathF.Min(mag, 1f) / most;
+            input = Vector2.Clamp(input, -Vector2.One, Vector2.One);
+        }
+        else if (mag > 1f) input /= mag;
         var x = snapX ? Snap(input.X, input, true) : input.X;
         var y = snapY ? Snap(input.Y, input, false) : input.Y;
         return new Vector2(x, y);

@@ -42,10 +42,38 @@ public class MusicTests : EngineTest
         host.RunFrames(11);
         Volumes(m, 0.5f, 0f);
         Assert.True(m.Source(1)!.isPlaying); // the outgoing music goes on, silent
+    }
 
-        m.Play(b, 1f, 0.5f); // the same clip again restarts on the other source
-        Assert.Same(b, m.Source(1)!.clip);
+    [Fact]
+    public void TheSongAlreadyPlayingIsNeverRestartedOnlyFadedToItsNewVolume()
+    {
+        host.Frame();
+        var m = MusicManager.I;
+        m.Play(a, 1f, 1f);
+        host.RunFrames(30);
+        var playedFor = m.Source(1)!.time;
+        Assert.True(playedFor > 2f);
+
+        m.Play(a, 1f, 0.5f); // the race scene asks for the menu's song, a little softer
         Assert.Equal(1, m.ActiveSourceIndex);
+        Assert.Same(a, m.Source(1)!.clip);
+        Assert.True(m.Source(1)!.time >= playedFor);
+        Volumes(m, 0f, 0.95f);
+        host.RunFrames(10);
+        Volumes(m, 0f, 0.5f);
+        Assert.Null(m.Source(0)!.clip);
+
+        // Asked back while it fades out: it takes the lead again from where it stands, still not restarted.
+        m.Play(b, 1f, 1f);
+        host.RunFrames(4);
+        Volumes(m, 0.5f, 0.25f);
+        var aTime = m.Source(1)!.time;
+        m.Play(a, 1f, 0.5f);
+        Assert.Equal(1, m.ActiveSourceIndex);
+        Assert.True(m.Source(1)!.time >= aTime);
+        Volumes(m, 0.45f, 0.275f);
+        host.RunFrames(10);
+        Volumes(m, 0f, 0.5f);
     }
 
     [Fact]

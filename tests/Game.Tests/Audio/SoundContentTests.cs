@@ -30,7 +30,7 @@ public class SoundContentTests : EngineTest
         Assert.Equal(AudioManager.SourcesPoolName, pool.name);
         var source = pool.prefab!.GetComponent<AudioSource>()!;
         Assert.False(source.playOnAwake);
-        Assert.Same(mixer.FindGroup("SFX"), source.outputAudioMixerGroup);
+        Assert.Same(mixer.FindGroup(SoundLevels.EffectsGroup), source.outputAudioMixerGroup);
         Assert.NotNull(pool.prefab.GetComponent<PoolAudioSource>());
 
         foreach (var name in Records)
@@ -53,14 +53,16 @@ public class SoundContentTests : EngineTest
     }
 
     [Fact]
-    public void EveryClipIsLoudEnoughNeverClipsAndOneShotsStartAndEndSilent()
+    public void EveryClipIsLevelledToItsLoudnessWithHeadroomAndOneShotsStartAndEndSilent()
     {
         foreach (var (name, clip) in SoundLibrary.Clips)
         {
             var d = clip.Samples;
-            var peak = 0f;
-            foreach (var v in d) peak = MathF.Max(peak, MathF.Abs(v));
-            Assert.InRange(peak, 0.3f, 0.95f);
+            Assert.True(SoundLevels.TryTarget(name, out var lufs, out var by), $"{name} has no level");
+            Assert.Equal(lufs, SoundLevels.Loudness(d, clip.channels, clip.frequency, by), 0.3);
+            var peaks = new TruePeakMeter(clip.channels);
+            peaks.Add(d);
+            Assert.True(peaks.TruePeakDecibels <= -1.0, $"{name} peaks at {peaks.TruePeakDecibels:0.0} dBTP");
             Assert.Equal(48_000, clip.frequency);
             Assert.Equal(name is SoundNames.MenuMusic or SoundNames.RaceMusic ? 2 : 1, clip.channels);
             if (Array.IndexOf(Loops, name) < 0)
@@ -68,6 +70,18 @@ public class SoundContentTests : EngineTest
                 Assert.True(MathF.Abs(d[0]) < 1e-3f && MathF.Abs(d[^1]) < 1e-3f, $"{name} starts or ends with a click");
             }
         }
+    }
+
+    [Fact]
+    public void TheMixerHasTheFadersAtTheirDefaultAndABusForEachFamily()
+    {
+        var mixer = ResourceStore.Load<AudioMixer>(SoundNames.Mixer)!;
+        Assert.True(mixer.GetFloat("Music", out var music));
+        Assert.True(mixer.GetFloat("SFX", out var sfx));
+        Assert.Equal((-10f, -10f), (music, sfx));
+        Assert.Same(mixer.FindGroup("Music"), mixer.FindGroup(SoundLevels.SoundtrackGroup)!.parent);
+        Assert.Same(mixer.FindGroup("SFX"), mixer.FindGroup(SoundLevels.EnginesGroup)!.parent);
+        Assert.Same(mixer.FindGroup("SFX"), mixer.FindGroup(SoundLevels.EffectsGroup)!.parent);
     }
 
     [Theory]

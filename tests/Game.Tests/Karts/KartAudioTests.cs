@@ -85,6 +85,9 @@ public sealed class KartAudioTests : EngineTest
     {
         RaceFixture.Load(() => RaceFixture.Manager(RaceFixture.StraightPath(2, 10f)));
         kart = RaceFixture.SpawnKart(Driver("A"), Vector3.Zero, Quaternion.Identity);
+        // Driven here, as only the player's kart has an engine sound.
+        EngineObject.DestroyImmediate(kart.GetComponent<KartInputAI>()!);
+        kart.gameObject.AddComponent<KartInputPlayer>();
         host.Frame();
         return kart.GetComponent<KartAudio>()!;
     }
@@ -141,5 +144,48 @@ public sealed class KartAudioTests : EngineTest
         var targets = (audio.targetIdleVolume, audio.targetRunVolume, audio.targetBoostVolume);
         var expected = layer switch { "idle" => (1f, 0f, 0f), "run" => (0f, 0.4f, 0f), _ => (0f, 0f, 0.6f) };
         Assert.Equal(expected, targets);
+    }
+
+    [Fact]
+    public void Only_the_player_kart_sounds_its_engine_through_the_count_down_and_the_race()
+    {
+        GameSettings.selectedCharacter = null;
+        RaceFixture.Load(() =>
+        {
+            RaceFixture.Grid(3);
+            RaceFixture.Manager(RaceFixture.StraightPath(2, 10f), Driver("A"), Driver("B"), Driver("C"));
+        });
+        var player = GameManager.player!.GetComponent<KartAudio>()!;
+        var others = GameManager.Karts.FindAll(k => k != GameManager.player).ConvertAll(k => k.GetComponent<KartAudio>()!);
+        Assert.Equal(2, others.Count);
+
+        host.RunSeconds(2f); // into the count-down
+        Assert.Equal(3, player.sources.Count);
+        Assert.True(player.sources[0].isPlaying);
+        foreach (var other in others)
+        {
+            Assert.False(other.enabled);
+            Assert.Empty(other.sources);
+            Assert.Empty(other.GetComponents<AudioSource>());
+        }
+
+        host.RunSeconds(6f); // well past the start
+        Assert.True(GameManager.raceStarted);
+        Assert.True(player.enabled && player.started);
+        Assert.All(player.sources, s => Assert.True(s.isPlaying));
+        foreach (var other in others) Assert.Empty(other.GetComponents<AudioSource>());
+    }
+
+    [Fact]
+    public void An_engine_switched_off_after_it_started_falls_silent_and_sounds_again_when_switched_on()
+    {
+        var audio = Engine(out _);
+        audio.StartRaceCountDown();
+        host.RunSeconds(2f);
+        Assert.All(audio.sources, s => Assert.True(s.isPlaying));
+        audio.enabled = false;
+        Assert.All(audio.sources, s => Assert.False(s.isPlaying));
+        audio.enabled = true;
+        Assert.All(audio.sources, s => Assert.True(s.isPlaying));
     }
 }

@@ -247,6 +247,50 @@ public sealed class KartControllerTests : EngineTest
     }
 
     [Fact]
+    public void A_kart_high_in_the_air_gets_no_drive_and_comes_down()
+    {
+        KartFixture.Ground();
+        var kart = KartFixture.Spawn(KartFixture.Driver(), new Vector3(0f, 14f, 0f));
+        kart.Pedal().Set(1f);
+        var body = kart.controller!.rb!;
+        body.velocity = new Vector3(0f, 4f, 20f);
+        var fastest = 0f;
+        Assert.True(host.RunUntil(() =>
+        {
+            var v = body.velocity;
+            fastest = MathF.Max(fastest, new Vector2(v.X, v.Z).Length());
+            return kart.controller.Grounded;
+        }, 120), "the kart never came down");
+        // Only the drag acts along the way: no wheel pushes it on through the air.
+        Assert.True(fastest <= 20f + 1e-3f, $"sped up to {fastest:0.0} in the air");
+    }
+
+    [Fact]
+    public void On_ice_a_kart_turned_at_speed_slides_on_the_way_it_was_going_far_longer_than_on_the_road()
+    {
+        // Straight along +z at full speed, then the heading is swung 60 degrees: how much of the
+        // old motion is left across the new heading a third of a second later.
+        float Across(string tag)
+        {
+            Engine.Reset();
+            KartFixture.Ground(tag: tag);
+            var kart = KartFixture.Spawn(KartFixture.Driver(), new Vector3(0f, 0.2f, 0f));
+            kart.Pedal().Set(1f);
+            host.RunFrames(120);
+            kart.transform.rotation = MathX.Euler(0f, 60f, 0f);
+            var before = kart.controller!.rb!.velocity;
+            host.RunFrames(20);
+            var v = kart.controller.rb.velocity;
+            var right = kart.transform.right;
+            Assert.True(before.Length() > 15f, $"only {before.Length():0.0} before the turn");
+            return MathF.Abs(Vector3.Dot(v, right)) / before.Length();
+        }
+        var road = Across("Road");
+        var ice = Across(KartAnimation.SlipperyTag);
+        Assert.True(ice > 1.6f * road, $"across the heading: {ice:0.00} of the speed on ice, {road:0.00} on the road");
+    }
+
+    [Fact]
     public void Karts_top_out_fast_and_even_a_full_turbo_moves_under_ten_units_in_a_tenth_of_a_second()
     {
         KartFixture.Ground();

@@ -54,9 +54,8 @@ public sealed class KartInputPlayerTests : EngineTest
         Assert.True(stick.gameObject.activeSelf);
         host.Input.Press(KeyCode.W).Press(KeyCode.D);
         host.RunFrames(2);
-        Assert.Equal(stick.Vertical, kart.controller!.Accelerate, 4);
-        Assert.True(kart.controller.Accelerate > 0.5f);
-        Assert.True(kart.anim!.Steering > 0.5f);
+        // Up and Right held together: full throttle and full steering, not 0.707 of each.
+        Assert.Equal((1f, 1f), (kart.controller!.Accelerate, kart.anim!.Steering));
 
         GameSettings.ControlMode = GameSettings.ControlModeEnum.Tilt;
         host.Frame();

@@ -134,14 +134,15 @@ public sealed class KartTests : EngineTest
         Assert.False(kart.hadFallen);
         Assert.DoesNotContain("Recoving to full health", log.Lines);
 
-        // A second fall before the recovery records the health already lowered by the first.
+        // A second fall before the recovery keeps the health from before the first: the
+        // recovery must not give back a health the falls emptied.
         kart.hadFallen = true;
         kart.Damage(3);
         host.RunSeconds(0.5f);
         kart.hadFallen = true;
         kart.Damage(3);
         Assert.Equal(20, FramesUntil(() => kart.CanMove));
-        Assert.Equal(-1, kart.CurHealth);
+        Assert.Equal(2, kart.CurHealth);
     }
 
     [Fact]

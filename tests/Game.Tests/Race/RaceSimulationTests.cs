@@ -9,11 +9,14 @@ using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Motion;
 using Kartwheel.Platform.Physics;
+using Xunit.Abstractions;
 
 namespace Kartwheel.Game.Tests.Race;
 
 public sealed class RaceSimulationTests : EngineTest
 {
+    readonly ITestOutputHelper output;
+
     /// <summary>Rides its kart along the track path at a steady speed until the kart may no longer move.</summary>
     public sealed class PathRider : Component
     {
@@ -46,8 +49,9 @@ public sealed class RaceSimulationTests : EngineTest
     readonly bool console = Log.ConsoleEnabled;
     readonly Dictionary<Kart, float> speeds = new();
 
-    public RaceSimulationTests() : base(RaceSimulation.FrameTime)
+    public RaceSimulationTests(ITestOutputHelper output) : base(RaceSimulation.FrameTime)
     {
+        this.output = output;
         Log.ConsoleEnabled = false;
         TrackCatalog.Load(folder);
         // Each kart rides the path a little slower than the one before it in the race's list.
@@ -104,6 +108,28 @@ public sealed class RaceSimulationTests : EngineTest
     }
 
     [Fact]
+    public void A_computer_kart_boosted_into_a_bend_takes_the_bend_on_the_road()
+    {
+        // A pad just before the oval's north bend (a half circle of radius 40 from 200 on).
+        var folder2 = TestTrack.Folder(("oval.json", TestTrack.With("boostPads[0]", "{\"distance\": 186, \"offset\": 0}")));
+        try
+        {
+            TrackCatalog.Load(folder2);
+            RaceSimulation.driverOverride = null;
+            var driver = new Character { name = "Quick", speed = 92f, acceleration = 5f, steerAngle = 57f, driftSteerAngle = 45f, health = 3, recoveryTime = 1f };
+            driver.SetColors(new[] { Color.red });
+            KartContent.Register(new List<Character> { driver });
+            using var watch = new FieldWatch();
+            var r = RaceSimulation.Race(host, "oval", new[] { driver }, karts: 1, laps: 3, seed: 1);
+            var w = Assert.Single(watch.Records);
+            output.WriteLine($"{w.offRoad:0.00} s off the road (longest {w.worstOffRoadStretch:0.00} s at {w.worstOffRoadAt:0}), {r.finishers[0].raceTime:0.0} s");
+            Assert.True(r.AllFinished);
+            Assert.True(w.offRoad < 0.3f, $"{w.offRoad:0.0} s off the road (longest {w.worstOffRoadStretch:0.0} s at {w.worstOffRoadAt:0})");
+        }
+        finally { Directory.Delete(folder2, true); }
+    }
+
+    [Fact]
     public void Karts_still_racing_at_the_time_limit_are_reported_as_not_finished()
     {
         var r = RaceSimulation.Race(host, "oval", Roster("A", "B"), karts: 3, laps: 2, seed: 1, timeLimit: 10f);
@@ -125,46 +151,57 @@ public sealed class RaceSimulationTests : EngineTest
         Assert.StartsWith(message, e.Message);
     }
 
-    // Races differ from process to process from the first kart-to-kart contact on, so this runs a
-    // different race each time; every one of them must finish.
     [Theory]
-    [InlineData("meadow")]
-    [InlineData("canyon")]
-    [InlineData("ice")]
-    public void Eight_computer_karts_finish_three_laps_of_a_shipped_track(string track)
+    [InlineData("meadow", 1)]
+    [InlineData("canyon", 1)]
+    [InlineData("ice", 1)]
+    [InlineData("meadow", 2)]
+    [InlineData("canyon", 2)]
+    [InlineData("ice", 2)]
+    public void Eight_computer_karts_finish_three_laps_on_the_road_and_within_the_world(string track, int seed)
     {
-        var r = ThreeLaps(track);
+        RaceSimulation.driverOverride = null;
+        using var watch = new FieldWatch();
+        var r = RaceSimulation.Run(track, karts: 8, laps: 3, seed: seed);
         var lap = TrackCatalog.Find(track)!.LapLength;
+        foreach (var w in watch.Records)
+            output.WriteLine($"{w.driver}: {w.offRoad:0.0} s off the road (longest {w.worstOffRoadStretch:0.0} s at {w.worstOffRoadAt:0}), highest {w.highest:0.0} at {w.highestAt}{(w.leftLand ? $", left the land at {w.leftAt}" : "")}");
+        foreach (var f in r.finishers) output.WriteLine($"{f.place} {f.driver} {f.raceTime:0.00} s, {f.crashes} crashes");
+
         Assert.True(r.AllFinished, $"{r.notFinished.Count} karts did not finish: {string.Join(", ", r.notFinished.Select(f => $"{f.driver} after {f.laps} laps"))}");
+        Assert.Equal((3, 1), (r.playerLapEvents, r.playerFinishEvents));
         foreach (var f in r.finishers)
         {
-            // No slower on average than 5 units a second: a kart that got round, not one that wandered
-            // (the slowest driver tops out near 19, and a kart stuck at a wall backs off and goes on).
+            // No slower on average than 5 units a second: a kart that got round, not one that wandered.
             Assert.True(f.raceTime < 3 * lap / 5f, $"{f.driver} took {f.raceTime:0} s");
+            Assert.Equal(3, f.laps);
         }
-        Assert.Equal((3, 1), (r.playerLapEvents, r.playerFinishEvents));
+        Assert.Equal(8, watch.Records.Count());
+        foreach (var w in watch.Records)
+        {
+            Assert.False(w.leftLand, $"{w.driver} left the land at {w.leftAt}");
+            Assert.True(w.tilt < 0.5f, $"{w.driver}'s kart leaned {w.tilt:0.0} degrees");
+            Assert.True(w.highest <= 3f, $"{w.driver} got {w.highest:0.0} above the ground at {w.highestAt}");
+            Assert.True(w.offRoad <= 2f, $"{w.driver} spent {w.offRoad:0.0} s off the road (longest {w.worstOffRoadStretch:0.0} s at {w.worstOffRoadAt:0})");
+        }
     }
 
-    // Now and then a kart's finishing place differs from the last standings place it had (seen once
-    // in a dozen races on Frostbite Pass: third home, last in the standings), not pinned down yet.
-    [Theory(Skip = "a finishing place now and then differs from the last standings place")]
-    [InlineData("meadow")]
-    [InlineData("canyon")]
-    [InlineData("ice")]
-    public void The_finishing_order_matches_the_last_standings(string track)
+    [Theory]
+    [InlineData("meadow", 1)]
+    [InlineData("canyon", 1)]
+    [InlineData("ice", 1)]
+    [InlineData("meadow", 3)]
+    [InlineData("canyon", 3)]
+    [InlineData("ice", 3)]
+    public void The_finishing_order_matches_the_last_standings(string track, int seed)
     {
-        var r = ThreeLaps(track);
+        RaceSimulation.driverOverride = null;
+        var r = RaceSimulation.Run(track, karts: 8, laps: 3, seed: seed);
         for (var i = 0; i < r.finishers.Count; i++)
         {
             var f = r.finishers[i];
             var alone = (i == 0 || f.raceTime - r.finishers[i - 1].raceTime > 0.5) && (i == r.finishers.Count - 1 || r.finishers[i + 1].raceTime - f.raceTime > 0.5);
             if (alone) Assert.True(f.place == f.rank, $"{f.driver} finished {f.place} but the standings had it {f.rank}: {string.Join(", ", r.finishers.Select(x => $"{x.place} {x.driver} {x.raceTime:0.00} rank {x.rank}"))}");
         }
-    }
-
-    static RaceSimulationResult ThreeLaps(string track)
-    {
-        RaceSimulation.driverOverride = null;
-        return RaceSimulation.Run(track, karts: 8, laps: 3, seed: 1);
     }
 }

@@ -40,9 +40,35 @@ public sealed class RaceStandingsTests : RaceTest
         standings = hud.AddComponent<RaceStandings>();
         standings.rankText = place;
         standings.messageText = wrongWay;
+        // After each kart's own start (which begins its walk at the first waypoint), before the
+        // standings' first pass.
+        GameManager.I!.OnRaceStarted += () => { for (var i = 0; i < at.Length; i++) Walk(karts[i], at[i]); };
         host.Frame();
         GameManager.I!.StartRace();
         return karts;
+    }
+
+    /// <summary>
+    /// Puts the kart's own walk of the race path where a kart at path position <paramref name="at"/>
+    /// on lap <paramref name="lap"/> has it, as if it had driven there; the fixture's walk is stopped.
+    /// Past the line (above 7.5) on a later lap the points before it belong to the lap before.
+    /// </summary>
+    void Walk(Kart kart, float at, int lap = 1, bool onGrid = false)
+    {
+        kart.StopAllSequences();
+        kart.CurLap = lap;
+        var index = (int)MathF.Floor(at);
+        var total = onGrid ? 0 : (lap - 1) * Waypoints + index + 1 - (lap > 1 && at > LinePosition ? Waypoints : 0);
+        kart.waypointsPassed = total;
+        kart.passedCheckpoints = total == 0 ? 0 : (total - 1) % Waypoints + 1;
+        if (total == 0)
+        {
+            kart.target = path.GetWaypoint(0).position;
+            kart.lastTarget = kart.target - kart.transform.forward;
+            return;
+        }
+        kart.lastTarget = path.GetWaypoint(index % Waypoints).position;
+        kart.target = path.GetWaypoint((index + 1) % Waypoints).position;
     }
 
     static int[] Ranks(Kart[] karts) => karts.Select(k => k.rank).ToArray();
@@ -78,7 +104,7 @@ public sealed class RaceStandingsTests : RaceTest
     public void A_kart_a_lap_ahead_leads_even_just_behind_on_the_road()
     {
         var karts = Race(1f, 1.2f);
-        karts[0].CurLap = 2;
+        Walk(karts[0], 1f, lap: 2);
         Steps(OnePass);
         Assert.Equal(new[] { 1, 2 }, Ranks(karts));
     }
@@ -88,8 +114,8 @@ public sealed class RaceStandingsTests : RaceTest
     {
         // Both read lap 2: the leader is finishing it, the lapped kart has just begun it.
         var karts = Race(LinePosition - 0.2f, LinePosition + 0.2f);
-        karts[0].CurLap = 2;
-        karts[1].CurLap = 2;
+        Walk(karts[0], LinePosition - 0.2f, lap: 2);
+        Walk(karts[1], LinePosition + 0.2f, lap: 2);
         Steps(OnePass);
         Assert.Equal(new[] { 1, 2 }, Ranks(karts));
     }
@@ -99,8 +125,47 @@ public sealed class RaceStandingsTests : RaceTest
     {
         // Both on lap 1: the grid stands behind the line, the other kart has just crossed it.
         var karts = Race(LinePosition - 0.4f, 0.3f);
-        karts[0].passedCheckpoints = 0;
-        karts[1].passedCheckpoints = 1;
+        Walk(karts[0], LinePosition - 0.4f, onGrid: true);
+        Steps(OnePass);
+        Assert.Equal(new[] { 2, 1 }, Ranks(karts));
+    }
+
+    [Fact]
+    public void A_kart_that_turns_back_behind_the_line_is_behind_every_kart_past_it_on_its_lap()
+    {
+        // All on lap 2: kart 0 crossed the line, then turned round and drove back behind it.
+        var karts = Race(LinePosition - 0.6f, 0.5f, 2f, 6f);
+        Walk(karts[0], LinePosition + 0.3f, lap: 2);
+        Walk(karts[1], 0.5f, lap: 2);
+        Walk(karts[2], 2f, lap: 2);
+        // Still finishing lap 1.
+        Walk(karts[3], 6f, lap: 1);
+        karts[0].transform.rotation = MathX.LookRotation(-path.EvaluateTangent(LinePosition - 0.6f));
+        Steps(OnePass * 2);
+        Assert.Equal(new[] { 3, 2, 1, 4 }, Ranks(karts));
+        Assert.Equal(("3rd", true), (place.text, wrongWay.activeSelf));
+    }
+
+    [Fact]
+    public void A_kart_that_reverses_off_the_grid_is_last()
+    {
+        // Kart 0 has reversed more than two waypoints back from its place on the grid.
+        var karts = Race(LinePosition - 2.6f, LinePosition - 0.4f, LinePosition - 0.7f);
+        foreach (var k in karts)
+        {
+            k.transform.rotation = MathX.LookRotation(path.EvaluateTangent(LinePosition));
+            Walk(k, 0f, onGrid: true);
+        }
+        Steps(OnePass);
+        Assert.Equal(new[] { 3, 1, 2 }, Ranks(karts));
+    }
+
+    [Fact]
+    public void A_cut_across_the_infield_gains_no_place_the_lap_count_would_not_honour()
+    {
+        // Kart 0's walk has passed waypoint 2 only; it cut across to 5.5, past kart 1 at 4.
+        var karts = Race(5.5f, 4f);
+        Walk(karts[0], 2.2f);
         Steps(OnePass);
         Assert.Equal(new[] { 2, 1 }, Ranks(karts));
     }
@@ -113,7 +178,7 @@ public sealed class RaceStandingsTests : RaceTest
         Assert.Equal("-", place.text);
         Steps(1);
         Assert.Equal("2nd", place.text);
-        karts[0].CurLap = 2;
+        Walk(karts[0], 3f, lap: 2);
         Steps(OnePass);
         Assert.Equal("2nd", place.text);
         Steps(OnePass);
@@ -159,11 +224,10 @@ public sealed class RaceStandingsTests : RaceTest
     {
         var karts = Race(3f, 5f);
         Steps(OnePass);
-        karts[0].CurLap = 3;
-        karts[0].passedCheckpoints = Waypoints;
+        Walk(karts[0], 7.2f, lap: 3);
         line.Interact(ColliderOf(karts[0]));
         Assert.False(standings.inRace);
-        karts[1].CurLap = 5;
+        Walk(karts[1], 5f, lap: 5);
         Steps(OnePass * 3);
         Assert.Equal(new[] { 2, 1 }, Ranks(karts));
     }

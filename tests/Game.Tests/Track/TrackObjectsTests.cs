@@ -54,8 +54,8 @@ public sealed class TrackObjectsTests : EngineTest
         var arrows = pad.transform.Find("Arrows")!.GetComponent<MeshRenderer>()!;
         Assert.True(arrows.material!.unlit && arrows.mesh!.triangleCount > 0);
 
-        // The side volume is made of pieces; the last one lies under the whole world.
-        Assert.Equal(2, track.resetVolumes.Count);
+        // The file's side volume (made of pieces), the floor under the world and the ring on the land's rim.
+        Assert.Equal(3, track.resetVolumes.Count);
         foreach (var volume in track.resetVolumes) AssertListensToEveryVolume(volume.GetComponent<ResetTrigger>()!);
         Assert.True(track.resetVolumes[0].GetComponent<ResetTrigger>()!.triggers.Length > 1);
 

@@ -43,6 +43,70 @@ public sealed class TrackSceneTests : EngineTest
     }
 
     [Fact]
+    public void A_kart_that_climbs_the_rim_of_the_land_or_gets_beyond_it_is_put_back_on_the_road()
+    {
+        var b = Build();
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue, top = float.MinValue;
+        foreach (var (owner, mesh) in b.surfaces)
+        {
+            if (!owner.CompareTag(TrackColliders.TerrainTag)) continue;
+            foreach (var v in mesh.vertices)
+            {
+                var w = Vector3.Transform(v, owner.transform.localToWorldMatrix);
+                minX = MathF.Min(minX, w.X); maxX = MathF.Max(maxX, w.X);
+                minZ = MathF.Min(minZ, w.Z); maxZ = MathF.Max(maxZ, w.Z);
+                top = MathF.Max(top, w.Y);
+            }
+        }
+        var road = b.track.CentreLine.At(0f).position;
+        var midZ = (minZ + maxZ) * 0.5f;
+
+        // Full throttle straight at the land's edge, from just inside the ring of high ground.
+        var climber = Karts.KartFixture.Spawn(Karts.KartFixture.Driver(), new Vector3(maxX - 75f, top + 2f, midZ), 90f);
+        Karts.KartFixture.Pedal(climber).Set(1f);
+        // Dropped far out beyond the land, high up.
+        var stray = Karts.KartFixture.Spawn(Karts.KartFixture.Driver("Stray"), new Vector3(minX - 300f, top + 150f, midZ));
+        foreach (var k in new[] { climber, stray })
+        {
+            k.lastTarget = road;
+            k.target = b.track.CentreLine.At(12f).position;
+        }
+        var farthest = float.MinValue;
+        for (var f = 0; f < 60 * 20 && (climber.crashes == 0 || stray.crashes == 0); f++)
+        {
+            host.Frame();
+            farthest = MathF.Max(farthest, climber.transform.position.X);
+        }
+        Assert.Equal((1, 1), (climber.crashes, stray.crashes));
+        Assert.True(farthest < maxX, $"the kart got to x {farthest:0} past the land's edge at {maxX:0}");
+        host.RunFrames(5);
+        foreach (var k in new[] { climber, stray })
+            Assert.True(Vector3.Distance(k.controller!.rb!.position, road) < 3f, $"{k.name} is at {k.controller.rb.position}, not back on the road");
+    }
+
+    [Fact]
+    public void A_kart_running_along_the_line_of_a_wall_into_its_start_glances_off_onto_the_road()
+    {
+        // The wall stands on the right of the east straight (x = 40, driven toward +z) from z = -80.
+        var b = Build(TestTrack.With("walls[0].from", "20"));
+        var face = 40f + TestTrack.Width * 0.5f + TrackGeometry.KerbWidth + 0.2f;
+        var kart = Karts.KartFixture.Spawn(Karts.KartFixture.Driver(), new Vector3(face + 0.9f, 0.8f, -110f));
+        Karts.KartFixture.Pedal(kart).Set(1f);
+        var body = kart.controller!.rb!;
+        host.RunSeconds(1.5f);
+        var slowest = float.MaxValue;
+        for (var f = 0; f < 60 * 3; f++)
+        {
+            host.Frame();
+            slowest = MathF.Min(slowest, body.velocity.Length());
+        }
+        var p = body.position;
+        Assert.True(slowest > 12f, $"the kart was stopped down to {slowest:0.0} units/s");
+        Assert.True(p.Z > -40f, $"the kart got only to z {p.Z:0.0}");
+        Assert.True(p.X < face, $"the kart is behind the wall at x {p.X:0.0}");
+    }
+
+    [Fact]
     public void The_track_is_a_scene_from_build_index_two_with_its_name()
     {
         var track = Load(TestTrack.Text);
@@ -218,8 +282,7 @@ public sealed class TrackSceneTests : EngineTest
             var volume = track.volumes.Single(v => v.owner == piece.gameObject);
             Assert.Equal(-3f, height + volume.size.Y * 0.5f, 2);
         }
-        var fall = track.resetVolumes[^1];
-        Assert.Equal("Reset Volume (fall)", fall.name);
+        Assert.Equal(new[] { "Reset Volume (fall)", "Reset Volume (edge)" }, track.resetVolumes.TakeLast(2).Select(v => v.name));
     }
 
     [Fact]

@@ -24,7 +24,10 @@ public class MixerTests : EngineTest
         return s;
     }
 
-    float SteadyRms(IReadOnlyList<float> channel) => CaptureOutput.Rms(channel, channel.Count - FrameSamples, FrameSamples);
+    // The master limiter's look-ahead delays the output a little; the last frame's first samples still carry the one before.
+    const int Lag = PeakLimiter.Latency;
+
+    float SteadyRms(IReadOnlyList<float> channel) => CaptureOutput.Rms(channel, channel.Count - FrameSamples + Lag, FrameSamples - Lag);
 
     [Theory]
     [InlineData(1f, 0f, 0.5f)]
@@ -66,7 +69,7 @@ public class MixerTests : EngineTest
         host.RunFrames(60);
         Assert.False(timer.isPlaying);
 
-        var end = CaptureOutput.LastAbove(capture.Left, 0.01f) + 1;
+        var end = CaptureOutput.LastAbove(capture.Left, 0.01f) + 1 - Lag;
         Assert.InRange(end, 0.25f * Rate / pitch - 2, 0.25f * Rate / pitch + 2);
 
         var crossings = 0;
@@ -140,7 +143,7 @@ public class MixerTests : EngineTest
         Assert.False(s.isPlaying);
         host.RunFrames(2);
         Assert.True(CaptureOutput.MaxStep(capture.Left, stopAt, 400) < 0.5f / 200f);
-        Assert.Equal(stopAt + 254, CaptureOutput.LastAbove(capture.Left, 1e-6f));
+        Assert.Equal(stopAt + 254 + Lag, CaptureOutput.LastAbove(capture.Left, 1e-6f));
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public sealed class JoystickTests : UITest
     [InlineData(0, -1, KeyCode.DownArrow, KeyCode.None)]
     [InlineData(1, 1, KeyCode.W, KeyCode.D)]
     [InlineData(-1, -1, KeyCode.S, KeyCode.A)]
-    public void Drag_keys_and_stick_give_the_same_values(float x, float y, KeyCode k1, KeyCode k2)
+    public void Keys_and_a_stick_at_its_rim_give_full_values_on_both_axes_and_a_drag_stays_in_its_circle(float x, float y, KeyCode k1, KeyCode k2)
     {
         var j = NewJoystick();
         var dir = Vector2.Normalize(new Vector2(x, y));
@@ -68,10 +68,20 @@ public sealed class JoystickTests : UITest
         var fromKeys = ByKeys(j, keys);
         var fromDrag = ByDrag(j, dir * 1.5f); // past the rim: clamped to length 1
         var fromStick = ByStick(j, dir);
-        Near(dir, fromKeys);
+        // Up and Right held: full throttle and full steering, not 0.707 of each.
+        Near(new Vector2(x, y), fromKeys);
+        Near(new Vector2(x, y), fromStick);
         Near(dir, fromDrag);
-        Near(dir, fromStick);
         Assert.Equal(Vector2.Zero, j.Direction);
+    }
+
+    [Fact]
+    public void A_stick_part_way_keeps_its_share_on_the_square_of_the_axes()
+    {
+        var j = NewJoystick();
+        // Half way out on the diagonal: half of each axis.
+        Near(new Vector2(0.5f, 0.5f), ByStick(j, new Vector2(0.5f, 0.5f) / MathF.Sqrt(2f)));
+        Near(new Vector2(0.5f, 0.25f), ByStick(j, new Vector2(0.5f, 0.25f) * (0.5f / new Vector2(0.5f, 0.25f).Length())));
     }
 
     [Fact]

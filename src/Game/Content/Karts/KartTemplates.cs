@@ -146,7 +146,10 @@ internal static class KartTemplates
         audio.idle = Clip(SoundNames.EngineIdle);
         audio.run = Clip(SoundNames.EngineRun);
         audio.boost = Clip(SoundNames.BoostLoop);
-        audio.output = ResourceStore.Load<AudioMixer>(SoundNames.Mixer)?.FindGroup("SFX");
+        audio.output = ResourceStore.Load<AudioMixer>(SoundNames.Mixer)?.FindGroup(SoundLevels.EnginesGroup);
+        audio.idleVolume = SoundLevels.EngineIdleVolume;
+        audio.runVolume = SoundLevels.EngineRunVolume;
+        audio.boostVolume = SoundLevels.EngineBoostVolume;
         return root;
     }
 

@@ -20,7 +20,7 @@ public static class SoundContent
 
     public static void Register()
     {
-        var mixer = AudioMixer.CreateDefault("Mixer");
+        var mixer = CreateMixer();
         ResourceStore.Register(SoundNames.Mixer, mixer);
 
         foreach (var (name, clip) in SoundLibrary.Clips) ResourceStore.Register(SoundNames.ClipFolder + name, clip);
@@ -41,9 +41,45 @@ public static class SoundContent
         Add(SoundNames.UiHover, new(0.8f, 0.9f), new(0.97f, 1.03f));
         Add(SoundNames.UiClick, new(0.9f, 1f), new(0.95f, 1.05f));
 
-        var template = PooledSourceTemplate(mixer.FindGroup("SFX"));
+        var template = PooledSourceTemplate(mixer.FindGroup(SoundLevels.EffectsGroup));
         ResourceStore.Register(SoundNames.PooledSourceTemplate, template);
         ResourceStore.Register(AudioManager.SourcesPoolName, new PoolAsset(AudioManager.SourcesPoolName, template, PoolSize));
+    }
+
+    /// <summary>
+    /// The game's mixer: Master with the player's faders Music and SFX (exposed as "Music" and
+    /// "SFX", at their default −10 dB), and below them the buses of the songs, the engines and
+    /// the other effects with their trims.
+    /// </summary>
+    public static AudioMixer CreateMixer()
+    {
+        var mixer = AudioMixer.CreateDefault("Mixer");
+        var music = mixer.FindGroup("Music")!;
+        var sfx = mixer.FindGroup("SFX")!;
+        music.volumeDecibels = VolumeSettings.DefaultDecibels;
+        sfx.volumeDecibels = VolumeSettings.DefaultDecibels;
+        mixer.AddGroup(SoundLevels.SoundtrackGroup, music).volumeDecibels = SoundLevels.SoundtrackTrimDecibels;
+        mixer.AddGroup(SoundLevels.EnginesGroup, sfx).volumeDecibels = SoundLevels.EnginesTrimDecibels;
+        mixer.AddGroup(SoundLevels.EffectsGroup, sfx).volumeDecibels = SoundLevels.EffectsTrimDecibels;
+        return mixer;
+    }
+
+    /// <summary>
+    /// Gives the scene being built its music: a <see cref="MusicInitializer"/> that cross-fades
+    /// to the song as the scene opens. Nothing is added when the sound set is not registered
+    /// (small test scenes).
+    /// </summary>
+    public static MusicInitializer? AddSceneMusic(string song)
+    {
+        var clip = ResourceStore.Load<AudioClip>(SoundNames.ClipFolder + song);
+        var group = ResourceStore.Load<AudioMixer>(SoundNames.Mixer)?.FindGroup(SoundLevels.SoundtrackGroup);
+        if (clip is null || group is null) return null;
+        var init = new SceneObject("Music").AddComponent<MusicInitializer>();
+        init.clip = clip;
+        init.output = group;
+        init.volume = SoundLevels.SongVolume(song);
+        init.fadeDuration = SoundLevels.MusicFadeSeconds;
+        return init;
     }
 
     static void Add(string name, Vector2 volume, Vector2 pitch)

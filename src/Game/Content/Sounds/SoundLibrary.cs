@@ -3,8 +3,9 @@ using Kartwheel.Platform.Audio;
 namespace Kartwheel.Game.Content.Sounds;
 
 /// <summary>
-/// The clips of the sound set, each made by synthesis the first time it is used (once per run;
-/// the clips are immutable and outlive engine resets). The window warms the whole set up in
+/// The clips of the sound set, each made by synthesis the first time it is used and levelled to
+/// its loudness in <see cref="SoundLevels"/> (once per run; the clips are immutable and outlive
+/// engine resets). The window warms the whole set up in
 /// parallel; a headless race makes only the few clips it touches. Clip names: see <see cref="SoundNames"/>;
 /// variants are numbered "BombBlast1", "BombBlast2", ...
 /// </summary>
@@ -61,7 +62,16 @@ public static class SoundLibrary
     static IReadOnlyDictionary<string, AudioClip> Build()
     {
         var clips = new Dictionary<string, AudioClip>(Recipes.Length, StringComparer.Ordinal);
-        foreach (var r in Recipes) clips[r.name] = AudioClip.CreateLazy(r.name, r.make, r.stereo ? 2 : 1, Dsp.Rate);
+        foreach (var r in Recipes)
+        {
+            var (name, make, channels) = (r.name, r.make, r.stereo ? 2 : 1);
+            clips[name] = AudioClip.CreateLazy(name, () =>
+            {
+                var samples = make();
+                SoundLevels.Level(name, samples, channels, Dsp.Rate);
+                return samples;
+            }, channels, Dsp.Rate);
+        }
         return clips;
     }
 
