@@ -37,7 +37,20 @@ public static class DesktopGame
         }
         // Engine loops, beeps and music: the karts' templates take their clips from the sound set,
         // which is synthesised on worker threads while the window opens.
-        _ = SoundLibrary.WarmUpAsync();
+        using var stopSynthesis = new CancellationTokenSource();
+        var synthesis = SoundLibrary.WarmUpAsync(stopSynthesis.Token);
+        try { return Play(options, dataOk, console, problems); }
+        finally
+        {
+            // Native teardown must not run under threads still synthesising: stop and wait for them.
+            stopSynthesis.Cancel();
+            try { synthesis.Wait(); }
+            catch (AggregateException) { }
+        }
+    }
+
+    static int Play(GameOptions options, bool dataOk, bool console, List<LogEntry> problems)
+    {
         SoundContent.Register();
         // The player's stored music and effects volumes, now and whenever they change.
         VolumeSettings.Apply();
@@ -94,8 +107,16 @@ public static class DesktopGame
                 Log.Error($"Cannot write the screenshot {shot}: {e.Message}");
                 return 1;
             }
+            if (host.FramesRun == 1) LogFirstFrame();
         }
         if (options.Screenshot != null && frames != null && host.FramesRun >= frames) Log.Info($"Screenshot written to {Path.GetFullPath(options.Screenshot)}");
         return 0;
+    }
+
+    static void LogFirstFrame()
+    {
+        var start = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        var seconds = (DateTime.UtcNow - start).TotalSeconds;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame shown {seconds:0.00} s after the start"));
     }
 }

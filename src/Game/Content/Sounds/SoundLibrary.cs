@@ -44,16 +44,20 @@ public static class SoundLibrary
     /// <summary>Every clip by name; a clip's samples are synthesised on its first use.</summary>
     public static IReadOnlyDictionary<string, AudioClip> Clips => clips.Value;
 
-    /// <summary>Synthesises every clip on worker threads, so that the set is ready by the time the first scene wants a sound.</summary>
-    public static Task WarmUpAsync() => Task.Run(MakeAll);
+    /// <summary>
+    /// Synthesises every clip on worker threads, so that the set is ready by the time the first scene wants a sound.
+    /// Once cancelled it starts no further clip; the task ends when the clips under way are made.
+    /// </summary>
+    public static Task WarmUpAsync(CancellationToken cancel = default) => Task.Run(() => MakeAll(cancel), CancellationToken.None);
 
     /// <summary>Synthesises every clip not made yet, in parallel.</summary>
-    public static void MakeAll()
+    public static void MakeAll(CancellationToken cancel = default)
     {
         var all = Clips;
         // The music takes longest; starting with it keeps the cores busy to the end.
         var order = Recipes.OrderByDescending(r => r.stereo).Select(r => all[r.name]).ToArray();
-        Parallel.ForEach(order, c => _ = c.samples);
+        try { Parallel.ForEach(order, new ParallelOptions { CancellationToken = cancel }, c => _ = c.samples); }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested) { }
     }
 
     public static AudioClip Get(string name)
