@@ -21,15 +21,21 @@ public sealed class AudioClip
         this.frequency = frequency;
     }
 
-    AudioClip(string name, Func<float[]> recipe, int channels, int frequency)
+    readonly int knownFrames = -1;
+
+    AudioClip(string name, Func<float[]> recipe, int channels, int frequency, int knownFrames)
     {
         this.name = name;
         this.recipe = recipe;
         this.channels = channels;
         this.frequency = frequency;
+        this.knownFrames = knownFrames;
     }
 
     internal float[] data => Volatile.Read(ref made) ?? Make();
+
+    /// <summary>Makes a recipe's samples now if they are not made yet.</summary>
+    public void MakeNow() => _ = data;
 
     /// <summary>Whether the samples are in memory (a recipe's clip has been made).</summary>
     public bool IsMade => Volatile.Read(ref made) != null;
@@ -57,7 +63,15 @@ public sealed class AudioClip
     public int frequency { get; }
 
     /// <summary>Length in sample frames (one frame holds a sample of every channel).</summary>
-    public int samples => data.Length / channels;
+    public int samples
+    {
+        get
+        {
+            var m = Volatile.Read(ref made);
+            if (m == null && knownFrames >= 0) return knownFrames;
+            return (m ?? Make()).Length / channels;
+        }
+    }
 
     /// <summary>Length in seconds.</summary>
     public float length => samples / (float)frequency;
@@ -80,12 +94,17 @@ public sealed class AudioClip
         return new AudioClip(name, interleaved, channels, frequency);
     }
 
-    /// <summary>A clip whose interleaved samples <paramref name="recipe"/> makes on first use (once, on whichever thread asks first).</summary>
-    public static AudioClip CreateLazy(string name, Func<float[]> recipe, int channels, int frequency)
+    /// <summary>
+    /// A clip whose interleaved samples <paramref name="recipe"/> makes on first use (once, on
+    /// whichever thread asks first). With <paramref name="knownFrames"/> (the length the recipe
+    /// is known to make, in sample frames) the length is answered without making the samples.
+    /// </summary>
+    public static AudioClip CreateLazy(string name, Func<float[]> recipe, int channels, int frequency, int? knownFrames = null)
     {
         ArgumentNullException.ThrowIfNull(recipe);
         Check(channels, frequency);
-        return new AudioClip(name, recipe, channels, frequency);
+        if (knownFrames is < 0) throw new ArgumentOutOfRangeException(nameof(knownFrames), knownFrames, "a clip cannot have a negative length");
+        return new AudioClip(name, recipe, channels, frequency, knownFrames ?? -1);
     }
 
     static void Check(int channels, int frequency)

@@ -40,4 +40,18 @@ public class LazyClipTests
         Assert.Throws<InvalidOperationException>(() => flaky.samples);
         Assert.Equal(10, flaky.samples);
     }
+
+    [Fact]
+    public void A_known_length_is_answered_without_making_the_samples()
+    {
+        var runs = 0;
+        var clip = AudioClip.CreateLazy("song", () => { runs++; return new float[2 * 480]; }, 2, 48000, knownFrames: 480);
+        Assert.Equal(480, clip.samples);
+        Assert.Equal(0.01f, clip.length, 5);
+        Assert.Equal(0, runs);
+        clip.MakeNow();
+        Assert.Equal(1, runs);
+        Assert.Equal(480, clip.samples);
+        Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.CreateLazy("bad", () => [], 1, 8000, knownFrames: -1));
+    }
 }

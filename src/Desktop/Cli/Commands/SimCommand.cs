@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
+using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Race;
 using Kartwheel.Platform.Diagnostics;
+using Kartwheel.Platform.Storage;
 
 namespace Kartwheel.Desktop.Cli.Commands;
 
@@ -25,6 +27,7 @@ public sealed class SimCommand : ICliCommand
     };
 
     const string WorkerOption = "--worker";
+    const string SoundLengthsFile = "sound-lengths.json";
 
     /// <summary>Where the results go; the console unless a test says otherwise.</summary>
     public TextWriter? Output { get; set; }
@@ -40,6 +43,8 @@ public sealed class SimCommand : ICliCommand
         var json = args.Has("--json");
         var output = Output ?? Console.Out;
         if (args.Has(WorkerOption)) return Worker(track, karts, laps, limit, Console.In, output);
+        // A race mixes no sound, but it needs to know how long its sounds last.
+        SoundLibrary.UseLengthFile(Path.Combine(AppPaths.StateDir, SoundLengthsFile));
         var seeds = args.GetString("--seeds");
         var jobs = args.GetInt("--jobs", cmd, 1, 1024);
         if (seeds != null)
@@ -48,7 +53,7 @@ public sealed class SimCommand : ICliCommand
             var (first, last) = SimBatch.ParseSeeds(seeds);
             var workerArgs = new List<string> { "sim", WorkerOption, "--track", track, "--karts", Text(karts), "--limit", Text(limit) };
             if (laps != null) workerArgs.AddRange(new[] { "--laps", Text(laps.Value) });
-            if (Platform.Storage.AppPaths.DataDirOverride is { } dir) workerArgs.AddRange(new[] { "--data-dir", dir });
+            if (AppPaths.DataDirOverride is { } dir) workerArgs.AddRange(new[] { "--data-dir", dir });
             return new SimBatch(first, last, jobs ?? Environment.ProcessorCount, workerArgs, output, Console.Error).Run();
         }
         if (jobs != null) throw new CliException($"{cmd}: --jobs goes with --seeds");
@@ -70,6 +75,7 @@ public sealed class SimCommand : ICliCommand
         finally
         {
             Log.ConsoleEnabled = console;
+            SoundLibrary.SaveLengths();
         }
 
         if (json) WriteJson(output, result);
@@ -83,6 +89,13 @@ public sealed class SimCommand : ICliCommand
     static int Worker(string track, int karts, int? laps, int limit, TextReader input, TextWriter output)
     {
         Log.ConsoleEnabled = false;
+        SoundLibrary.UseLengthFile(Path.Combine(AppPaths.StateDir, SoundLengthsFile));
+        try { return Work(track, karts, laps, limit, input, output); }
+        finally { SoundLibrary.SaveLengths(); }
+    }
+
+    static int Work(string track, int karts, int? laps, int limit, TextReader input, TextWriter output)
+    {
         while (input.ReadLine() is { } line)
         {
             if (!int.TryParse(line, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))

@@ -56,12 +56,46 @@ public static class SoundLibrary
         var all = Clips;
         // The music takes longest; starting with it keeps the cores busy to the end.
         var order = Recipes.OrderByDescending(r => r.stereo).Select(r => all[r.name]).ToArray();
-        try { Parallel.ForEach(order, new ParallelOptions { CancellationToken = cancel }, c => _ = c.samples); }
+        try { Parallel.ForEach(order, new ParallelOptions { CancellationToken = cancel }, c => c.MakeNow()); }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested) { }
     }
 
     public static AudioClip Get(string name)
         => Clips.TryGetValue(name, out var c) ? c : throw new KeyNotFoundException($"the sound set has no clip named \"{name}\"");
+
+    // ---- the lengths of the clips, kept between runs ----
+
+    static string? lengthFile;
+    static Dictionary<string, int>? knownLengths;
+
+    /// <summary>
+    /// Keeps the clips' lengths in a file between runs of this same build, so that a run which
+    /// only needs to know how long its sounds last (a headless race moves their time on but
+    /// mixes nothing) does not synthesise them. Takes effect only before the clips are first
+    /// used; false when it came too late.
+    /// </summary>
+    public static bool UseLengthFile(string path)
+    {
+        if (clips.IsValueCreated) return false;
+        lengthFile = path;
+        knownLengths = SoundLengthFile.Read(path, Dsp.Rate);
+        return true;
+    }
+
+    /// <summary>Writes the lengths of the clips made in this run to the length file, when there are new ones.</summary>
+    public static void SaveLengths()
+    {
+        if (lengthFile == null || !clips.IsValueCreated) return;
+        var lengths = new Dictionary<string, int>(knownLengths ?? new(), StringComparer.Ordinal);
+        var added = false;
+        foreach (var (name, clip) in clips.Value)
+        {
+            if (!clip.IsMade || lengths.TryGetValue(name, out var known) && known == clip.samples) continue;
+            lengths[name] = clip.samples;
+            added = true;
+        }
+        if (added) SoundLengthFile.Write(lengthFile, Dsp.Rate, lengths);
+    }
 
     static IReadOnlyDictionary<string, AudioClip> Build()
     {
@@ -69,12 +103,13 @@ public static class SoundLibrary
         foreach (var r in Recipes)
         {
             var (name, make, channels) = (r.name, r.make, r.stereo ? 2 : 1);
+            int? known = knownLengths != null && knownLengths.TryGetValue(name, out var frames) ? frames : null;
             clips[name] = AudioClip.CreateLazy(name, () =>
             {
                 var samples = make();
                 SoundLevels.Level(name, samples, channels, Dsp.Rate);
                 return samples;
-            }, channels, Dsp.Rate);
+            }, channels, Dsp.Rate, known);
         }
         return clips;
     }
