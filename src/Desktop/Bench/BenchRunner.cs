@@ -25,6 +25,7 @@ public static class BenchRunner
         ("motion", MotionBench.Run),
         ("audio", AudioBench.Run),
         ("kart", KartBench.Run),
+        ("items", ItemBench.Run),
         ("ui", UIBench.Run),
         ("hud", HudBench.Run),
         ("track", TrackBench.Run),
@@ -32,7 +33,8 @@ public static class BenchRunner
         ("sim", SimBench.Run),
         ("rooms", RoomsBench.Run),
         ("window", RenderBench.Run),
-        ("race-window", RaceSceneBench.Run),
+        ("race-scenes", RaceSceneBench.Run),
+        ("window-race", WindowRaceBench.Run),
     };
 
     public static int Run(TextWriter output, IReadOnlyCollection<string>? only = null)

@@ -11,4 +11,7 @@ public sealed class GameOptions
     public int? Width { get; init; }
     public int? Height { get; init; }
     public string? RecordAudio { get; init; }
+    /// <summary>The menu screen to open on (main, settings, controls, drivers, tracks, online).</summary>
+    public string? Screen { get; init; }
+    public bool LogFrames { get; init; }
 }

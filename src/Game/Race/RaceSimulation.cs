@@ -6,6 +6,7 @@ using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
+using Kartwheel.Game.Track;
 using Kartwheel.Game.Tracks;
 using Kartwheel.Platform.Audio;
 using Kartwheel.Platform.Core;
@@ -39,7 +40,7 @@ public static class RaceSimulation
     /// <summary>Tests look at the field after every frame of the race.</summary>
     internal static Action? afterFrame;
 
-    public static RaceSimulationResult Run(string track, int karts = 8, int? laps = null, int seed = 1, float timeLimit = DefaultTimeLimit)
+    public static RaceSimulationResult Run(string track, int karts = 8, int? laps = null, int seed = 1, float timeLimit = DefaultTimeLimit, bool items = true)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(track);
         if (karts < 1) throw new ArgumentOutOfRangeException(nameof(karts), karts, "a race needs at least 1 kart");
@@ -52,12 +53,12 @@ public static class RaceSimulation
         if (!GameContent.LoadData()) throw new InvalidOperationException("the game's data could not be loaded (see the log)");
         SoundContent.Register();
         KartContent.Register(GameContent.Drivers);
-        return Race(host, track, GameContent.Drivers, karts, laps, seed, timeLimit, setup);
+        return Race(host, track, GameContent.Drivers, karts, laps, seed, timeLimit, setup, items);
     }
 
     /// <summary>A race with the data already loaded: the track list and the drivers with their kart templates.</summary>
     internal static RaceSimulationResult Race(HeadlessHost host, string track, IReadOnlyList<Character> roster, int karts, int? laps, int seed,
-        float timeLimit = DefaultTimeLimit, Stopwatch? setup = null)
+        float timeLimit = DefaultTimeLimit, Stopwatch? setup = null, bool items = true)
     {
         setup ??= Stopwatch.StartNew();
         AudioSystem.SetOutput(new NullAudioOutput(mix: false));
@@ -72,14 +73,19 @@ public static class RaceSimulation
         GameSettings.selectedMap = map;
         GameSettings.selectedCharacter = null;
         KartInputAI.random = new Random(seed);
+        RaceRandom.Seed(seed);
         SoundRandom.Seed(seed);
 
-        var result = new RaceSimulationResult { track = info.Name, trackFile = info.FilePath, laps = map.laps, karts = karts, seed = seed };
+        var result = new RaceSimulationResult { track = info.Name, trackFile = info.FilePath, laps = map.laps, karts = karts, seed = seed, items = items };
         RaceSceneSetup.Install();
         void UseField(BuiltTrack built) => SetField(built, field);
         TrackSceneBuilder.Completing += UseField;
         try { SceneManager.LoadScene(info.BuildIndex); }
         finally { TrackSceneBuilder.Completing -= UseField; }
+
+        // Without items the boxes still stand, vanish and come back, but give nothing.
+        if (!items)
+            foreach (var box in EngineObject.FindObjectsByType<Collectable>(true)) box.Items = Array.Empty<Item>();
 
         var manager = GameManager.I ?? throw new InvalidOperationException($"the scene of {info.Name} has no race manager");
         var player = GameManager.player;
@@ -188,6 +194,9 @@ public static class RaceSimulation
         raceTime = time,
         laps = kart.CurLap - 1,
         crashes = kart.crashes,
+        itemsTaken = kart.collectables,
+        itemsUsed = kart.itemsUsed,
+        hitsTaken = kart.hitsTaken,
         rank = kart.rank,
         isPlayer = kart == GameManager.player,
     };

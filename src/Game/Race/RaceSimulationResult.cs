@@ -9,6 +9,8 @@ public sealed class RaceSimulationResult
     public int laps;
     public int karts;
     public int seed;
+    /// <summary>Whether the item boxes gave items.</summary>
+    public bool items = true;
     /// <summary>Race time simulated, from the start until the last finish or the time limit.</summary>
     public double raceSeconds;
     /// <summary>Wall time of the race itself, from the start to the end of the run.</summary>

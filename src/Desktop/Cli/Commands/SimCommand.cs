@@ -20,6 +20,7 @@ public sealed class SimCommand : ICliCommand
         new OptionSpec("--laps", "N", "laps (default: the track's own)"),
         new OptionSpec("--seed", "N", "random seed (default 1)"),
         new OptionSpec("--limit", "SECONDS", "race time after which karts still racing count as not finished (default 600)"),
+        new OptionSpec("--no-items", null, "item boxes give nothing (to compare races with and without items)"),
         new OptionSpec("--json", null, "print one JSON object instead of a table"),
         new OptionSpec("--seeds", "A-B", "one race for each seed from A to B: a JSON line per race, then a summary line"),
         new OptionSpec("--jobs", "N", "with --seeds: worker processes racing side by side (default: the processor count)"),
@@ -41,8 +42,9 @@ public sealed class SimCommand : ICliCommand
         var seed = args.GetInt("--seed", cmd) ?? 1;
         var limit = args.GetInt("--limit", cmd, 1, 86_400) ?? (int)RaceSimulation.DefaultTimeLimit;
         var json = args.Has("--json");
+        var items = !args.Has("--no-items");
         var output = Output ?? Console.Out;
-        if (args.Has(WorkerOption)) return Worker(track, karts, laps, limit, Console.In, output);
+        if (args.Has(WorkerOption)) return Worker(track, karts, laps, limit, items, Console.In, output);
         // A race mixes no sound, but it needs to know how long its sounds last.
         SoundLibrary.UseLengthFile(Path.Combine(AppPaths.StateDir, SoundLengthsFile));
         var seeds = args.GetString("--seeds");
@@ -53,6 +55,7 @@ public sealed class SimCommand : ICliCommand
             var (first, last) = SimBatch.ParseSeeds(seeds);
             var workerArgs = new List<string> { "sim", WorkerOption, "--track", track, "--karts", Text(karts), "--limit", Text(limit) };
             if (laps != null) workerArgs.AddRange(new[] { "--laps", Text(laps.Value) });
+            if (!items) workerArgs.Add("--no-items");
             if (AppPaths.DataDirOverride is { } dir) workerArgs.AddRange(new[] { "--data-dir", dir });
             return new SimBatch(first, last, jobs ?? Environment.ProcessorCount, workerArgs, output, Console.Error).Run();
         }
@@ -64,7 +67,7 @@ public sealed class SimCommand : ICliCommand
         RaceSimulationResult result;
         try
         {
-            result = RaceSimulation.Run(track, karts, laps, seed, limit);
+            result = RaceSimulation.Run(track, karts, laps, seed, limit, items);
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"sim: {result.track} ({result.trackFile}), {result.karts} karts, {result.laps} laps, seed {result.seed}: {result.finishers.Count} finished in {result.raceSeconds:0.0} s of racing"));
         }
@@ -86,15 +89,15 @@ public sealed class SimCommand : ICliCommand
     static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Races each seed read from <paramref name="input"/> (one a line) and answers with one JSON line, until the input ends.</summary>
-    static int Worker(string track, int karts, int? laps, int limit, TextReader input, TextWriter output)
+    static int Worker(string track, int karts, int? laps, int limit, bool items, TextReader input, TextWriter output)
     {
         Log.ConsoleEnabled = false;
         SoundLibrary.UseLengthFile(Path.Combine(AppPaths.StateDir, SoundLengthsFile));
-        try { return Work(track, karts, laps, limit, input, output); }
+        try { return Work(track, karts, laps, limit, items, input, output); }
         finally { SoundLibrary.SaveLengths(); }
     }
 
-    static int Work(string track, int karts, int? laps, int limit, TextReader input, TextWriter output)
+    static int Work(string track, int karts, int? laps, int limit, bool items, TextReader input, TextWriter output)
     {
         while (input.ReadLine() is { } line)
         {
@@ -107,7 +110,7 @@ public sealed class SimCommand : ICliCommand
             string answer;
             try
             {
-                answer = Json(RaceSimulation.Run(track, karts, laps, seed, limit), indented: false);
+                answer = Json(RaceSimulation.Run(track, karts, laps, seed, limit, items), indented: false);
             }
             catch (ArgumentException e)
             {
@@ -130,16 +133,18 @@ public sealed class SimCommand : ICliCommand
     static void WriteTable(TextWriter o, RaceSimulationResult r)
     {
         var inv = CultureInfo.InvariantCulture;
-        o.WriteLine(string.Create(inv, $"{r.track}: {r.laps} lap{(r.laps == 1 ? "" : "s")}, {r.karts} kart{(r.karts == 1 ? "" : "s")}, seed {r.seed}"));
+        o.WriteLine(string.Create(inv, $"{r.track}: {r.laps} lap{(r.laps == 1 ? "" : "s")}, {r.karts} kart{(r.karts == 1 ? "" : "s")}, seed {r.seed}{(r.items ? "" : ", no items")}"));
         o.WriteLine("  track file: " + r.trackFile);
         foreach (var f in r.finishers)
-            o.WriteLine(string.Create(inv, $"  {f.place,3}  {f.driver,-12} {Clock(f.raceTime),10}  {f.laps} laps  {Crashes(f.crashes)}{(f.isPlayer ? "  (player)" : "")}"));
+            o.WriteLine(string.Create(inv, $"  {f.place,3}  {f.driver,-12} {Clock(f.raceTime),10}  {f.laps} laps  {Crashes(f.crashes)}  {Items(f)}{(f.isPlayer ? "  (player)" : "")}"));
         foreach (var f in r.notFinished)
-            o.WriteLine(string.Create(inv, $"    -  {f.driver,-12} {"not finished",10}  {f.laps} laps  {Crashes(f.crashes)}{(f.isPlayer ? "  (player)" : "")}"));
+            o.WriteLine(string.Create(inv, $"    -  {f.driver,-12} {"not finished",10}  {f.laps} laps  {Crashes(f.crashes)}  {Items(f)}{(f.isPlayer ? "  (player)" : "")}"));
         o.WriteLine(string.Create(inv, $"{r.raceSeconds:0.0} s of racing simulated in {r.wallSeconds:0.00} s ({r.Speed:0}x real time; setup {r.setupSeconds:0.00} s)"));
     }
 
     static string Crashes(int n) => n == 1 ? "1 crash" : $"{n} crashes";
+
+    static string Items(RaceFinisher f) => string.Create(CultureInfo.InvariantCulture, $"items {f.itemsTaken} taken, {f.itemsUsed} used, {f.hitsTaken} hit{(f.hitsTaken == 1 ? "" : "s")} taken");
 
     static string Clock(double seconds)
     {
@@ -160,6 +165,7 @@ public sealed class SimCommand : ICliCommand
             w.WriteNumber("laps", r.laps);
             w.WriteNumber("karts", r.karts);
             w.WriteNumber("seed", r.seed);
+            w.WriteBoolean("items", r.items);
             w.WriteNumber("raceSeconds", Math.Round(r.raceSeconds, 3));
             w.WriteNumber("wallSeconds", Math.Round(r.wallSeconds, 3));
             w.WriteStartArray("finishers");
@@ -170,6 +176,9 @@ public sealed class SimCommand : ICliCommand
                 w.WriteString("driver", f.driver);
                 w.WriteNumber("raceTime", Math.Round(f.raceTime, 3));
                 w.WriteNumber("crashes", f.crashes);
+                w.WriteNumber("itemsTaken", f.itemsTaken);
+                w.WriteNumber("itemsUsed", f.itemsUsed);
+                w.WriteNumber("hitsTaken", f.hitsTaken);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -180,6 +189,9 @@ public sealed class SimCommand : ICliCommand
                 w.WriteString("driver", f.driver);
                 w.WriteNumber("laps", f.laps);
                 w.WriteNumber("crashes", f.crashes);
+                w.WriteNumber("itemsTaken", f.itemsTaken);
+                w.WriteNumber("itemsUsed", f.itemsUsed);
+                w.WriteNumber("hitsTaken", f.hitsTaken);
                 w.WriteEndObject();
             }
             w.WriteEndArray();

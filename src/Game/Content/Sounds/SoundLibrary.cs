@@ -44,6 +44,9 @@ public static class SoundLibrary
     /// <summary>Every clip by name; a clip's samples are synthesised on its first use.</summary>
     public static IReadOnlyDictionary<string, AudioClip> Clips => clips.Value;
 
+    /// <summary>True once the clip set exists (each clip says whether its samples are made).</summary>
+    public static bool IsMade => clips.IsValueCreated;
+
     /// <summary>
     /// Synthesises every clip on worker threads, so that the set is ready by the time the first scene wants a sound.
     /// Once cancelled it starts no further clip; the task ends when the clips under way are made.
