@@ -17,6 +17,8 @@ sealed class SimBatch
     /// <summary>A race line on the worker's side when a race could not be run at all.</summary>
     internal const string ErrorField = "error";
 
+    const string PgoVariable = "DOTNET_TieredPGO";
+
     readonly int first, last, jobs;
     readonly IReadOnlyList<string> workerArgs;
     readonly TextWriter output;
@@ -175,6 +177,9 @@ sealed class SimBatch
         var entry = Assembly.GetEntryAssembly()?.Location;
         if (Path.GetFileNameWithoutExtension(self) == "dotnet" && !string.IsNullOrEmpty(entry)) info.ArgumentList.Add(entry);
         foreach (var a in workerArgs) info.ArgumentList.Add(a);
+        // A worker runs many races: there the profile-guided tier pays for itself (measured about
+        // 1.5x more races a minute), while a single race is faster without it (the game's default).
+        if (Environment.GetEnvironmentVariable(PgoVariable) == null) info.Environment[PgoVariable] = "1";
         return Process.Start(info) ?? throw new InvalidOperationException($"cannot start {self}");
     }
 
