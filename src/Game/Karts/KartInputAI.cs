@@ -53,7 +53,7 @@ public class KartInputAI : KartInput
     internal float planTime = 1.2f;
     float accelerate;
     float steer;
-    int braking;
+    int braking; // the drift request, 1 or 0, as KartController.Move takes it
     bool usingItem;
     float crawling;
     float backingOff;

@@ -33,7 +33,9 @@ public class GameManager : Component
     public TextLabel? countDownText;
     public int countDownTime = 3;
     public float startDelay = 1f;
+    /// <summary>The beep of each count-down step.</summary>
     public Sound? beebNormal;
+    /// <summary>The beep of the start.</summary>
     public Sound? beebFinish;
     public int playerSpawnIndex;
     public int playerCharacterIndex;
@@ -213,7 +215,7 @@ public class GameManager : Component
         raceStarted = true;
     }
 
-    /// <summary>Lets the intro camera fly.</summary>
+    /// <summary>Lets the intro camera fly: the camera rides its path like a cart on a rail.</summary>
     public void EnableIntroCart()
     {
         if (introCamFollower != null) introCamFollower.enabled = true;

@@ -98,7 +98,8 @@ public static class RaceSceneSetup
         var follower = introPath != null && introPath.WaypointCount >= 2 ? IntroFlight(introPath) : null;
         var label = CountDownLabel();
         // The HUD carries the player's controls: joystick, drift button, item and view buttons.
-        UI.RaceHudBuilder.Build();
+        var hud = UI.RaceHudBuilder.Build();
+        UI.EndScreenBuilder.Build(hud);
         // The curtain and loading screen of the scene's buttons (pause, end screen).
         UI.LoadingScreen.Build();
 

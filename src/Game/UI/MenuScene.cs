@@ -90,6 +90,14 @@ public static class MenuScene
         BuildAds(drivers, maps);
         BuildMessagePanel();
         LoadingScreen.Build();
+        // The player's account over the menu: the name window at first launch, the card from the
+        // account area, the quality hint with the settings screen.
+        Account.AccountScreensBuilder.Build(badge: false, account =>
+        {
+            account.nameText = menu.accountName;
+            menu.AccountRequested += account.DisplayAccountSettignsWindow;
+            account.onQualityHint.AddListener(() => MainMenu.openOn ??= MenuScreen.Settings);
+        });
 
         SoundContent.AddSceneMusic(SoundNames.MenuMusic);
         return menu;

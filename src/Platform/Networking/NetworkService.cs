@@ -490,11 +490,19 @@ public static class NetworkService
         var runHere = target == RpcTarget.All || (target == RpcTarget.MasterClient && (!networked || IsMasterClient));
         if (networked && !(target == RpcTarget.MasterClient && IsMasterClient))
         {
-            var t = target switch { RpcTarget.Others => RoomsRpcTarget.Others, RpcTarget.MasterClient => RoomsRpcTarget.MasterClient, _ => RoomsRpcTarget.All };
-            Client.SendRpc(view.viewId, methodName, t, args);
+            Client.SendRpc(view.viewId, methodName, Map(target), args);
         }
         if (runHere) RpcMethods.Invoke(view, methodName, args, LocalPlayer.ActorNumber);
     }
+
+    // Every target has its own arm, so a new one cannot quietly go to everyone.
+    internal static RoomsRpcTarget Map(RpcTarget target) => target switch
+    {
+        RpcTarget.All => RoomsRpcTarget.All,
+        RpcTarget.Others => RoomsRpcTarget.Others,
+        RpcTarget.MasterClient => RoomsRpcTarget.MasterClient,
+        _ => throw new ArgumentOutOfRangeException(nameof(target), target, "An RPC target the room server has no name for"),
+    };
 
     // ---- state synchronisation ----
 

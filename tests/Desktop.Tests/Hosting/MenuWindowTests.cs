@@ -23,6 +23,8 @@ public sealed class MenuWindowTests : WindowTest
         SoundContent.Register();
         KartContent.Register(GameContent.Drivers);
         MenuScene.Register();
+        // A returning player: the first launch's name window would cover the screen under test.
+        AccountManager.Name = "Tester";
         // The launch interstitial would cover the screen under test.
         LoadingManager.loadingTimes = 0;
     }
