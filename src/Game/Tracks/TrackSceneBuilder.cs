@@ -161,6 +161,7 @@ public static class TrackSceneBuilder
         result.trackPath = path;
         result.pathPoints = points.transform;
         TrackPaths.AttachTrackPath(result, path, points.transform);
+        path.AddComponent<RacingLine>().Build(line);
     }
 
     static void BuildGrid(BuiltTrack result, TrackFile file, TrackCentreLine line)

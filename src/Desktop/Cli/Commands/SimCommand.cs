@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Kartwheel.Game.Core;
 using Kartwheel.Game.Race;
 using Kartwheel.Platform.Diagnostics;
 
@@ -18,6 +19,7 @@ public sealed class SimCommand : ICliCommand
         new OptionSpec("--laps", "N", "laps (default: the track's own)"),
         new OptionSpec("--seed", "N", "random seed (default 1)"),
         new OptionSpec("--limit", "SECONDS", "race time after which karts still racing count as not finished (default 600)"),
+        new OptionSpec("--difficulty", "LEVEL", "the computer drivers' level: easy, normal or hard (default normal)"),
         new OptionSpec("--json", null, "print one JSON object instead of a table"),
     };
 
@@ -32,6 +34,10 @@ public sealed class SimCommand : ICliCommand
         var laps = args.GetInt("--laps", cmd, 1, 99);
         var seed = args.GetInt("--seed", cmd) ?? 1;
         var limit = args.GetInt("--limit", cmd, 1, 86_400) ?? (int)RaceSimulation.DefaultTimeLimit;
+        var difficulty = Difficulty.Normal;
+        var level = args.GetString("--difficulty");
+        if (level != null && !DifficultyNames.TryParse(level, out difficulty))
+            throw new CliException($"{cmd}: --difficulty must be one of {DifficultyNames.All}, not \"{level}\"");
         var json = args.Has("--json");
         var output = Output ?? Console.Out;
 
@@ -41,9 +47,9 @@ public sealed class SimCommand : ICliCommand
         RaceSimulationResult result;
         try
         {
-            result = RaceSimulation.Run(track, karts, laps, seed, limit);
+            result = RaceSimulation.Run(track, karts, laps, seed, limit, difficulty);
             Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"sim: {result.track} ({result.trackFile}), {result.karts} karts, {result.laps} laps, seed {result.seed}: {result.finishers.Count} finished in {result.raceSeconds:0.0} s of racing"));
+                $"sim: {result.track} ({result.trackFile}), {result.karts} karts, {result.laps} laps, seed {result.seed}, {result.difficulty}: {result.finishers.Count} finished in {result.raceSeconds:0.0} s of racing"));
         }
         catch (ArgumentException e)
         {
@@ -70,12 +76,13 @@ public sealed class SimCommand : ICliCommand
     static void WriteTable(TextWriter o, RaceSimulationResult r)
     {
         var inv = CultureInfo.InvariantCulture;
-        o.WriteLine(string.Create(inv, $"{r.track}: {r.laps} lap{(r.laps == 1 ? "" : "s")}, {r.karts} kart{(r.karts == 1 ? "" : "s")}, seed {r.seed}"));
+        o.WriteLine(string.Create(inv, $"{r.track}: {r.laps} lap{(r.laps == 1 ? "" : "s")}, {r.karts} kart{(r.karts == 1 ? "" : "s")}, seed {r.seed}, {r.difficulty.ToString().ToLowerInvariant()}"));
         o.WriteLine("  track file: " + r.trackFile);
         foreach (var f in r.finishers)
-            o.WriteLine(string.Create(inv, $"  {f.place,3}  {f.driver,-12} {Clock(f.raceTime),10}  {f.laps} laps  {Crashes(f.crashes)}{(f.isPlayer ? "  (player)" : "")}"));
+            o.WriteLine(string.Create(inv, $"  {f.place,3}  {f.driver,-12} {Clock(f.raceTime),10}  {f.laps} laps  {Crashes(f.crashes)}  {f.offRoadSeconds:0.0} s off road{(f.isPlayer ? "  (player)" : "")}"));
         foreach (var f in r.notFinished)
-            o.WriteLine(string.Create(inv, $"    -  {f.driver,-12} {"not finished",10}  {f.laps} laps  {Crashes(f.crashes)}{(f.isPlayer ? "  (player)" : "")}"));
+            o.WriteLine(string.Create(inv, $"    -  {f.driver,-12} {"not finished",10}  {f.laps} laps  {Crashes(f.crashes)}  {f.offRoadSeconds:0.0} s off road{(f.isPlayer ? "  (player)" : "")}"));
+        o.WriteLine(string.Create(inv, $"{r.overtakes} overtake{(r.overtakes == 1 ? "" : "s")} after the first {RaceSimulation.OvertakesFrom:0} s"));
         o.WriteLine(string.Create(inv, $"{r.raceSeconds:0.0} s of racing simulated in {r.wallSeconds:0.00} s ({r.Speed:0}x real time; setup {r.setupSeconds:0.00} s)"));
     }
 
@@ -98,8 +105,10 @@ public sealed class SimCommand : ICliCommand
             w.WriteNumber("laps", r.laps);
             w.WriteNumber("karts", r.karts);
             w.WriteNumber("seed", r.seed);
+            w.WriteString("difficulty", r.difficulty.ToString().ToLowerInvariant());
             w.WriteNumber("raceSeconds", Math.Round(r.raceSeconds, 3));
             w.WriteNumber("wallSeconds", Math.Round(r.wallSeconds, 3));
+            w.WriteNumber("overtakes", r.overtakes);
             w.WriteStartArray("finishers");
             foreach (var f in r.finishers)
             {
@@ -108,6 +117,7 @@ public sealed class SimCommand : ICliCommand
                 w.WriteString("driver", f.driver);
                 w.WriteNumber("raceTime", Math.Round(f.raceTime, 3));
                 w.WriteNumber("crashes", f.crashes);
+                w.WriteNumber("offRoadSeconds", Math.Round(f.offRoadSeconds, 2));
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -118,6 +128,7 @@ public sealed class SimCommand : ICliCommand
                 w.WriteString("driver", f.driver);
                 w.WriteNumber("laps", f.laps);
                 w.WriteNumber("crashes", f.crashes);
+                w.WriteNumber("offRoadSeconds", Math.Round(f.offRoadSeconds, 2));
                 w.WriteEndObject();
             }
             w.WriteEndArray();
