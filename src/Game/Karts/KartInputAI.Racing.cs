@@ -10,8 +10,14 @@ namespace Kartwheel.Game.Karts;
 // taken where the bends ask for them, the field's pace (catch-up on Normal) and Easy's mistakes.
 public partial class KartInputAI
 {
-    /// <summary>The share of its top speed the leader of a Normal field drives at; the last kart drives flat out.</summary>
-    internal const float NormalLeadPace = 0.93f;
+    /// <summary>
+    /// A Normal driver level with the field drives at this share of its top speed; one
+    /// <see cref="CatchUpRange"/> or more ahead eases off by <see cref="CatchUp"/>, one as far
+    /// behind presses on by as much (so at most flat out).
+    /// </summary>
+    internal const float NormalPace = 0.955f, CatchUp = 0.045f;
+    /// <summary>Units along the track over which the catch-up comes in fully.</summary>
+    internal const float CatchUpRange = 60f;
     /// <summary>The share of its top speed an Easy driver drives at, mistakes aside.</summary>
     internal const float EasyPace = 0.9f;
     /// <summary>How far ahead a kart in the way is looked for, and how close it must be sideways.</summary>
@@ -210,13 +216,36 @@ public partial class KartInputAI
                 if (mistakeKind == 2 && mistakeLeft > 0f) pace *= 0.55f;
                 break;
             default:
-                var n = GameManager.Karts.Count;
-                var behind = n > 1 && k.rank >= 1 ? Math.Clamp((k.rank - 1f) / (n - 1f), 0f, 1f) : 1f;
-                pace = NormalLeadPace + (1f - NormalLeadPace) * behind;
+                pace = NormalPace - CatchUp * Math.Clamp(AheadOfField(k) / CatchUpRange, -1f, 1f);
                 break;
         }
         LastPace = Math.Clamp(pace, 0f, 1f);
         return LastPace;
+    }
+
+    /// <summary>
+    /// How far this kart is ahead (negative: behind) of the one the field measures itself by: the
+    /// human player in a race with one, else the middle of the field; in units along the track.
+    /// </summary>
+    float AheadOfField(Kart self)
+    {
+        var karts = GameManager.Karts;
+        var trackPath = path;
+        if (trackPath == null || trackPath.WaypointCount < 1) return 0f;
+        var spacing = trackPath.PathLength / trackPath.WaypointCount;
+        var human = GameManager.player;
+        if (human != null && human != self && human.input is KartInputPlayer && !human.raceFinished)
+            return (self.waypointsPassed - human.waypointsPassed) * spacing;
+        var sum = 0f;
+        var count = 0;
+        for (var i = 0; i < karts.Count; i++)
+        {
+            var k = karts[i];
+            if (k == null || k.raceFinished) continue;
+            sum += k.waypointsPassed;
+            count++;
+        }
+        return count == 0 ? 0f : (self.waypointsPassed - sum / count) * spacing;
     }
 
     /// <summary>Easy drivers fumble now and then: a twitch of the wheel or a lift, for under a second.</summary>
