@@ -49,9 +49,18 @@ public partial class KartInputAI
         var gm = GameManager.I;
         racingLine = gm != null && gm.trackPath != null ? gm.trackPath.GetComponent<RacingLine>() : null;
         if (racingLine != null && racingLine.Line == null) racingLine = null;
-        // Hard drivers carry more speed into bends, Easy ones lift early.
-        if (level == Difficulty.Hard) bendGrip *= 1.08f;
-        else if (level == Difficulty.Easy) bendGrip *= 0.85f;
+    }
+
+    /// <summary>
+    /// The share of its turning a driver plans to use in bends: Hard drivers carry more speed into
+    /// them (not on ice or on a boost, where that only sends them wide), Easy ones lift early.
+    /// </summary>
+    float BendGrip()
+    {
+        if (level == Difficulty.Easy) return bendGrip * 0.85f;
+        var boosting = kart != null && kart.anim != null && kart.anim.boosting;
+        if (level == Difficulty.Hard && !boosting && (controller == null || controller.surfaceTag != KartAnimation.SlipperyTag)) return bendGrip * 1.08f;
+        return bendGrip;
     }
 
     /// <summary>Finds the kart on the centre line; false on a track without a racing line.</summary>
@@ -85,6 +94,8 @@ public partial class KartInputAI
         var shift = PassShift(k, at, baseOffset) + (mistakeKind == 1 && mistakeLeft > 0f ? mistakeSteer * 3f : 0f);
         var aim = line.PointAt(at, 0f, out var half);
         var room = MathF.Max(0f, half - RacingLine.EdgeMargin);
+        // Ice slides a kart out on its way: the line keeps well in from the edges there.
+        if (controller != null && controller.surfaceTag == KartAnimation.SlipperyTag) room *= 0.5f;
         var total = Math.Clamp(baseOffset + shift, -room, room);
         // Held within reach of where the kart is, so one far from the line (a side slot of the
         // grid) still sees its aim ahead of it and drives off.
@@ -167,6 +178,8 @@ public partial class KartInputAI
     bool StartDriftHere(Vector3 aim)
     {
         if (level == Difficulty.Easy || controller == null || !controller.Grounded) return false;
+        // On ice a drift only slides the kart wide.
+        if (controller.surfaceTag == KartAnimation.SlipperyTag) return false;
         var speed = FlatSpeed();
         if (speed < 12f) return false;
         var turn = racingLine!.TurnBetween(along + speed * 0.2f, along + speed * 1.3f);

@@ -215,7 +215,7 @@ public partial class KartInputAI : KartInput
         v.Y = 0f;
         var speed = v.Length();
         if (speed < 8f) return false;
-        var rate = (braking == 1 ? character.driftSteerAngle * 1.5f : character.steerAngle) * bendGrip;
+        var rate = (braking == 1 ? character.driftSteerAngle * 1.5f : character.steerAngle) * BendGrip();
         var horizon = MathF.Max(24f, speed * planTime);
         var n = path!.WaypointCount;
         var a = k.lastTarget;

@@ -135,7 +135,6 @@ public static class RaceSimulation
             host.Frame();
             result.raceFrames++;
             if (racingLine != null) WatchRoad(racingLine, offRoad, lineHints);
-            if (DebugEnv && result.raceFrames % 120 == 0) DumpField(Time.timeAsDouble - started);
             afterFrame?.Invoke();
             if (steadyFrom >= 0) result.steadyFrames++;
         }
@@ -233,16 +232,6 @@ public static class RaceSimulation
             if (kart == null || kart.raceFinished || !kart.canMove) continue;
             line.Locate(kart.transform.position, ref hints[i], out var lateral, out var width);
             if (MathF.Abs(lateral) > width * 0.5f + TrackGeometry.KerbWidth) offRoad[i] += Time.deltaTime;
-        }
-    }
-
-    static readonly bool DebugEnv = Environment.GetEnvironmentVariable("KW_DEBUG") == "1";
-    static void DumpField(double t)
-    {
-        foreach (var k in GameManager.Karts)
-        {
-            var ai = k.GetComponent<KartInputAI>();
-            Console.Error.WriteLine($"{t:0} {k.character?.name} p={k.transform.position} v={k.controller?.rb?.velocity.Length():0.0} acc={ai?.Accelerate} steer={ai?.Steer:0.00} br={ai?.Braking} back={ai?.BackingOff} lap={k.CurLap} wp={k.waypointsPassed} move={k.canMove}");
         }
     }
 
