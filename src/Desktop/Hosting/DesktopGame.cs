@@ -4,6 +4,7 @@ using Kartwheel.Game.Audio;
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
+using Kartwheel.Game.Core;
 using Kartwheel.Game.Race;
 using Kartwheel.Game.UI;
 using Kartwheel.Platform.Diagnostics;
@@ -42,6 +43,7 @@ public static class DesktopGame
         // The start scene (build indices 0 and 1): what the game opens on, and where a pause screen goes back to.
         StartScene.Register();
         int? raceScene = null;
+        if (options.Difficulty != null) GameSettings.raceDifficulty = options.Difficulty;
         try
         {
             KartContent.Register(GameContent.Drivers);

@@ -126,7 +126,7 @@ public partial class KartInputAI : KartInput
             if (kart.anim != null && kart.anim.boosting) kart.anim.CutBoost();
         }
 
-        if (throttle > 0f && backingOff <= 0f) throttle *= Pace(kart);
+        controller.pace = backingOff > 0f ? 1f : Pace(kart);
         steering = Slip(steering);
 
         steer = steering;

@@ -1,4 +1,5 @@
 using Kartwheel.Desktop.Hosting;
+using Kartwheel.Game.Core;
 using Kartwheel.Platform.Networking;
 
 namespace Kartwheel.Desktop.Cli.Commands;
@@ -14,6 +15,7 @@ public sealed class PlayCommand : ICliCommand
         new OptionSpec("--track", "NAME", "start a race on this track at once"),
         new OptionSpec("--laps", "N", "laps of that race (default: the track's own)"),
         new OptionSpec("--driver", "NAME", "drive as this driver (default: the first)"),
+        new OptionSpec("--difficulty", "LEVEL", "computer drivers' level for this run: easy, normal or hard (default: the settings')"),
         new OptionSpec("--frames", "N", "render N frames, then exit (with --screenshot)"),
         new OptionSpec("--screenshot", "FILE", "write a PNG of the last frame to FILE"),
         new OptionSpec("--record-audio", "FILE", "also write the sound that plays to FILE (WAV)"),
@@ -25,6 +27,14 @@ public sealed class PlayCommand : ICliCommand
     public int Run(CliArgs args)
     {
         const string cmd = "kartwheel";
+        Difficulty? difficulty = null;
+        var level = args.GetString("--difficulty");
+        if (level != null)
+        {
+            if (!DifficultyNames.TryParse(level, out var parsed))
+                throw new CliException($"{cmd}: --difficulty must be one of {DifficultyNames.All}, not \"{level}\"");
+            difficulty = parsed;
+        }
         var options = new GameOptions
         {
             Track = args.GetString("--track"),
@@ -35,6 +45,7 @@ public sealed class PlayCommand : ICliCommand
             Width = args.GetInt("--width", cmd, 320, 16384),
             Height = args.GetInt("--height", cmd, 200, 16384),
             RecordAudio = args.GetString("--record-audio"),
+            Difficulty = difficulty,
         };
         if (options.Laps != null && options.Track == null) throw new CliException($"{cmd}: --laps goes with --track");
         if (options.Driver != null && options.Track == null) throw new CliException($"{cmd}: --driver goes with --track");
