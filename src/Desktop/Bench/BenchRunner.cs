@@ -27,6 +27,7 @@ public static class BenchRunner
         MotionBench.Run(output);
         AudioBench.Run(output);
         KartBench.Run(output);
+        ItemBench.Run(output);
         UIBench.Run(output);
         HudBench.Run(output);
         TrackBench.Run(output);
@@ -34,6 +35,7 @@ public static class BenchRunner
         SimBench.Run(output);
         RoomsBench.Run(output);
         RenderBench.Run(output);
+        WindowRaceBench.Run(output);
         output.WriteLine("done");
         return 0;
     }

@@ -17,7 +17,8 @@ namespace Kartwheel.Desktop.Bench;
 /// <summary>
 /// A headless race of eight computer karts on a shipped track, one 0.02 s physics step a frame:
 /// bytes allocated per frame, the cost of a frame and of its physics step, how much faster than
-/// real time the race runs on one core, and where the time of a frame goes.
+/// real time the race runs on one core, and where the time of a frame goes. The karts take items
+/// from the track's boxes and use them on each other all the while.
 /// </summary>
 public static class KartBench
 {
@@ -67,6 +68,8 @@ public static class KartBench
         host.RunSeconds(60f);
 
         const int frames = 6_000; // two minutes of racing
+        int used = 0, itemHits = 0;
+        foreach (var k in karts) { used -= k.itemsUsed; itemHits -= k.hitsTaken; }
         long kartsFixed = 0, physics = 0, updates = 0, tweens = 0, late = 0, rest = 0;
         var alloc = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
@@ -88,6 +91,7 @@ public static class KartBench
         var bytes = GC.GetAllocatedBytesForCurrentThread() - alloc;
         var collections = GC.CollectionCount(0) - gcBefore;
 
+        foreach (var k in karts) { used += k.itemsUsed; itemHits += k.hitsTaken; }
         var frameUs = wall.Elapsed.TotalMilliseconds * 1000 / frames;
         double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / frames;
         var particles = 0;
@@ -105,6 +109,7 @@ public static class KartBench
         BenchRunner.Row(output, "  LateUpdate (particles, animators)", Us(late), "us/frame");
         BenchRunner.Row(output, "  cameras, audio, UI, input, the rest", Us(rest), "us/frame");
         BenchRunner.Row(output, "  live particles at the end", particles, $"({moved}/8 karts on their way)");
+        BenchRunner.Row(output, "  items used while measured", used, $"items ({itemHits} hits)");
 
         // One ground probe alone, as each kart casts it every step.
         var probe = karts[0].transform.position + karts[0].transform.up * 0.1f;

@@ -8,6 +8,7 @@ using Kartwheel.Game.Core;
 using Kartwheel.Game.Race;
 using Kartwheel.Game.UI;
 using Kartwheel.Platform.Diagnostics;
+using Kartwheel.Platform.Hosting;
 using Kartwheel.Platform.Rendering;
 using Kartwheel.Platform.Scenes;
 using Kartwheel.Platform.Storage;
@@ -19,6 +20,20 @@ public static class DesktopGame
 {
     /// <summary>The stored graphics quality (an index into the quality levels).</summary>
     public const string QualityKey = "QualityMode";
+
+    public static readonly string[] ScreenNames = { "main", "settings", "controls", "drivers", "tracks", "online" };
+
+    /// <summary>The menu screen a --screen name stands for, or null.</summary>
+    public static MenuScreen? ParseScreen(string name) => name.ToLowerInvariant() switch
+    {
+        "main" => MenuScreen.Main,
+        "settings" => MenuScreen.Settings,
+        "controls" => MenuScreen.Controls,
+        "drivers" => MenuScreen.Drivers,
+        "tracks" => MenuScreen.Tracks,
+        "online" => MenuScreen.Online,
+        _ => null,
+    };
 
     public static int Run(GameOptions options)
     {
@@ -40,8 +55,15 @@ public static class DesktopGame
         SoundContent.Register();
         // The player's stored music and effects volumes, now and whenever they change.
         VolumeSettings.Apply();
-        // The start scene (build indices 0 and 1): what the game opens on, and where a pause screen goes back to.
-        StartScene.Register();
+        // The menu scene (build indices 0 and 1): what the game opens on, and where a race goes back to.
+        MenuScene.Register();
+        Application.urlOpener = Browser.Open;
+        if (options.Screen != null)
+        {
+            MainMenu.openOn = ParseScreen(options.Screen);
+            // A review of one screen shows that screen, not the launch's interstitial.
+            LoadingManager.loadingTimes = 0;
+        }
         int? raceScene = null;
         if (options.Difficulty != null) GameSettings.raceDifficulty = options.Difficulty;
         try
@@ -69,6 +91,7 @@ public static class DesktopGame
             Height = options.Height,
             RememberPlacement = !automation,
             RecordAudioPath = options.RecordAudio,
+            LogFrames = options.LogFrames,
         });
         if (host == null) return 1;
 
@@ -81,7 +104,7 @@ public static class DesktopGame
         }
 
         var frames = options.Frames;
-        while (!host.CloseRequested && (frames == null || host.FramesRun < frames))
+        while (!host.CloseRequested && !Application.quitRequested && (frames == null || host.FramesRun < frames))
         {
             var last = frames != null && host.FramesRun == frames - 1;
             string? shot = last ? options.Screenshot : null;

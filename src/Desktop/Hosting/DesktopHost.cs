@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime;
 using Kartwheel.Desktop.Audio;
 using Kartwheel.Desktop.Input;
 using Kartwheel.Desktop.Rendering;
@@ -8,6 +9,7 @@ using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Hosting;
 using Kartwheel.Platform.Rendering;
+using Kartwheel.Platform.Scenes;
 using Kartwheel.Platform.UI;
 using Raylib_cs;
 
@@ -31,11 +33,16 @@ public sealed class DesktopHost : IDisposable
     bool firstFrame = true;
     bool disposed;
     bool screenshotKey;
+    readonly FrameTimes frameTimes = new();
+    readonly bool logFrames;
+    const double FrameLogPeriod = 60;
+    Scene? lastScene;
 
-    DesktopHost(GameWindow window, IAudioOutput? audio)
+    DesktopHost(GameWindow window, IAudioOutput? audio, bool logFrames)
     {
         this.window = window;
         this.audio = audio;
+        this.logFrames = logFrames;
         renderer = new SceneRenderer();
         fonts = new FontLibrary();
         ui = new UiRenderer(renderer.Textures, renderer, fonts);
@@ -48,6 +55,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and everything that draws into it, or returns null (logged) when it cannot.</summary>
     public static DesktopHost? Open(HostOptions options)
     {
+        // What the game's set-up left (the sound synthesis above all) goes before the window's own memory comes.
+        Compact();
         var window = GameWindow.Open(options.Width, options.Height, options.RememberPlacement, options.VSync);
         if (window == null) return null;
         IAudioOutput? audio = null;
@@ -57,7 +66,7 @@ public sealed class DesktopHost : IDisposable
             // silent output, which still mixes so sounds end on time.
             audio = options.Audio ? SoundCardOutput.TryOpen(options.RecordAudioPath) : null;
             if (audio == null && options.RecordAudioPath != null) audio = OpenRecording(options.RecordAudioPath);
-            var host = new DesktopHost(window, audio);
+            var host = new DesktopHost(window, audio, options.LogFrames);
             if (audio != null) AudioSystem.SetOutput(audio);
             return host;
         }
@@ -102,11 +111,19 @@ public sealed class DesktopHost : IDisposable
 
     public RenderStats Stats => renderer.Stats;
 
+    /// <summary>Frame times since the last summary (or since the window opened).</summary>
+    public FrameTimes FrameTimes => frameTimes;
+
+    /// <summary>Where the memory goes now.</summary>
+    public MemoryReport Memory() => MemoryReport.Take(renderer);
+
     /// <summary>Runs one frame; with a path, the finished picture is also written there as a PNG.</summary>
     public void Frame(string? screenshotPath = null)
     {
         var dt = firstFrame ? 1f / 60f : Raylib.GetFrameTime();
+        if (!firstFrame) frameTimes.Add(dt);
         firstFrame = false;
+        if (logFrames && frameTimes.TotalSeconds >= FrameLogPeriod) LogFigures();
         HandleKeys();
         if (Screen.fullScreen != window.IsFullscreen) window.SetFullscreen(Screen.fullScreen);
         window.Track();
@@ -120,6 +137,7 @@ public sealed class DesktopHost : IDisposable
         Platform.Controls.Input.Source ??= input;
 
         Engine.Tick(dt);
+        CompactAfterLoading();
 
         Raylib.BeginDrawing();
         renderer.Render(w, h);
@@ -135,6 +153,34 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         DebugDraw.Clear();
         FramesRun++;
+    }
+
+    /// <summary>One log line with the frame times since the last one and where the memory goes.</summary>
+    public void LogFigures()
+    {
+        if (frameTimes.Count == 0) return;
+        Log.Info($"Frames: {frameTimes.Summarise()}; memory: {Memory()}");
+        frameTimes.Clear();
+    }
+
+    /// <summary>
+    /// Building a scene leaves its scratch arrays behind in the large-object heap, which a race
+    /// that allocates nothing never collects: once a new scene has run its first frame, and before
+    /// anything of it is drawn, one compacting collection gives that memory back.
+    /// </summary>
+    void CompactAfterLoading()
+    {
+        var scene = SceneManager.GetActiveScene();
+        if (ReferenceEquals(scene, lastScene)) return;
+        lastScene = scene;
+        Compact();
+    }
+
+    /// <summary>A full, compacting collection that also returns the freed memory to the system.</summary>
+    public static void Compact()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
     }
 
     void HandleKeys()
@@ -170,6 +216,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        if (logFrames) LogFigures();
         if (ReferenceEquals(Platform.Controls.Input.Source, input)) Platform.Controls.Input.Source = null;
         if (ReferenceEquals(TextMetrics.Current, metrics)) TextMetrics.Current = null!;
         if (audio != null)

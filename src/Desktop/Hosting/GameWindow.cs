@@ -64,8 +64,9 @@ public sealed class GameWindow : IDisposable
             Log.Error("Cannot open the window: the system refused an OpenGL 3.3 window");
             return null;
         }
-        // Escape belongs to the game (back, pause), not to a hidden quit.
+        // Escape belongs to the game (back, pause), not to a hidden quit; F12 to the game's own screenshot.
         Raylib.SetExitKey(KeyboardKey.Null);
+        BuiltInCapture.Disable();
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         SetIcon();
         var win = new GameWindow(remember);

@@ -13,4 +13,6 @@ public sealed class HostOptions
     public bool Audio { get; init; } = true;
     /// <summary>Also write what the sound card plays to this WAV file.</summary>
     public string? RecordAudioPath { get; init; }
+    /// <summary>Write frame-time figures and where the memory goes to the log once a minute and at the end.</summary>
+    public bool LogFrames { get; init; }
 }

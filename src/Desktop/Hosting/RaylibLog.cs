@@ -50,6 +50,7 @@ internal static unsafe class RaylibLog
         try
         {
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (BuiltInCapture.IsAbout(message)) return;
             if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
             else if (level >= (int)TraceLogLevel.Warning) Log.Warning("raylib: " + message);
         }

@@ -61,9 +61,10 @@ public sealed class RaylibInput : IInputSource
     public void Poll(InputState state)
     {
         Array.Clear(state.keys);
-        foreach (var k in keyCodes) state.keys[k] = Raylib.IsKeyDown((KeyboardKey)k);
+        // A tap that went down and up between two frames still counts for the frame it fell in.
+        foreach (var k in keyCodes) state.keys[k] = Raylib.IsKeyDown((KeyboardKey)k) || Raylib.IsKeyPressed((KeyboardKey)k);
 
-        state.mouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        state.mouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
         state.mouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         state.mouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         state.mousePosition = Raylib.GetMousePosition();

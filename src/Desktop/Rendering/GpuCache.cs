@@ -18,6 +18,14 @@ internal sealed class GpuCache<TKey, TValue> where TKey : class where TValue : c
 
     public bool TryGet(TKey key, out TValue value) => table.TryGetValue(key, out value!);
 
+    /// <summary>Sums a figure over every live entry (the memory report); keys already collected count too.</summary>
+    public long Sum(Func<TKey?, TValue, long> measure)
+    {
+        long total = 0;
+        foreach (var (key, value) in entries) total += measure(key.TryGetTarget(out var k) ? k : null, value);
+        return total;
+    }
+
     public void Add(TKey key, TValue value)
     {
         table.Add(key, value);

@@ -33,6 +33,17 @@ internal sealed class GpuMesh
 
     public bool IsEmpty => chunkCount == 0;
 
+    /// <summary>Bytes held in the GPU's vertex and index buffers.</summary>
+    public long Bytes
+    {
+        get
+        {
+            long total = 0;
+            for (var i = 0; i < chunkCount; i++) total += (long)chunks[i].vertexCapacity * Stride + (long)chunks[i].indexCapacity * sizeof(ushort);
+            return total;
+        }
+    }
+
     public void Free()
     {
         for (var i = 0; i < chunkCount; i++)

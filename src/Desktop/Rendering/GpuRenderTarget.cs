@@ -12,8 +12,12 @@ internal sealed class GpuRenderTarget
     int next;
     int renders;
 
+    /// <summary>Colour and depth of both buffers.</summary>
+    public readonly long bytes;
+
     public GpuRenderTarget(int width, int height)
     {
+        bytes = 2L * width * height * 8;
         for (var i = 0; i < 2; i++)
         {
             targets[i] = Raylib.LoadRenderTexture(width, height);

@@ -83,6 +83,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public TextureCache Textures => textures;
 
+    /// <summary>What the drawing holds, in bytes, for the memory report.</summary>
+    public RendererMemory Memory()
+    {
+        var (texGpu, texCpu) = textures.Bytes();
+        var targetBytes = targets.Sum((_, t) => t.bytes);
+        if (shadowMap != null) targetBytes += (long)shadowMap.size * shadowMap.size * 4;
+        if (msaa != null) targetBytes += (long)msaa.width * msaa.height * msaa.samples * 8;
+        return new RendererMemory
+        {
+            gpuMeshes = meshes.Sum((_, g) => g.Bytes),
+            cpuMeshes = meshes.Sum((m, _) => m == null ? 0 : MeshBytes(m)),
+            gpuTextures = texGpu,
+            cpuTextures = texCpu,
+            renderTargets = targetBytes,
+        };
+    }
+
+    static long MeshBytes(RmMesh m) =>
+        (long)m.vertices.Length * 12 + (long)m.normals.Length * 12 + (long)m.colors.Length * 16 + (long)m.uv.Length * 8 + (long)m.triangles.Length * 4;
+
     public bool ShadowsActive => shadowMap != null;
     public bool MsaaActive => msaa != null;
 
@@ -134,6 +154,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var main = Camera.main;
         if (main == null)
         {
+            // A camera that drew into a texture leaves its viewport behind; the window needs its own.
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, width, height);
             Raylib.ClearBackground(new Raylib_cs.Color(20, 22, 28, 255));
         }
         else if (msaa != null && msaa.width == width && msaa.height == height)

@@ -57,5 +57,13 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Sweep() => cache.Sweep();
 
+    /// <summary>Bytes of the uploaded textures with their mipmaps, and of their CPU copies.</summary>
+    public (long gpu, long cpu) Bytes()
+    {
+        var gpu = cache.Sum((_, t) => (long)t.texture.Width * t.texture.Height * 4 * (t.texture.Mipmaps > 1 ? 4 : 3) / 3);
+        var cpu = cache.Sum((k, _) => k?.pixels.Length ?? 0);
+        return (gpu, cpu);
+    }
+
     public void Dispose() => cache.Clear();
 }

@@ -45,6 +45,10 @@ public sealed class GameSettings : DataAsset
     public string facebook = "";
     /// <summary>The studio's page in the app store.</summary>
     public string googleplay = "";
+    /// <summary>Ad units of the banner, the interstitial and the rewarded ad.</summary>
+    public string bannerAdUnit = "house-banner";
+    public string interstitialAdUnit = "house-interstitial";
+    public string rewardedAdUnit = "house-rewarded";
 
     public static Character? selectedCharacter;
     public static Map? selectedMap;

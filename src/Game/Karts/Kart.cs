@@ -40,6 +40,8 @@ public class Kart : Component, IDamageable
     public int waypointsPassed;
     public int rank;
     public int collectables;
+    /// <summary>Items this kart released, and hits it took from items.</summary>
+    public int itemsUsed, hitsTaken;
     public int crashes;
     public int raceTime;
     public int CurLap = 1;

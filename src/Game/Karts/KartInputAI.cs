@@ -2,6 +2,7 @@ using System.Numerics;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Race;
 using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Track;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Motion;
@@ -20,6 +21,12 @@ public partial class KartInputAI : KartInput
 
     internal float driftThreshold = 0.3f;
     internal Vector2 useItemDelayMinMax = new(1f, 3f);
+    /// <summary>A boost item is held until the path this far ahead bends no more than boostMaxBend degrees, for maxBoostHold seconds at most.</summary>
+    internal float boostLookAhead = 100f;
+    internal float boostMaxBend = 15f;
+    internal float maxBoostHold = 30f;
+    const float BoostRetry = 0.25f;
+    float heldBoost;
     /// <summary>
     /// How far ahead along the race path the driver aims, in world units. Steering by the
     /// current segment's direction alone never corrects a sideways offset and turns only once a
@@ -267,8 +274,44 @@ public partial class KartInputAI : KartInput
 
     public void UseItem()
     {
+        // A boost fired into a bend throws the kart off the road: it waits for a straight, a while at most.
+        if (kart != null && kart.activeCollectable != null && kart.activeCollectable.SelectedItem is Boost
+            && heldBoost < maxBoostHold && !StraightAhead(kart, boostLookAhead, boostMaxBend))
+        {
+            heldBoost += BoostRetry;
+            Invoke(nameof(UseItem), BoostRetry);
+            return;
+        }
+        heldBoost = 0f;
         kart?.UseItem();
         usingItem = false;
+    }
+
+    /// <summary>
+    /// True when the race path from the kart's target on for <paramref name="distance"/> units
+    /// keeps within <paramref name="maxBend"/> degrees of the kart's heading.
+    /// </summary>
+    internal bool StraightAhead(Kart k, float distance, float maxBend)
+    {
+        if (!IndexTarget(k)) return true;
+        var heading = MathX.ProjectOnPlane(k.transform.forward, Vector3.UnitY);
+        if (heading.LengthSquared() < 1e-8f) return true;
+        var n = path!.WaypointCount;
+        var here = k.transform.position;
+        var index = targetIndex;
+        var walked = 0f;
+        for (var step = 0; step < n && walked < distance; step++)
+        {
+            var next = path.GetWaypoint(index).position;
+            var seg = next - here;
+            seg.Y = 0f;
+            var len = seg.Length();
+            if (len > 1e-3f && MathX.Angle(heading, seg) > maxBend) return false;
+            walked += len;
+            here = next;
+            index = (index + 1) % n;
+        }
+        return true;
     }
 
     void DrawOverlay()

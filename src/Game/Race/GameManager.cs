@@ -165,6 +165,14 @@ public class GameManager : Component
                 controller.frontCam = frontCamera;
             }
             player = kart;
+            // The paint the player chose in the driver picker.
+            var paint = UI.CharacterSelection.selectedColorIndex;
+            var anim = kart.GetComponent<KartAnimation>();
+            if (anim != null && paint > 0 && paint < driver.Colors.Count)
+            {
+                anim.colorIndex = paint;
+                anim.SetColor(paint);
+            }
             Aim(backCamera, kart.transform);
             Aim(frontCamera, kart.transform);
         }

@@ -11,6 +11,8 @@ public sealed class RaceFinisher
     /// <summary>Laps completed.</summary>
     public int laps;
     public int crashes;
+    /// <summary>Item boxes that gave the kart an item, items it released, hits it took from items.</summary>
+    public int itemsTaken, itemsUsed, hitsTaken;
     /// <summary>The place the standings gave the kart at its last pass before it finished.</summary>
     public int rank;
     public bool isPlayer;

@@ -99,6 +99,8 @@ public static class RaceSceneSetup
         var label = CountDownLabel();
         // The HUD carries the player's controls: joystick, drift button, item and view buttons.
         UI.RaceHudBuilder.Build();
+        // The curtain and loading screen of the scene's buttons (pause, end screen).
+        UI.LoadingScreen.Build();
 
         var manager = new SceneObject("Race Manager").AddComponent<GameManager>();
         manager.trackPath = trackPath;

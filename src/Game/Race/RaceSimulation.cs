@@ -6,6 +6,7 @@ using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
+using Kartwheel.Game.Track;
 using Kartwheel.Game.Tracks;
 using Kartwheel.Platform.Audio;
 using Kartwheel.Platform.Core;
@@ -41,7 +42,7 @@ public static class RaceSimulation
     /// <summary>Tests look at the field after every frame of the race.</summary>
     internal static Action? afterFrame;
 
-    public static RaceSimulationResult Run(string track, int karts = 8, int? laps = null, int seed = 1, float timeLimit = DefaultTimeLimit,
+    public static RaceSimulationResult Run(string track, int karts = 8, int? laps = null, int seed = 1, float timeLimit = DefaultTimeLimit, bool items = true,
         Difficulty difficulty = Difficulty.Normal)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(track);
@@ -55,12 +56,12 @@ public static class RaceSimulation
         if (!GameContent.LoadData()) throw new InvalidOperationException("the game's data could not be loaded (see the log)");
         SoundContent.Register();
         KartContent.Register(GameContent.Drivers);
-        return Race(host, track, GameContent.Drivers, karts, laps, seed, timeLimit, setup, difficulty);
+        return Race(host, track, GameContent.Drivers, karts, laps, seed, timeLimit, setup, items, difficulty);
     }
 
     /// <summary>A race with the data already loaded: the track list and the drivers with their kart templates.</summary>
     internal static RaceSimulationResult Race(HeadlessHost host, string track, IReadOnlyList<Character> roster, int karts, int? laps, int seed,
-        float timeLimit = DefaultTimeLimit, Stopwatch? setup = null, Difficulty difficulty = Difficulty.Normal)
+        float timeLimit = DefaultTimeLimit, Stopwatch? setup = null, bool items = true, Difficulty difficulty = Difficulty.Normal)
     {
         setup ??= Stopwatch.StartNew();
         AudioSystem.SetOutput(new NullAudioOutput(mix: false));
@@ -76,14 +77,19 @@ public static class RaceSimulation
         GameSettings.selectedCharacter = null;
         GameSettings.raceDifficulty = difficulty;
         KartInputAI.random = new Random(seed);
+        RaceRandom.Seed(seed);
         SoundRandom.Seed(seed);
 
-        var result = new RaceSimulationResult { track = info.Name, trackFile = info.FilePath, laps = map.laps, karts = karts, seed = seed, difficulty = difficulty };
+        var result = new RaceSimulationResult { track = info.Name, trackFile = info.FilePath, laps = map.laps, karts = karts, seed = seed, items = items, difficulty = difficulty };
         RaceSceneSetup.Install();
         void UseField(BuiltTrack built) => SetField(built, field);
         TrackSceneBuilder.Completing += UseField;
         try { SceneManager.LoadScene(info.BuildIndex); }
         finally { TrackSceneBuilder.Completing -= UseField; }
+
+        // Without items the boxes still stand, vanish and come back, but give nothing.
+        if (!items)
+            foreach (var box in EngineObject.FindObjectsByType<Collectable>(true)) box.Items = Array.Empty<Item>();
 
         var manager = GameManager.I ?? throw new InvalidOperationException($"the scene of {info.Name} has no race manager");
         var player = GameManager.player;
@@ -249,6 +255,9 @@ public static class RaceSimulation
         raceTime = time,
         laps = kart.CurLap - 1,
         crashes = kart.crashes,
+        itemsTaken = kart.collectables,
+        itemsUsed = kart.itemsUsed,
+        hitsTaken = kart.hitsTaken,
         rank = kart.rank,
         isPlayer = kart == GameManager.player,
     };

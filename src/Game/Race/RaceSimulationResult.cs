@@ -12,6 +12,8 @@ public sealed class RaceSimulationResult
     public Core.Difficulty difficulty = Core.Difficulty.Normal;
     /// <summary>Places swapped between karts in the standings after the first <see cref="RaceSimulation.OvertakesFrom"/> seconds.</summary>
     public int overtakes;
+    /// <summary>Whether the item boxes gave items.</summary>
+    public bool items = true;
     /// <summary>Race time simulated, from the start until the last finish or the time limit.</summary>
     public double raceSeconds;
     /// <summary>Wall time of the race itself, from the start to the end of the run.</summary>

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Kartwheel.Game.Audio;
+using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Race;
 using Kartwheel.Game.Tracks;
+using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Physics;
@@ -10,7 +13,7 @@ namespace Kartwheel.Game.Track;
 
 /// <summary>
 /// Gives a built track scene its race behaviour: the finish line, the checkpoint ring, the boost
-/// pads with their hovering arrows, the reset volumes and the standings.
+/// pads with their hovering arrows, the reset volumes, the item boxes and the standings.
 /// </summary>
 internal static class TrackObjects
 {
@@ -36,7 +39,30 @@ internal static class TrackObjects
             }
         }
         foreach (var volume in built.resetVolumes) AddInteractable<ResetTrigger>(volume);
+        BuildItemBoxes(built);
         new SceneObject("Race Standings").AddComponent<RaceStandings>();
+    }
+
+    /// <summary>Every box of every row gives the registered items; without them (bare test scenes) a box only vanishes and returns.</summary>
+    static void BuildItemBoxes(BuiltTrack built)
+    {
+        if (built.itemBoxRows.Count == 0) return;
+        var items = Content.Items.ItemContent.BoxItems();
+        var tick = ResourceStore.Load<Sound>(SoundNames.SoundFolder + SoundNames.RouletteTick);
+        var select = ResourceStore.Load<Sound>(SoundNames.SoundFolder + SoundNames.RouletteSelect);
+        foreach (var row in built.itemBoxRows)
+        {
+            for (var i = 0; i < row.transform.childCount; i++)
+            {
+                var box = row.transform.GetChild(i).gameObject;
+                var gfx = box.transform.Find("GFX");
+                var collectable = AddInteractable<Collectable>(box);
+                collectable.GFX = gfx != null ? gfx.gameObject : null;
+                collectable.items = items;
+                collectable.changeItemSound = tick;
+                collectable.selectItemSound = select;
+            }
+        }
     }
 
     /// <summary>A trigger on every box volume of the object and below, then the interactable that listens to them.</summary>

@@ -10,19 +10,25 @@ static class SceneryBuilder
     static readonly Color Bark = new(0.48f, 0.32f, 0.19f, 1f);
     static readonly Color Snow = new(0.95f, 0.97f, 1f, 1f);
 
-    /// <summary>Scattered scenery, one mesh per block of land that holds any.</summary>
-    public static List<Mesh> Scatter(TrackFile file, TrackCentreLine line, TrackTheme theme, TrackTerrain terrain)
+    /// <summary>
+    /// Scattered scenery, one mesh per block of land that holds any; the parts that give light
+    /// (windows, embers) go into <paramref name="glowing"/>, drawn unlit.
+    /// </summary>
+    public static List<Mesh> Scatter(TrackFile file, TrackCentreLine line, TrackTheme theme, TrackTerrain terrain, List<Mesh> glowing)
     {
         var meshes = new List<Mesh>();
         if (file.scenery.density <= 0f || theme.scenery.Length == 0) return meshes;
+        var sea = SeaHeight(line, theme);
         var rng = new Random(file.scenery.seed);
         var spacing = 100f / MathF.Sqrt(theme.sceneryPerHectare * file.scenery.density * 2f);
         var chunkSize = TrackTerrain.Cell * TrackTerrain.ChunkCells;
         var data = new MeshData(4096);
+        var glow = new MeshData(1024);
         for (var cz = 0; cz < terrain.ChunksZ; cz++)
             for (var cx = 0; cx < terrain.ChunksX; cx++)
             {
                 data.Clear();
+                glow.Clear();
                 var x0 = terrain.minX + cx * chunkSize; var z0 = terrain.minZ + cz * chunkSize;
                 for (var z = z0; z < z0 + chunkSize; z += spacing)
                     for (var x = x0; x < x0 + chunkSize; x += spacing)
@@ -37,16 +43,31 @@ static class SceneryBuilder
                         var kind = theme.scenery[pick];
                         if (!Clear(terrain, line, px, pz, Footprint(kind))) continue;
                         var ground = new Vector3(px, terrain.Height(px, pz), pz);
-                        Add(data, kind, ground, rng, theme);
+                        // Nothing grows under the sea, nor right at its edge.
+                        if (ground.Y < sea + 0.4f) continue;
+                        Add(data, glow, kind, ground, rng, theme);
                     }
                 if (data.VertexCount > 0) meshes.Add(data.ToMesh($"Scenery ({meshes.Count + 1})"));
+                if (glow.VertexCount > 0) glowing.Add(glow.ToMesh($"Scenery lights ({glowing.Count + 1})"));
             }
         return meshes;
     }
 
+    /// <summary>Height of the theme's sea, or minus infinity where it has none.</summary>
+    public static float SeaHeight(TrackCentreLine line, TrackTheme theme)
+    {
+        if (float.IsNaN(theme.seaLevel)) return float.NegativeInfinity;
+        var lowest = float.MaxValue;
+        for (var k = 0; k < line.SampleCount; k++) lowest = MathF.Min(lowest, line.SamplePosition(k).Y);
+        return lowest + theme.seaLevel;
+    }
+
     static float Footprint(SceneryKind kind) => kind switch
     {
-        SceneryKind.Boulder => 4f,
+        SceneryKind.Tower => 9f,
+        SceneryKind.Block => 8f,
+        SceneryKind.Hut => 4f,
+        SceneryKind.Boulder or SceneryKind.Basalt => 4f,
         SceneryKind.Tree or SceneryKind.Pine => 3f,
         _ => 2f,
     };
@@ -69,7 +90,7 @@ static class SceneryBuilder
         return new Color(c.r * k, c.g * k, c.b * k, c.a);
     }
 
-    static void Add(MeshData m, SceneryKind kind, Vector3 p, Random rng, TrackTheme theme)
+    static void Add(MeshData m, MeshData glow, SceneryKind kind, Vector3 p, Random rng, TrackTheme theme)
     {
         var s = R(rng, 0.75f, 1.35f);
         switch (kind)
@@ -93,7 +114,7 @@ static class SceneryBuilder
                     break;
                 }
             case SceneryKind.Rock:
-                Shapes.Blob(m, p + Vector3.UnitY * 0.3f * s, new Vector3(1.3f, 0.8f, 1.1f) * s, Vary(theme.name == "canyon" ? new Color(0.7f, 0.42f, 0.27f, 1f) : new Color(0.6f, 0.6f, 0.58f, 1f), rng), 0.3f, rng);
+                Shapes.Blob(m, p + Vector3.UnitY * 0.3f * s, new Vector3(1.3f, 0.8f, 1.1f) * s, Vary(theme.rock, rng), 0.3f, rng);
                 break;
             case SceneryKind.Boulder:
                 Shapes.Blob(m, p + Vector3.UnitY * 1.2f * s, new Vector3(2.8f, 2.2f, 2.5f) * s, Vary(new Color(0.71f, 0.4f, 0.23f, 1f), rng), 0.25f, rng);
@@ -141,6 +162,9 @@ static class SceneryBuilder
                 Shapes.Blob(m, p + Vector3.UnitY * 3.1f, new Vector3(0.45f), Snow, 0.06f, rng);
                 Shapes.Box(m, p + new Vector3(-0.08f, 3.05f, 0.4f), p + new Vector3(0.08f, 3.2f, 0.85f), new Color(1f, 0.5f, 0.1f, 1f));
                 break;
+            default:
+                ThemedScenery.Add(m, glow, kind, p, s, rng, theme);
+                break;
         }
     }
 
@@ -154,7 +178,7 @@ static class SceneryBuilder
     public static Mesh? Banners(TrackFile file, TrackCentreLine line, TrackTheme theme, TrackTerrain terrain)
     {
         var spacing = file.scenery.bannerSpacing;
-        if (spacing <= 0f || theme.banners.Length == 0) return null;
+        if (spacing <= 0f || theme.banners.Length == 0 || theme.lamps) return null;
         var m = new MeshData(1024);
         var finish = file.finishLine!.distance;
         var n = 0;
@@ -184,6 +208,80 @@ static class SceneryBuilder
             m.PlanarQuad(a + stripe - flat * side * 0.02f, b + stripe - flat * side * 0.02f, b + stripe * 1.6f - flat * side * 0.02f, a + stripe * 1.6f - flat * side * 0.02f, Snow, -flat * side);
         }
         return m.VertexCount > 0 ? m.ToMesh("Banners") : null;
+    }
+
+    /// <summary>
+    /// Lamps on posts beside the road where the theme has them instead of banners, at the banners'
+    /// spacing but on both sides; their lights go into <paramref name="lights"/>, drawn unlit.
+    /// </summary>
+    public static Mesh? Lamps(TrackFile file, TrackCentreLine line, TrackTheme theme, TrackTerrain terrain, out Mesh? lights)
+    {
+        lights = null;
+        var spacing = file.scenery.bannerSpacing * 0.5f;
+        if (spacing <= 0f || !theme.lamps) return null;
+        var m = new MeshData(2048);
+        var glow = new MeshData(1024);
+        var finish = file.finishLine!.distance;
+        var rng = new Random(file.scenery.seed + 17);
+        var n = 0;
+        for (var d = spacing * 0.5f; d < line.Length; d += spacing, n++)
+        {
+            var ahead = line.Ahead(finish, d);
+            if (ahead < 12f || ahead > line.Length - 12f) continue;
+            var f = line.At(d);
+            var sample = (int)MathF.Round(d / line.Step) % line.SampleCount;
+            var flat = CrossSection.FlatRight(f);
+            for (var side = -1; side <= 1; side += 2)
+            {
+                // Staggered, so the two sides do not stand in pairs.
+                if (((n + (side > 0 ? 1 : 0)) & 1) == 1) continue;
+                var foot = CrossSection.VergeOuter(f, side) + flat * side * 1.2f;
+                // Over a gap the lamp stands on the road's edge, as on a bridge rail.
+                var overGap = terrain.DropDepth(sample, side) > 0f;
+                if (overGap) foot = CrossSection.KerbOuter(f, side) + flat * side * 0.6f;
+                else foot.Y = MathF.Min(foot.Y, terrain.Height(foot.X, foot.Z));
+                var h = theme.lampHeight * (0.95f + 0.1f * (float)rng.NextDouble());
+                Shapes.Prism(m, foot - Vector3.UnitY * (overGap ? 0.2f : 0.6f), 0.13f, h + 0.6f, 5, theme.lampPost);
+                var arm = foot + Vector3.UnitY * h;
+                var head = arm - flat * side * (theme.lampHeight > 4f ? 1.3f : 0f);
+                if (theme.lampHeight > 4f)
+                {
+                    Shapes.Box(m, Vector3.Min(arm, head) - new Vector3(0.08f), Vector3.Max(arm, head) + new Vector3(0.08f, 0.08f, 0.08f), theme.lampPost);
+                    Shapes.Box(glow, head - new Vector3(0.4f, 0.35f, 0.4f), head + new Vector3(0.4f, -0.05f, 0.4f), theme.lampLight);
+                }
+                else
+                {
+                    // A torch: a flame in a cup on a pole.
+                    Shapes.Cone(m, arm - Vector3.UnitY * 0.1f, 0.28f, 0.35f, 5, theme.lampPost, theme.lampPost);
+                    Shapes.Cone(glow, arm + Vector3.UnitY * 0.15f, 0.22f, 0.7f, 5, theme.lampLight, new Color(1f, 0.92f, 0.55f, 1f));
+                }
+            }
+        }
+        if (glow.VertexCount > 0) lights = glow.ToMesh("Lamp lights");
+        return m.VertexCount > 0 ? m.ToMesh("Lamps") : null;
+    }
+
+    /// <summary>A sea over the land where the theme has one: quads over every low-lying patch.</summary>
+    public static Mesh? Sea(TrackCentreLine line, TrackTheme theme, TrackTerrain terrain)
+    {
+        var level = SeaHeight(line, theme);
+        if (float.IsNegativeInfinity(level)) return null;
+        const int block = 4;
+        var m = new MeshData(4096);
+        for (var j = 0; j < terrain.nz; j += block)
+            for (var i = 0; i < terrain.nx; i += block)
+            {
+                var low = float.MaxValue;
+                for (var b = 0; b <= block; b++)
+                    for (var a = 0; a <= block; a++) low = MathF.Min(low, terrain.HeightAt(i + a, j + b));
+                if (low >= level) continue;
+                var x0 = terrain.minX + i * TrackTerrain.Cell; var z0 = terrain.minZ + j * TrackTerrain.Cell;
+                var x1 = x0 + block * TrackTerrain.Cell; var z1 = z0 + block * TrackTerrain.Cell;
+                // A gentle play of shades, so the sea does not read as one flat sheet.
+                var k = 0.94f + 0.1f * ValueNoise.Hash(i, j, 29);
+                m.PlanarQuad(new(x0, level, z0), new(x1, level, z0), new(x1, level, z1), new(x0, level, z1), Shapes.Shade(theme.water, k), Vector3.UnitY);
+            }
+        return m.VertexCount > 0 ? m.ToMesh("Sea") : null;
     }
 
     /// <summary>How far each pillar of the start gate stands from the centre line: clear of any wall.</summary>
@@ -217,7 +315,7 @@ static class SceneryBuilder
     /// <summary>Water lying in the bottom of the gaps beside the road (not in the dry canyon).</summary>
     public static Mesh? Water(TrackFile file, TrackCentreLine line, TrackTheme theme)
     {
-        if (theme.name == "canyon" || file.drops.Count == 0) return null;
+        if (!theme.dropWater || file.drops.Count == 0) return null;
         var m = new MeshData(512);
         foreach (var drop in file.drops)
         {

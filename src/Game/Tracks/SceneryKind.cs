@@ -14,4 +14,13 @@ enum SceneryKind
     IceCrystal,
     SnowRock,
     Snowman,
+    Palm,
+    Hut,
+    BeachGrass,
+    Basalt,
+    Vent,
+    DeadTree,
+    Tower,
+    Block,
+    StreetTree,
 }

@@ -18,7 +18,7 @@ public static class TrackCatalog
     public const int FirstBuildIndex = 2;
 
     // Scenes of their own that a track's scene must not clash with.
-    static readonly string[] MenuSceneNames = { StartScene.TitleName, StartScene.MenuName };
+    static readonly string[] MenuSceneNames = { UI.MenuScene.TitleName, UI.MenuScene.MenuName };
 
     static readonly List<TrackInfo> tracks = new();
     static readonly List<RejectedTrack> rejected = new();

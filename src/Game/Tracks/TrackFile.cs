@@ -10,7 +10,7 @@ namespace Kartwheel.Game.Tracks;
 /// </summary>
 public sealed class TrackFile : DataAsset
 {
-    public static readonly string[] Themes = { "meadow", "canyon", "ice" };
+    public static readonly string[] Themes = { "meadow", "canyon", "ice", "beach", "volcano", "city" };
 
     public int laps = 3;
     public string theme = "meadow";

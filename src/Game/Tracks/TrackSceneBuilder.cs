@@ -102,11 +102,18 @@ public static class TrackSceneBuilder
         }
 
         var scenery = new SceneObject("Scenery");
-        foreach (var mesh in SceneryBuilder.Scatter(file, line, theme, terrain)) AddVisual(result, scenery.transform, mesh.name, mesh, materials.world);
+        var lights = new List<Mesh>();
+        foreach (var mesh in SceneryBuilder.Scatter(file, line, theme, terrain, lights)) AddVisual(result, scenery.transform, mesh.name, mesh, materials.world);
+        foreach (var mesh in lights) AddVisual(result, scenery.transform, mesh.name, mesh, materials.glow);
         var banners = SceneryBuilder.Banners(file, line, theme, terrain);
         if (banners != null) AddVisual(result, scenery.transform, "Banners", banners, materials.doubleSided);
+        var lamps = SceneryBuilder.Lamps(file, line, theme, terrain, out var lampLights);
+        if (lamps != null) AddVisual(result, scenery.transform, "Lamps", lamps, materials.world);
+        if (lampLights != null) AddVisual(result, scenery.transform, "Lamp lights", lampLights, materials.glow);
         var water = SceneryBuilder.Water(file, line, theme);
-        if (water != null) AddVisual(result, scenery.transform, "Water", water, materials.water);
+        if (water != null) AddVisual(result, scenery.transform, "Water", water, theme.waterGlows ? materials.glow : materials.water);
+        var sea = SceneryBuilder.Sea(line, theme, terrain);
+        if (sea != null) AddVisual(result, scenery.transform, "Sea", sea, theme.waterGlows ? materials.glow : materials.water);
         yield return 0.9f;
 
         BuildResetVolumes(result, file, line, terrain);
@@ -213,7 +220,9 @@ public static class TrackSceneBuilder
     {
         if (file.itemBoxRows.Count == 0) return;
         var holder = new SceneObject("Item Boxes");
-        var box = PropMeshes.ItemBox(1.6f);
+        var shell = Content.Items.ItemContent.BoxMesh;
+        var glass = Content.Items.ItemContent.BoxMaterial;
+        var mark = Content.Items.ItemContent.QuestionMark;
         for (var i = 0; i < file.itemBoxRows.Count; i++)
         {
             var r = file.itemBoxRows[i];
@@ -223,10 +232,21 @@ public static class TrackSceneBuilder
             {
                 var item = new SceneObject("Item Box");
                 item.transform.SetParent(row.transform, false);
-                TrackColliders.AddVolume(result, item, Vector3.Zero, new Vector3(2.4f, 2.4f, 2.4f));
-                var gfx = AddVisual(result, item.transform, "GFX", box, materials.glow);
-                gfx.transform.localRotation = MathX.Euler(35f, 45f * k, 35f);
-                gfx.AddComponent<Rotate>().Speed = new Vector3(0f, 90f, 0f);
+                // The volume and the model are children, so a taken box can hide them and still count down to its return.
+                var volume = new SceneObject("Trigger");
+                volume.transform.SetParent(item.transform, false);
+                TrackColliders.AddVolume(result, volume, Vector3.Zero, new Vector3(2.4f, 2.4f, 2.4f));
+                var gfx = new SceneObject("GFX");
+                gfx.transform.SetParent(item.transform, false);
+                var cube = AddVisual(result, gfx.transform, "Shell", shell, glass);
+                cube.transform.localRotation = MathX.Euler(35f, 45f * k, 35f);
+                cube.AddComponent<Rotate>().Speed = new Vector3(0f, 90f, 0f);
+                var sign = new SceneObject("Mark");
+                sign.transform.SetParent(gfx.transform, false);
+                var sprite = sign.AddComponent<SpriteRenderer>();
+                sprite.sprite = mark;
+                sprite.size = 1.1f;
+                sprite.billboard = true;
             }
             var placement = row.AddComponent<ChildrenPlacement>();
             placement.BaseName = "Item Box";

@@ -23,11 +23,29 @@ sealed class TrackTheme
     public SceneryKind[] scenery = Array.Empty<SceneryKind>();
     /// <summary>Scenery items per 10,000 square units at density 1.</summary>
     public float sceneryPerHectare = 6f;
+    /// <summary>Colour of the theme's loose rocks.</summary>
+    public Color rock = new(0.6f, 0.6f, 0.58f, 1f);
+    /// <summary>Whether the bottoms of the gaps beside the road hold water (or lava).</summary>
+    public bool dropWater = true;
+    /// <summary>
+    /// Height of a sea (or lava lake) over the whole land, above the road's lowest point; NaN for
+    /// none. The land that lies below it is under it; nothing grows there.
+    /// </summary>
+    public float seaLevel = float.NaN;
+    /// <summary>The sea and the water in the gaps glow (lava) instead of being clear.</summary>
+    public bool waterGlows;
+    /// <summary>Lamps on posts beside the road in place of the banners.</summary>
+    public bool lamps;
+    public Color lampPost = new(0.2f, 0.2f, 0.24f, 1f), lampLight = new(1f, 0.85f, 0.5f, 1f);
+    public float lampHeight = 5.5f;
 
     public static TrackTheme Get(string name) => name switch
     {
         "canyon" => Canyon(),
         "ice" => Ice(),
+        "beach" => Beach(),
+        "volcano" => Volcano(),
+        "city" => City(),
         _ => Meadow(),
     };
 
@@ -61,6 +79,7 @@ sealed class TrackTheme
         banners = new[] { C("#FFB000"), C("#E0421C"), C("#3A2A22") },
         scenery = new[] { SceneryKind.Rock, SceneryKind.Rock, SceneryKind.Boulder, SceneryKind.Cactus, SceneryKind.Cactus, SceneryKind.Shrub },
         sceneryPerHectare = 10f,
+        rock = new Color(0.7f, 0.42f, 0.27f, 1f), dropWater = false,
     };
 
     static TrackTheme Ice() => new()
@@ -76,5 +95,58 @@ sealed class TrackTheme
         banners = new[] { C("#2E7BE2"), C("#E23B6E"), C("#FFFFFF") },
         scenery = new[] { SceneryKind.Pine, SceneryKind.Pine, SceneryKind.Pine, SceneryKind.IceCrystal, SceneryKind.SnowRock, SceneryKind.Snowman },
         sceneryPerHectare = 12f,
+    };
+
+    /// <summary>Sand, palms and huts by a warm sea, the sun low over it.</summary>
+    static TrackTheme Beach() => new()
+    {
+        name = "beach",
+        asphalt = C("#5E5662"), asphaltAlt = C("#655C69"), slipperyRoad = C("#E8D2A4"), slipperyRoadAlt = C("#EFDAB0"), line = C("#FFF4E0"),
+        kerbA = C("#FF6F59"), kerbB = C("#FFF2D8"), verge = C("#EED6A2"), vergeAlt = C("#E8CE98"),
+        groundLow = C("#E9C88E"), groundHigh = C("#F4DCA8"), cliff = C("#C8985E"), cliffAlt = C("#B98A54"), peak = C("#7FB04A"), water = C("#1FA5B8"),
+        wallA = C("#F6E7C8"), wallB = C("#2FB8C8"),
+        sky = C("#FF9F70"), fog = C("#FFBE94"), ambient = C("#A8869A"), sun = C("#FFC48E"), sunIntensity = 1.2f,
+        sunEuler = new Vector3(16f, 150f, 0f), fogStart = 130f, fogEnd = 560f,
+        rise = -7f, hillHeight = 9f, hillScale = 75f, rimHeight = 6f, falloff = 22f,
+        banners = new[] { C("#FF5E7E"), C("#FFC23C"), C("#2FB8C8"), C("#FFFFFF") },
+        scenery = new[] { SceneryKind.Palm, SceneryKind.Palm, SceneryKind.Palm, SceneryKind.Palm, SceneryKind.Hut, SceneryKind.BeachGrass, SceneryKind.BeachGrass, SceneryKind.Rock },
+        sceneryPerHectare = 11f,
+        rock = C("#B39A80"), seaLevel = -1.2f,
+        lamps = true, lampPost = C("#8A6238"), lampLight = C("#FFB347"), lampHeight = 3.2f,
+    };
+
+    /// <summary>Black rock and ash under a smoky red sky, lava glowing in every hollow.</summary>
+    static TrackTheme Volcano() => new()
+    {
+        name = "volcano",
+        asphalt = C("#3C383B"), asphaltAlt = C("#433E42"), slipperyRoad = C("#6A5C58"), slipperyRoadAlt = C("#736460"), line = C("#FFB25A"),
+        kerbA = C("#FF7A1A"), kerbB = C("#1C1A1C"), verge = C("#55494A"), vergeAlt = C("#4D4243"),
+        groundLow = C("#2C2729"), groundHigh = C("#463D3E"), cliff = C("#1E1A1C"), cliffAlt = C("#2A2325"), peak = C("#7A6C68"), water = C("#FF6A12"),
+        wallA = C("#2A2527"), wallB = C("#FF7A1A"),
+        sky = C("#6E3B36"), fog = C("#8A4E40"), ambient = C("#8A6A6A"), sun = C("#FFB080"), sunIntensity = 1.05f,
+        sunEuler = new Vector3(34f, 20f, 0f), fogStart = 110f, fogEnd = 470f,
+        rise = 1.5f, hillHeight = 9f, hillScale = 70f, rimHeight = 55f, falloff = 18f,
+        banners = new[] { C("#FF7A1A"), C("#1C1A1C"), C("#FFD23C") },
+        scenery = new[] { SceneryKind.Basalt, SceneryKind.Basalt, SceneryKind.Vent, SceneryKind.Vent, SceneryKind.DeadTree, SceneryKind.Rock, SceneryKind.Rock },
+        sceneryPerHectare = 8f,
+        rock = C("#332C2E"), seaLevel = -3.5f, waterGlows = true,
+    };
+
+    /// <summary>Streets between lit towers at dusk, lamps along the kerb and a river under the bridge.</summary>
+    static TrackTheme City() => new()
+    {
+        name = "city",
+        asphalt = C("#34353D"), asphaltAlt = C("#393A43"), slipperyRoad = C("#5A6678"), slipperyRoadAlt = C("#627082"), line = C("#F4E9C8"),
+        kerbA = C("#F2C230"), kerbB = C("#26262C"), verge = C("#8C8A92"), vergeAlt = C("#85838B"),
+        groundLow = C("#6E6D76"), groundHigh = C("#7C7A84"), cliff = C("#4E4D58"), cliffAlt = C("#57566A"), peak = C("#8A889A"), water = C("#1C3C64"),
+        wallA = C("#C2C0CA"), wallB = C("#F2C230"),
+        sky = C("#3E3A78"), fog = C("#5E4E86"), ambient = C("#7A76A0"), sun = C("#FFA878"), sunIntensity = 0.8f,
+        sunEuler = new Vector3(14f, -70f, 0f), fogStart = 100f, fogEnd = 440f,
+        rise = 0.3f, hillHeight = 1.2f, hillScale = 90f, rimHeight = 10f, falloff = 14f,
+        banners = new[] { C("#FF4E8A"), C("#3CD6FF"), C("#F2C230") },
+        scenery = new[] { SceneryKind.Tower, SceneryKind.Tower, SceneryKind.Block, SceneryKind.Block, SceneryKind.Block, SceneryKind.StreetTree },
+        sceneryPerHectare = 7f,
+        rock = C("#6A6872"),
+        lamps = true, lampPost = C("#2A2B33"), lampLight = C("#FFE2A0"), lampHeight = 6f,
     };
 }

@@ -77,6 +77,12 @@ public class GameUI : Component
     {
         var player = GameManager.player;
         if (player != null) player.UseItem();
+        ClearItem();
+    }
+
+    /// <summary>Back to holding nothing: the button is not pressable and both pictures show the empty slot.</summary>
+    public void ClearItem()
+    {
         if (useButton == null) return;
         useButton.interactable = false;
         var buttonImage = useButton.targetGraphic as PlatformImage ?? useButton.GetComponent<PlatformImage>();

@@ -85,9 +85,17 @@ public class PauseMenu : Component
             Platform.Diagnostics.Log.Error($"Cannot load scene {buildIndex}: it is not registered");
             return;
         }
+        paused = false;
+        EventSystem.sendNavigationEvents = false;
+        // Through the scene's loader when it has one: curtain, loading screen, curtain up.
+        var loader = LoadingManager.I;
+        if (loader != null && loader.levelFader != null && loader.isActiveAndEnabled)
+        {
+            loader.LoadLevel(buildIndex);
+            return;
+        }
         // A scene never starts frozen, whatever the curtain was doing.
         Time.timeScale = 1f;
-        paused = false;
         SceneManager.LoadScene(buildIndex);
     }
 

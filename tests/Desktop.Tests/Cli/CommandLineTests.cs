@@ -66,6 +66,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("sim", "--track", "meadow", "--karts", "-1")]
     [InlineData("server", "--port", "70000")]
     [InlineData("server", "stray")]
+    [InlineData("--screen", "garage")]
+    [InlineData("--screen", "main", "--track", "meadow")]
     [InlineData("sim", "tracks")]
     [InlineData("--data-dir", "sim", "--bogus")]
     [InlineData("--version=1")]

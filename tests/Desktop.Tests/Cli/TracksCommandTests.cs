@@ -104,7 +104,7 @@ public sealed class TracksCommandTests : IDisposable
         var (code, errors) = Run("tracks", "--data-dir", dataDir);
         Assert.Equal((0, ""), (code, errors));
         var text = output.ToString();
-        foreach (var file in new[] { "meadow.json", "canyon.json", "ice.json" }) Assert.Contains(file, text);
+        foreach (var file in new[] { "meadow.json", "canyon.json", "ice.json", "beach.json", "volcano.json", "city.json" }) Assert.Contains(file, text);
         Assert.DoesNotContain("Left out", text);
     }
 
@@ -121,7 +121,7 @@ public sealed class TracksCommandTests : IDisposable
             Assert.Equal(2, code);
             var lines = errors.Replace("\r", "").TrimEnd('\n').Split('\n');
             Assert.Equal($"kartwheel sim: the track file {bad} was left out of the track list:", lines[0]);
-            Assert.Equal($"  {bad}: theme: must be one of meadow, canyon, ice", Assert.Single(lines[1..]));
+            Assert.Equal($"  {bad}: theme: must be one of meadow, canyon, ice, beach, volcano, city", Assert.Single(lines[1..]));
         }
         Assert.Equal("", output.ToString());
 

@@ -22,9 +22,11 @@ public sealed class ExecutableTests : IDisposable
         catch (IOException) { }
     }
 
-    (int code, string stdout, string stderr) Run(params string[] args) => RunWith(null, args);
+    (int code, string stdout, string stderr) Run(params string[] args) => RunIn(null, null, null, args);
 
-    (int code, string stdout, string stderr) RunWith(string? assets, params string[] args)
+    (int code, string stdout, string stderr) RunWith(string? assets, params string[] args) => RunIn(assets, null, null, args);
+
+    (int code, string stdout, string stderr) RunIn(string? assets, string? workingDir, Action<Process>? whileRunning, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "kartwheel.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -35,10 +37,12 @@ public sealed class ExecutableTests : IDisposable
         psi.ArgumentList.Add(dir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (Display.Name != null) psi.Environment["DISPLAY"] = Display.Name;
+        if (workingDir != null) psi.WorkingDirectory = workingDir;
         if (assets != null) psi.Environment["KARTWHEEL_ASSETS"] = assets;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(p);
         p.WaitForExit();
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
@@ -75,6 +79,18 @@ public sealed class ExecutableTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [WindowFact]
+    public void A_menu_screen_asked_for_on_the_command_line_is_the_one_drawn()
+    {
+        var file = Path.Combine(dir, "tracks.png");
+        var (code, stdout, stderr) = Run("--screen", "tracks", "--frames", "20", "--screenshot", file, "--width", "640", "--height", "360");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("Scene \"Title\" loaded", stdout);
+        Assert.True(File.Exists(file));
+        // No launch interstitial over the screen under review.
+        Assert.DoesNotContain("Ad house-interstitial shown", stdout);
     }
 
     [WindowFact]
@@ -191,6 +207,69 @@ public sealed class ExecutableTests : IDisposable
             p.Kill();
             p.WaitForExit();
         }
+    }
+
+    [WindowFact]
+    public void F12_takes_one_picture_into_the_screenshots_folder_and_nothing_into_the_working_folder()
+    {
+        var xdotool = FindOnPath("xdotool");
+        Assert.True(xdotool != null, "xdotool is needed to press keys in the window (apt-get install xdotool)");
+        var work = Path.Combine(dir, "started-here");
+        Directory.CreateDirectory(work);
+        string[] pictures = [];
+        RunIn(null, work, p =>
+        {
+            try
+            {
+                string? window = null;
+                var pid = p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                for (var i = 0; i < 300 && window == null && !p.HasExited; i++)
+                {
+                    window = Tool(xdotool!, "search", "--all", "--pid", pid, "--name", "Kartwheel").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+                    if (window == null) Thread.Sleep(100);
+                }
+                Assert.NotNull(window);
+                Thread.Sleep(1000);
+                // Held long enough for a frame to see it, as a player's press is.
+                Tool(xdotool!, "windowfocus", "--sync", window!);
+                Tool(xdotool!, "keydown", "--window", window!, "F12");
+                Thread.Sleep(300);
+                Tool(xdotool!, "keyup", "--window", window!, "F12");
+                for (var i = 0; i < 100 && pictures.Length == 0; i++)
+                {
+                    Thread.Sleep(100);
+                    pictures = Directory.GetFiles(dir, "*.png", SearchOption.AllDirectories);
+                }
+                // A few more frames, in case a second picture were on its way.
+                Thread.Sleep(1000);
+                pictures = Directory.GetFiles(dir, "*.png", SearchOption.AllDirectories);
+            }
+            finally
+            {
+                if (!p.HasExited) p.Kill();
+            }
+        }, "--frames", "100000", "--width", "320", "--height", "240");
+        Assert.Empty(Directory.GetFileSystemEntries(work));
+        var shot = Assert.Single(pictures);
+        Assert.StartsWith("kartwheel-", Path.GetFileName(shot));
+    }
+
+    static string Tool(string exe, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (Display.Name != null) psi.Environment["DISPLAY"] = Display.Name;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+
+    static string? FindOnPath(string name)
+    {
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+            if (d.Length > 0 && File.Exists(Path.Combine(d, name))) return Path.Combine(d, name);
+        return null;
     }
 
     [WindowFact]

@@ -100,7 +100,7 @@ public sealed class RaceMixTests : EngineTest
     [Fact]
     public void The_songs_cross_fade_at_every_scene_change_and_survive_the_loads()
     {
-        StartScene.Register();
+        MenuScene.Register();
         RaceSceneSetup.Install();
         var menuSong = ResourceStore.Load<AudioClip>(SoundNames.ClipFolder + SoundNames.MenuMusic);
         var raceSong = ResourceStore.Load<AudioClip>(SoundNames.ClipFolder + SoundNames.RaceMusic);

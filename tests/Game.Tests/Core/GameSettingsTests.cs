@@ -142,8 +142,10 @@ public sealed class GameSettingsTests : EngineTest
         Assert.Contains(drivers, d => d.health == Character.healthMax);
         Assert.Same(drivers[0], ResourceStore.Load<Character>("Drivers/" + drivers[0].name));
         // Every shipped track is a map of the settings, from build index 2 on.
-        Assert.Equal(3, GameSettings.I.maps.Count);
-        Assert.Equal(new[] { 2, 3, 4 }, GameSettings.I.maps.Select(m => m.sceneBuildIndex));
+        var shipped = Directory.GetFiles(AssetPaths.Tracks, "*.json").Length;
+        Assert.Equal(6, shipped);
+        Assert.Equal(shipped, GameSettings.I.maps.Count);
+        Assert.Equal(Enumerable.Range(2, shipped), GameSettings.I.maps.Select(m => m.sceneBuildIndex));
         Assert.All(GameSettings.I.maps, m => Assert.True(m.laps >= 1 && Kartwheel.Platform.Scenes.SceneManager.IsRegistered(m.sceneBuildIndex)));
     }
 }

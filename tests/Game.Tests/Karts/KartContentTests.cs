@@ -47,10 +47,12 @@ public sealed class KartContentTests : EngineTest
             var rim = icon.GetPixel(64, 12);
             Assert.True(Math.Abs(rim.r - d.GetColor(0).r) < 0.02f && Math.Abs(rim.g - d.GetColor(0).g) < 0.02f);
         }
-        Assert.Equal(8, settings.networkPrefabs.Count);
+        Assert.Equal(8, settings.networkPrefabs.Count(p => p.resourcesPath.StartsWith("Karts/", StringComparison.Ordinal)));
         // Registering again (a second start of the content) keeps one entry per kart.
         KartContent.Register(drivers);
-        Assert.Equal(8, settings.networkPrefabs.Count);
+        Assert.Equal(8, settings.networkPrefabs.Count(p => p.resourcesPath.StartsWith("Karts/", StringComparison.Ordinal)));
+        // The items come with the karts, each once.
+        Assert.Equal(4, settings.networkPrefabs.Count(p => p.resourcesPath.StartsWith("Items/Online/", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -213,6 +213,9 @@ public sealed class KartInputAITests : EngineTest
     [InlineData("meadow")]
     [InlineData("canyon")]
     [InlineData("ice")]
+    [InlineData("beach")]
+    [InlineData("volcano")]
+    [InlineData("city")]
     public void The_whole_field_of_computer_drivers_gets_round_each_shipped_track(string id)
     {
         Assert.True(GameContent.LoadData());

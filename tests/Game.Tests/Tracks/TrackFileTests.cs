@@ -25,7 +25,7 @@ public sealed class TrackFileTests
     [InlineData("controlPoints[1].position", "[40, 40, -33]", "test.json: controlPoints[0].position: the road after this point is too steep")]
     [InlineData("controlPoints[6].position", "[20, 0, 0]", "test.json: controlPoints: the road comes within")]
     [InlineData("laps", "0", "test.json: laps: must be between 1 and 99")]
-    [InlineData("theme", "\"moon\"", "test.json: theme: must be one of meadow, canyon, ice")]
+    [InlineData("theme", "\"moon\"", "test.json: theme: must be one of meadow, canyon, ice, beach, volcano, city")]
     [InlineData("waypointSpacing", "3", "test.json: waypointSpacing: must be between 10 and 25")]
     [InlineData("finishLine", null, "test.json: finishLine: is required")]
     [InlineData("finishLine.distance", "900", "test.json: finishLine.distance: must be at least 0 and less than")]

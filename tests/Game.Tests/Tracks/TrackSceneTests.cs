@@ -42,6 +42,39 @@ public sealed class TrackSceneTests : EngineTest
         foreach (var d in folders) Directory.Delete(d, true);
     }
 
+    // What each theme adds beyond the land: a sea where it has one (nothing growing under it),
+    // lava that glows in the gaps, lamps with unlit lights instead of banners.
+    [Theory]
+    [InlineData("meadow", false, false, true)]
+    [InlineData("beach", true, false, false)]
+    [InlineData("volcano", true, true, true)]
+    [InlineData("city", false, false, false)]
+    public void A_theme_brings_its_own_sea_lava_and_lamps(string theme, bool sea, bool glows, bool banners)
+    {
+        var json = TestTrack.Json();
+        json["theme"] = theme;
+        json["scenery"] = new JsonObject { ["seed"] = 5, ["density"] = 1, ["bannerSpacing"] = 40 };
+        var b = Build(json.ToJsonString());
+        var look = TrackTheme.Get(theme);
+        Assert.Equal(theme, look.name);
+        Assert.Equal(sea, SceneObject.Find("Sea") != null);
+        var water = SceneObject.Find("Water")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(glows, water.material!.unlit);
+        Assert.Equal(banners, SceneObject.Find("Banners") != null);
+        Assert.Equal(!banners, SceneObject.Find("Lamps") != null && SceneObject.Find("Lamp lights")!.GetComponent<MeshRenderer>()!.material!.unlit);
+        var level = SceneryBuilder.SeaHeight(b.track.CentreLine, look);
+        var found = 0;
+        foreach (Transform child in SceneObject.Find("Scenery")!.transform.Children)
+        {
+            if (!child.name.StartsWith("Scenery (", StringComparison.Ordinal)) continue;
+            var mesh = child.GetComponent<MeshRenderer>()!.mesh!;
+            found++;
+            // Nothing stands with its foot under the sea (trunks reach a little into the ground).
+            Assert.True(mesh.bounds.max.Y > level + 0.4f);
+        }
+        Assert.True(found > 0);
+    }
+
     [Fact]
     public void A_kart_that_climbs_the_rim_of_the_land_or_gets_beyond_it_is_put_back_on_the_road()
     {

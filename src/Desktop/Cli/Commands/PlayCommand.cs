@@ -16,9 +16,11 @@ public sealed class PlayCommand : ICliCommand
         new OptionSpec("--laps", "N", "laps of that race (default: the track's own)"),
         new OptionSpec("--driver", "NAME", "drive as this driver (default: the first)"),
         new OptionSpec("--difficulty", "LEVEL", "computer drivers' level for this run: easy, normal or hard (default: the settings')"),
+        new OptionSpec("--screen", "NAME", "open the menu on one screen: main, settings, controls, drivers, tracks or online"),
         new OptionSpec("--frames", "N", "render N frames, then exit (with --screenshot)"),
         new OptionSpec("--screenshot", "FILE", "write a PNG of the last frame to FILE"),
         new OptionSpec("--record-audio", "FILE", "also write the sound that plays to FILE (WAV)"),
+        new OptionSpec("--log-frames", null, "log frame-time figures and memory use once a minute and at exit"),
         new OptionSpec("--width", "PIXELS", "window width (default: the remembered size)"),
         new OptionSpec("--height", "PIXELS", "window height (default: the remembered size)"),
         new OptionSpec("--server", "HOST:PORT", "play online on this room server (default: the stored one, else a server of its own)"),
@@ -46,7 +48,12 @@ public sealed class PlayCommand : ICliCommand
             Height = args.GetInt("--height", cmd, 200, 16384),
             RecordAudio = args.GetString("--record-audio"),
             Difficulty = difficulty,
+            Screen = args.GetString("--screen"),
+            LogFrames = args.Has("--log-frames"),
         };
+        if (options.Screen != null && options.Track != null) throw new CliException($"{cmd}: --screen and --track cannot be used together");
+        if (options.Screen != null && DesktopGame.ParseScreen(options.Screen) == null)
+            throw new CliException($"{cmd}: --screen must be one of {string.Join(", ", DesktopGame.ScreenNames)}, not \"{options.Screen}\"");
         if (options.Laps != null && options.Track == null) throw new CliException($"{cmd}: --laps goes with --track");
         if (options.Driver != null && options.Track == null) throw new CliException($"{cmd}: --driver goes with --track");
         if (options.Screenshot != null && options.Frames == null) throw new CliException($"{cmd}: --screenshot goes with --frames");

@@ -20,6 +20,7 @@ public sealed class SimCommand : ICliCommand
         new OptionSpec("--seed", "N", "random seed (default 1)"),
         new OptionSpec("--limit", "SECONDS", "race time after which karts still racing count as not finished (default 600)"),
         new OptionSpec("--difficulty", "LEVEL", "the computer drivers' level: easy, normal or hard (default normal)"),
+        new OptionSpec("--no-items", null, "item boxes give nothing (to compare races with and without items)"),
         new OptionSpec("--json", null, "print one JSON object instead of a table"),
     };
 
@@ -39,6 +40,7 @@ public sealed class SimCommand : ICliCommand
         if (level != null && !DifficultyNames.TryParse(level, out difficulty))
             throw new CliException($"{cmd}: --difficulty must be one of {DifficultyNames.All}, not \"{level}\"");
         var json = args.Has("--json");
+        var items = !args.Has("--no-items");
         var output = Output ?? Console.Out;
 
         // The race's own log lines would mix with the results.
@@ -47,7 +49,7 @@ public sealed class SimCommand : ICliCommand
         RaceSimulationResult result;
         try
         {
-            result = RaceSimulation.Run(track, karts, laps, seed, limit, difficulty);
+            result = RaceSimulation.Run(track, karts, laps, seed, limit, items, difficulty);
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"sim: {result.track} ({result.trackFile}), {result.karts} karts, {result.laps} laps, seed {result.seed}, {result.difficulty}: {result.finishers.Count} finished in {result.raceSeconds:0.0} s of racing"));
         }
@@ -76,17 +78,19 @@ public sealed class SimCommand : ICliCommand
     static void WriteTable(TextWriter o, RaceSimulationResult r)
     {
         var inv = CultureInfo.InvariantCulture;
-        o.WriteLine(string.Create(inv, $"{r.track}: {r.laps} lap{(r.laps == 1 ? "" : "s")}, {r.karts} kart{(r.karts == 1 ? "" : "s")}, seed {r.seed}, {r.difficulty.ToString().ToLowerInvariant()}"));
+        o.WriteLine(string.Create(inv, $"{r.track}: {r.laps} lap{(r.laps == 1 ? "" : "s")}, {r.karts} kart{(r.karts == 1 ? "" : "s")}, seed {r.seed}, {r.difficulty.ToString().ToLowerInvariant()}{(r.items ? "" : ", no items")}"));
         o.WriteLine("  track file: " + r.trackFile);
         foreach (var f in r.finishers)
-            o.WriteLine(string.Create(inv, $"  {f.place,3}  {f.driver,-12} {Clock(f.raceTime),10}  {f.laps} laps  {Crashes(f.crashes)}  {f.offRoadSeconds:0.0} s off road{(f.isPlayer ? "  (player)" : "")}"));
+            o.WriteLine(string.Create(inv, $"  {f.place,3}  {f.driver,-12} {Clock(f.raceTime),10}  {f.laps} laps  {Crashes(f.crashes)}  {Items(f)}  {f.offRoadSeconds:0.0} s off road{(f.isPlayer ? "  (player)" : "")}"));
         foreach (var f in r.notFinished)
-            o.WriteLine(string.Create(inv, $"    -  {f.driver,-12} {"not finished",10}  {f.laps} laps  {Crashes(f.crashes)}  {f.offRoadSeconds:0.0} s off road{(f.isPlayer ? "  (player)" : "")}"));
+            o.WriteLine(string.Create(inv, $"    -  {f.driver,-12} {"not finished",10}  {f.laps} laps  {Crashes(f.crashes)}  {Items(f)}  {f.offRoadSeconds:0.0} s off road{(f.isPlayer ? "  (player)" : "")}"));
         o.WriteLine(string.Create(inv, $"{r.overtakes} overtake{(r.overtakes == 1 ? "" : "s")} after the first {RaceSimulation.OvertakesFrom:0} s"));
         o.WriteLine(string.Create(inv, $"{r.raceSeconds:0.0} s of racing simulated in {r.wallSeconds:0.00} s ({r.Speed:0}x real time; setup {r.setupSeconds:0.00} s)"));
     }
 
     static string Crashes(int n) => n == 1 ? "1 crash" : $"{n} crashes";
+
+    static string Items(RaceFinisher f) => string.Create(CultureInfo.InvariantCulture, $"items {f.itemsTaken} taken, {f.itemsUsed} used, {f.hitsTaken} hit{(f.hitsTaken == 1 ? "" : "s")} taken");
 
     static string Clock(double seconds)
     {
@@ -106,6 +110,7 @@ public sealed class SimCommand : ICliCommand
             w.WriteNumber("karts", r.karts);
             w.WriteNumber("seed", r.seed);
             w.WriteString("difficulty", r.difficulty.ToString().ToLowerInvariant());
+            w.WriteBoolean("items", r.items);
             w.WriteNumber("raceSeconds", Math.Round(r.raceSeconds, 3));
             w.WriteNumber("wallSeconds", Math.Round(r.wallSeconds, 3));
             w.WriteNumber("overtakes", r.overtakes);
@@ -118,6 +123,9 @@ public sealed class SimCommand : ICliCommand
                 w.WriteNumber("raceTime", Math.Round(f.raceTime, 3));
                 w.WriteNumber("crashes", f.crashes);
                 w.WriteNumber("offRoadSeconds", Math.Round(f.offRoadSeconds, 2));
+                w.WriteNumber("itemsTaken", f.itemsTaken);
+                w.WriteNumber("itemsUsed", f.itemsUsed);
+                w.WriteNumber("hitsTaken", f.hitsTaken);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -129,6 +137,9 @@ public sealed class SimCommand : ICliCommand
                 w.WriteNumber("laps", f.laps);
                 w.WriteNumber("crashes", f.crashes);
                 w.WriteNumber("offRoadSeconds", Math.Round(f.offRoadSeconds, 2));
+                w.WriteNumber("itemsTaken", f.itemsTaken);
+                w.WriteNumber("itemsUsed", f.itemsUsed);
+                w.WriteNumber("hitsTaken", f.hitsTaken);
                 w.WriteEndObject();
             }
             w.WriteEndArray();

@@ -48,6 +48,8 @@ public static class KartContent
             ResourceStore.Register($"Karts/Icons/{driver.name}", driver.icon);
             if (settings != null) ListOnline(settings, driver);
         }
+        // The items karts throw come with them.
+        Items.ItemContent.Register();
     }
 
     static void ListOnline(GameSettings settings, Character driver)

@@ -43,6 +43,9 @@ public static class SoundLibrary
     /// <summary>Every clip by name, synthesised on first use.</summary>
     public static IReadOnlyDictionary<string, AudioClip> Clips => clips.Value;
 
+    /// <summary>True once the clips have been synthesised.</summary>
+    public static bool IsMade => clips.IsValueCreated;
+
     /// <summary>Starts the synthesis on a worker thread, so that it is done by the time the first scene wants a sound.</summary>
     public static Task WarmUpAsync() => Task.Run(() => _ = clips.Value);
 

@@ -1,0 +1,3 @@
+namespace Kartwheel.Platform.Ads;
+
+public enum AdPosition { Bottom, Top }
