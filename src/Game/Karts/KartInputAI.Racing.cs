@@ -148,6 +148,9 @@ public partial class KartInputAI
             bestAhead = ahead;
             passLateral = lat;
         }
+        // With empty hands, through the nearest box of the row ahead that is still there.
+        if (self.activeCollectable == null && line.BoxAhead(along, (at - along) + 12f, lateral, out var box))
+            return box - baseOffset;
         var room = MathF.Max(0f, halfWidth - RacingLine.EdgeMargin);
         if (bestAhead < float.MaxValue)
         {

@@ -21,6 +21,7 @@ public sealed class RacingLine : Component
 
     TrackCentreLine? line;
     float[] offsets = Array.Empty<float>();
+    readonly List<(float distance, Transform row)> boxRows = new();
 
     public TrackCentreLine? Line => line;
 
@@ -69,6 +70,47 @@ public sealed class RacingLine : Component
             }
             Array.Copy(next, offsets, n);
         }
+    }
+
+    /// <summary>A row of item boxes across the road (its boxes are its children) and where along the line it stands.</summary>
+    public void AddBoxRow(float distance, Transform row) => boxRows.Add((distance, row));
+
+    /// <summary>
+    /// The sideways place of the box still standing that is nearest to <paramref name="lateral"/>,
+    /// in the first row between <paramref name="from"/> and <paramref name="reach"/> units on;
+    /// false with no row there or every box of it taken.
+    /// </summary>
+    public bool BoxAhead(float from, float reach, float lateral, out float boxLateral)
+    {
+        boxLateral = 0f;
+        var bestAhead = float.MaxValue;
+        Transform? row = null;
+        for (var i = 0; i < boxRows.Count; i++)
+        {
+            var ahead = line!.Ahead(from, boxRows[i].distance);
+            if (ahead > reach || ahead >= bestAhead) continue;
+            bestAhead = ahead;
+            row = boxRows[i].row;
+        }
+        if (row == null) return false;
+        var f = line!.At(line.Wrap(from + bestAhead));
+        var right = new Vector3(f.right.X, 0f, f.right.Z);
+        right = right.LengthSquared() > 1e-8f ? Vector3.Normalize(right) : Vector3.UnitX;
+        var best = float.MaxValue;
+        var found = false;
+        for (var k = 0; k < row.childCount; k++)
+        {
+            var box = row.GetChild(k);
+            var collectable = box.GetComponent<Track.Collectable>();
+            if (collectable != null && !collectable.Ready) continue;
+            var at = Vector3.Dot(box.position - f.position, right);
+            var d = MathF.Abs(at - lateral);
+            if (d >= best) continue;
+            best = d;
+            boxLateral = at;
+            found = true;
+        }
+        return found;
     }
 
     /// <summary>The line's sideways offset at a distance along the centre line.</summary>
