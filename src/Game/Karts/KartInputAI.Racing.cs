@@ -95,11 +95,15 @@ public partial class KartInputAI
         var aim = line.PointAt(at, 0f, out var half);
         var room = MathF.Max(0f, half - RacingLine.EdgeMargin);
         // Ice slides a kart out on its way: the line keeps well in from the edges there.
-        if (controller != null && controller.surfaceTag == KartAnimation.SlipperyTag) room *= 0.5f;
+        // So does a boost, which can carry a kart wide of a bend it would make at its own speed.
+        if ((controller != null && controller.surfaceTag == KartAnimation.SlipperyTag) || (k.anim != null && k.anim.boosting)) room *= 0.5f;
         var total = Math.Clamp(baseOffset + shift, -room, room);
         // Held within reach of where the kart is, so one far from the line (a side slot of the
         // grid) still sees its aim ahead of it and drives off.
-        var pull = reach * maxPull;
+        // Off the road it heads back more steeply, and lets the passing and the boxes be.
+        var off = MathF.Abs(lateral) > halfWidth;
+        if (off) total = Math.Clamp(baseOffset, -room * 0.5f, room * 0.5f);
+        var pull = reach * (off ? 1f : maxPull);
         total = Math.Clamp(total, lateral - pull, lateral + pull);
         aim = line.PointAt(at, total - baseOffset, out _);
         var dir = aim - position;
@@ -205,12 +209,15 @@ public partial class KartInputAI
         return turn > 4f && ((t > 0.35f && t < 0.5f) || (t > 0.85f && t < 1f) || (t > 1.8f && t < 2f));
     }
 
-    /// <summary>Lets a drift go that is carrying the kart to the road's edge; Easy drivers let go early.</summary>
+    /// <summary>
+    /// No drift at the road's edge (it only slides the kart further out), and none kept that is
+    /// carrying the kart there; Easy drivers let go early.
+    /// </summary>
     bool DropDrift()
     {
-        if (controller == null || !controller.Drifting) return false;
-        if (controller.DriftTime > 0.3f && MathF.Abs(lateral) > halfWidth - 0.8f) return true;
-        return level == Difficulty.Easy && controller.DriftTime > 0.6f;
+        if (controller == null) return false;
+        if (MathF.Abs(lateral) > halfWidth - 0.8f) return true;
+        return level == Difficulty.Easy && controller.Drifting && controller.DriftTime > 0.6f;
     }
 
     /// <summary>
