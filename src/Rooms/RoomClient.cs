@@ -50,12 +50,16 @@ public sealed class RoomClient : IDisposable
         options ??= new RoomClientOptions();
         manual = options.ManualMode;
         Server.TransportLog.Install();
+        var connectRetryMs = Math.Clamp(options.ConnectTimeoutMs, 1, 500);
         net = new NetManager(new Listener(this), options.PacketLayer)
         {
             ChannelsCount = RoomProtocol.ChannelCount,
             AutoRecycle = true,
             UpdateTime = Math.Clamp(options.UpdateTimeMs, 1, 1000),
             DisconnectTimeout = options.DisconnectTimeoutMs,
+            // Requests half a second apart (fewer, closer ones for a short wait), as many as fit the wait.
+            ReconnectDelay = connectRetryMs,
+            MaxConnectAttempts = Math.Max(1, options.ConnectTimeoutMs / connectRetryMs),
             EnableStatistics = options.EnableStatistics,
             BroadcastReceiveEnabled = false,
             UnconnectedMessagesEnabled = false,

@@ -19,6 +19,9 @@ public sealed class RoomClientOptions
     /// <summary>Silence after which the server counts as gone (a race cannot wait long for it).</summary>
     public int DisconnectTimeoutMs { get; set; } = 4_000;
 
+    /// <summary>How long to keep asking a server that does not answer before the connection fails.</summary>
+    public int ConnectTimeoutMs { get; set; } = 5_000;
+
     /// <summary>Sees every datagram in and out (tests that play a misbehaving client).</summary>
     internal LiteNetLib.Layers.PacketLayerBase? PacketLayer { get; set; }
 }

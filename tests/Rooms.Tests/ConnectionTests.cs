@@ -115,7 +115,8 @@ public sealed class ConnectionTests
         using var f = new RoomsFixture();
         var port = f.Port;
         f.Server.Stop();
-        using var c = new TestClient("Ana");
+        // A short wait for an answer: the default would be waited out in full.
+        using var c = new TestClient("Ana", connectTimeoutMs: 300);
         c.Client.Connect("127.0.0.1", port, RoomsFixture.Version, "Ana");
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (c.Heard.Cause == null && sw.Elapsed < TimeSpan.FromSeconds(20))

@@ -3,12 +3,12 @@ namespace Kartwheel.Rooms.Tests;
 /// <summary>A real room client with a recording listener.</summary>
 public sealed class TestClient : IDisposable
 {
-    public TestClient(string nickname, MisbehavingLayer? layer = null)
+    public TestClient(string nickname, MisbehavingLayer? layer = null, int connectTimeoutMs = 5_000)
     {
         Nickname = nickname;
         Heard = new RecordingListener();
         Layer = layer;
-        Client = new RoomClient(Heard, new RoomClientOptions { PacketLayer = layer });
+        Client = new RoomClient(Heard, new RoomClientOptions { PacketLayer = layer, ConnectTimeoutMs = connectTimeoutMs });
     }
 
     /// <summary>What sits under its transport, when it plays a misbehaving client.</summary>

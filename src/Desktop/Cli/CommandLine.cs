@@ -20,6 +20,7 @@ public static class CommandLine
         new SimCommand(),
         new TracksCommand(),
         new ServerCommand(),
+        new BotCommand(),
         new BenchCommand(),
         new LoudnessCommand(),
     };

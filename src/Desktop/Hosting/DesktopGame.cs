@@ -91,10 +91,12 @@ public static class DesktopGame
             Height = options.Height,
             RememberPlacement = !automation,
             RecordAudioPath = options.RecordAudio,
+            FixedFrameTime = options.FastFrames ? 1f / 60f : null,
             LogFrames = options.LogFrames,
         });
         if (host == null) return 1;
 
+        if (options.Autopilot) Autopilot.Enable();
         if (raceScene != null) SceneManager.LoadScene(raceScene.Value);
         else if (SceneManager.IsRegistered(0)) SceneManager.LoadScene(0);
         else

@@ -33,13 +33,15 @@ public sealed class DesktopHost : IDisposable
     bool firstFrame = true;
     bool disposed;
     bool screenshotKey;
+    readonly float? fixedFrameTime;
     readonly FrameTimes frameTimes = new();
     readonly bool logFrames;
     const double FrameLogPeriod = 60;
     Scene? lastScene;
 
-    DesktopHost(GameWindow window, IAudioOutput? audio, bool logFrames)
+    DesktopHost(GameWindow window, IAudioOutput? audio, bool logFrames, float? fixedFrameTime)
     {
+        this.fixedFrameTime = fixedFrameTime;
         this.window = window;
         this.audio = audio;
         this.logFrames = logFrames;
@@ -57,7 +59,7 @@ public sealed class DesktopHost : IDisposable
     {
         // What the game's set-up left (the sound synthesis above all) goes before the window's own memory comes.
         Compact();
-        var window = GameWindow.Open(options.Width, options.Height, options.RememberPlacement, options.VSync);
+        var window = GameWindow.Open(options.Width, options.Height, options.RememberPlacement, options.VSync && options.FixedFrameTime == null);
         if (window == null) return null;
         IAudioOutput? audio = null;
         try
@@ -66,7 +68,7 @@ public sealed class DesktopHost : IDisposable
             // silent output, which still mixes so sounds end on time.
             audio = options.Audio ? SoundCardOutput.TryOpen(options.RecordAudioPath) : null;
             if (audio == null && options.RecordAudioPath != null) audio = OpenRecording(options.RecordAudioPath);
-            var host = new DesktopHost(window, audio, options.LogFrames);
+            var host = new DesktopHost(window, audio, options.LogFrames, options.FixedFrameTime);
             if (audio != null) AudioSystem.SetOutput(audio);
             return host;
         }
@@ -120,8 +122,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs one frame; with a path, the finished picture is also written there as a PNG.</summary>
     public void Frame(string? screenshotPath = null)
     {
-        var dt = firstFrame ? 1f / 60f : Raylib.GetFrameTime();
-        if (!firstFrame) frameTimes.Add(dt);
+        var real = Raylib.GetFrameTime();
+        var dt = fixedFrameTime ?? (firstFrame ? 1f / 60f : real);
+        // The figures say how long frames really took, fast frames or not.
+        if (!firstFrame) frameTimes.Add(real);
         firstFrame = false;
         if (logFrames && frameTimes.TotalSeconds >= FrameLogPeriod) LogFigures();
         HandleKeys();

@@ -6,7 +6,11 @@ public sealed class GameOptions
     public string? Track { get; init; }
     public int? Laps { get; init; }
     public string? Driver { get; init; }
+    /// <summary>The computer drives the player's kart in every race.</summary>
+    public bool Autopilot { get; init; }
     public int? Frames { get; init; }
+    /// <summary>Frames of 1/60 s of game time each, drawn as fast as the machine can.</summary>
+    public bool FastFrames { get; init; }
     public string? Screenshot { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }

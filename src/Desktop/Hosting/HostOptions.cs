@@ -9,6 +9,8 @@ public sealed class HostOptions
     /// <summary>Use and keep the player's window placement (off for automation runs and tests).</summary>
     public bool RememberPlacement { get; init; } = true;
     public bool VSync { get; init; } = true;
+    /// <summary>Each frame advances this much time, however long it took (vsync off): recordings and tests run as fast as they draw.</summary>
+    public float? FixedFrameTime { get; init; }
     /// <summary>Open the sound card (tests and benchmarks run silent).</summary>
     public bool Audio { get; init; } = true;
     /// <summary>Also write what the sound card plays to this WAV file.</summary>

@@ -73,6 +73,9 @@ public sealed class GameSettings : DataAsset
     public static GameSettings I => held ??= ResourceStore.Load<GameSettings>("GameSettings")
         ?? throw new InvalidOperationException("the GameSettings asset is missing from the resource store");
 
+    /// <summary>The settings asset when the resource store has one; none instead of an error.</summary>
+    public static GameSettings? Loaded => held ??= ResourceStore.Load<GameSettings>("GameSettings");
+
     public static int MaxPlayers => I.maxPlayer;
     public static int MinPlayers => I.minPlayer;
     public static int Laps => selectedMap != null ? selectedMap.laps : 1;

@@ -128,7 +128,8 @@ public class Kart : Component, IDamageable
         }
         input = GetComponent<KartInput>();
         var engine = GetComponent<KartAudio>();
-        if (engine != null) engine.enabled = input is KartInputPlayer;
+        // The player's engine sounds whoever drives it (the autopilot too).
+        if (engine != null) engine.enabled = input is KartInputPlayer || IsPlayer;
         canMove = true;
         StartSequence(Count());
         StartSequence(UpdateTarget());

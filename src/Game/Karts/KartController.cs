@@ -200,6 +200,8 @@ public class KartController : Component
         }
     }
 
+    /// <summary>The driver's input for this frame.</summary>
+    /// <param name="braking">The drift request: 1 while the drift button is held, else 0 (there is no other brake).</param>
     public void Move(float accelerate, float steering, int braking)
     {
         this.accelerate = accelerate;

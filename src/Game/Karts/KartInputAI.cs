@@ -55,7 +55,7 @@ public partial class KartInputAI : KartInput
     internal float planTime = 1.2f;
     float accelerate;
     float steer;
-    int braking;
+    int braking; // the drift request, 1 or 0, as KartController.Move takes it
     bool usingItem;
     float crawling;
     float backingOff;
@@ -66,6 +66,9 @@ public partial class KartInputAI : KartInput
 
     /// <summary>Draws the item delays; a race seeds it (the simulator with its seed).</summary>
     internal static Random random = new(1);
+
+    // A fresh engine (each test, each race set-up) draws from the start again, whatever ran before.
+    static KartInputAI() => Engine.RegisterReset(() => random = new Random(1));
 
     public float Accelerate => accelerate;
     public float Steer => steer;

@@ -11,6 +11,12 @@ public class NetworkKart : NetworkBehaviour
     /// <summary>True when this device drives the kart (also for a kart without a network view).</summary>
     public virtual bool IsMine => networkView is not { } view || view.IsMine;
 
+    // Karts of an online race come and go (their owners' devices send them, and take them along
+    // when they leave): the race's kart list is collected again after each change.
+    protected override void Awake() => GameManager.Karts = null;
+
+    protected override void OnDestroy() => GameManager.Karts = null;
+
     /// <summary>The kart this device owns becomes the player's kart and takes the race cameras.</summary>
     protected override void Start()
     {

@@ -1,5 +1,6 @@
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
+using Kartwheel.Game.Online;
 using Kartwheel.Game.Track;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
@@ -34,6 +35,8 @@ public class EndTrigger : Interactable
     /// <summary>Any kart, the player's included, finished the race.</summary>
     public event Action<Kart>? OnKartRaceFinish;
 
+    readonly HashSet<Kart> reported = new();
+
     protected override void Awake()
     {
         base.Awake();
@@ -53,13 +56,32 @@ public class EndTrigger : Interactable
             if (isPlayer) OnPlayerLapFinish?.Invoke(kart.CurLap);
         }
         if (kart.CurLap <= GameSettings.Laps) return;
+        // Online the device that drives a kart says when it finished, and every device takes the
+        // finishes in the order the room hears them (see NetworkRaceResults).
+        var referee = kart.networkKart != null ? NetworkRaceResults.I : null;
+        if (referee != null && !kart.networkKart!.IsMine) return;
         if (isPlayer)
         {
             FindFirstObjectByType<IEndScreen>(true)?.Enable();
             OnPlayerRaceFinish?.Invoke();
         }
+        if (referee != null)
+        {
+            kart.CanMove = false;
+            kart.raceFinished = true;
+            referee.AnnounceFinish(kart);
+            return;
+        }
+        Finish(kart);
+    }
+
+    /// <summary>The kart is done: it stops, and every listener hears of it once.</summary>
+    public void Finish(Kart kart)
+    {
         kart.CanMove = false;
         kart.raceFinished = true;
+        if (reported.Contains(kart)) return;
+        reported.Add(kart);
         OnKartRaceFinish?.Invoke(kart);
         Log.Info($"The Kart : {kart.gameObject.name} Finished The Race! ");
     }

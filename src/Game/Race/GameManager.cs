@@ -33,7 +33,9 @@ public class GameManager : Component
     public TextLabel? countDownText;
     public int countDownTime = 3;
     public float startDelay = 1f;
+    /// <summary>The beep of each count-down step.</summary>
     public Sound? beebNormal;
+    /// <summary>The beep of the start.</summary>
     public Sound? beebFinish;
     public int playerSpawnIndex;
     public int playerCharacterIndex;
@@ -95,15 +97,56 @@ public class GameManager : Component
         if (held == null) held = this;
         FindTrackPath();
         raceStarted = false;
-        if (introCamFollower != null)
+        if (introCamFollower != null) introCamFollower.enabled = false;
+        if (GameSettings.gameMode == GameSettings.GameMode.Offline)
         {
-            introCamFollower.enabled = false;
-            Invoke(nameof(EnableIntroCart), startDelay);
+            BeginIntro();
+            SpawnKarts();
         }
-        else StartSequence(CountDown());
+        else
+        {
+            SpawnNetworkKart();
+            StartSequence(WaitForField());
+        }
+    }
 
-        if (GameSettings.gameMode == GameSettings.GameMode.Offline) SpawnKarts();
-        else SpawnNetworkKart();
+    void BeginIntro()
+    {
+        if (introCamFollower != null) Invoke(nameof(EnableIntroCart), startDelay);
+        else StartSequence(CountDown());
+    }
+
+    /// <summary>
+    /// Online the intro waits until every player's kart is here, so that the devices, which load
+    /// the track each at its own pace, start the race together. A kart that does not come within
+    /// <see cref="FieldWaitSeconds"/> is not waited for.
+    /// </summary>
+    IEnumerator WaitForField()
+    {
+        var until = Time.unscaledTimeAsDouble + FieldWaitSeconds;
+        while (Time.unscaledTimeAsDouble < until && !FieldIsHere()) yield return null;
+        BeginIntro();
+    }
+
+    /// <summary>Real seconds the online intro waits for the other players' karts at most.</summary>
+    public const float FieldWaitSeconds = 10f;
+
+    static bool FieldIsHere()
+    {
+        if (!NetworkService.InRoom) return true;
+        var karts = FindObjectsByType<NetworkKart>();
+        foreach (var p in NetworkService.PlayerList)
+        {
+            if (!p.CustomProperties.TryGetValue(PrefabPathKey, out var v) || v is not string { Length: > 0 }) continue;
+            var found = false;
+            foreach (var k in karts)
+            {
+                var view = k.networkView;
+                if (view != null && view.OwnerActorNumber == p.ActorNumber) { found = true; break; }
+            }
+            if (!found) return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -117,10 +160,46 @@ public class GameManager : Component
         if (grid == null || !NetworkService.InRoom) return;
         var local = NetworkService.LocalPlayer;
         if (!local.CustomProperties.TryGetValue(PrefabPathKey, out var value) || value is not string path || path.Length == 0) return;
-        var slot = local.ActorNumber - 1;
-        if (slot < 0 || slot >= grid.transform.childCount) return;
+        var slot = GridSlot(local.ActorNumber, NetworkService.PlayerList, grid.transform.childCount);
+        if (slot < 0) return;
         var t = grid.transform.GetChild(slot);
         NetworkService.Instantiate(path, t.position, t.rotation, 0, null);
+    }
+
+    /// <summary>
+    /// The grid slot of a player: actor number − 1. Actor numbers are not given again in a room,
+    /// so after players came and went one can lie past the grid; such players take the free
+    /// slots in actor order (every device works this out from the same player list). −1 when
+    /// the grid is full.
+    /// </summary>
+    public static int GridSlot(int actorNumber, IReadOnlyList<NetworkPlayer> players, int slots)
+    {
+        var actors = new int[players.Count];
+        for (var i = 0; i < actors.Length; i++) actors[i] = players[i].ActorNumber;
+        return GridSlot(actorNumber, actors, slots);
+    }
+
+    /// <summary>The same from the actor numbers of the room's players.</summary>
+    public static int GridSlot(int actorNumber, IReadOnlyList<int> actors, int slots)
+    {
+        if (actorNumber < 1) return -1;
+        if (actorNumber - 1 < slots) return actorNumber - 1;
+        var taken = new bool[slots];
+        var late = new List<int>();
+        foreach (var a in actors)
+        {
+            if (a >= 1 && a - 1 < slots) taken[a - 1] = true;
+            else if (a > 0) late.Add(a);
+        }
+        late.Sort();
+        var rank = late.IndexOf(actorNumber);
+        if (rank < 0) return -1;
+        for (var i = 0; i < slots; i++)
+        {
+            if (taken[i]) continue;
+            if (rank-- == 0) return i;
+        }
+        return -1;
     }
 
     protected override void Update()
@@ -213,7 +292,7 @@ public class GameManager : Component
         raceStarted = true;
     }
 
-    /// <summary>Lets the intro camera fly.</summary>
+    /// <summary>Lets the intro camera fly: the camera rides its path like a cart on a rail.</summary>
     public void EnableIntroCart()
     {
         if (introCamFollower != null) introCamFollower.enabled = true;

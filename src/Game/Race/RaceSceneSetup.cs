@@ -98,9 +98,13 @@ public static class RaceSceneSetup
         var follower = introPath != null && introPath.WaypointCount >= 2 ? IntroFlight(introPath) : null;
         var label = CountDownLabel();
         // The HUD carries the player's controls: joystick, drift button, item and view buttons.
-        UI.RaceHudBuilder.Build();
+        var hud = UI.RaceHudBuilder.Build();
+        UI.EndScreenBuilder.Build(hud);
         // The curtain and loading screen of the scene's buttons (pause, end screen).
         UI.LoadingScreen.Build();
+
+        // Online the owners' word decides who finished when.
+        if (Core.GameSettings.gameMode == Core.GameSettings.GameMode.Online) new SceneObject("Network Race Results").AddComponent<Online.NetworkRaceResults>();
 
         var manager = new SceneObject("Race Manager").AddComponent<GameManager>();
         manager.trackPath = trackPath;

@@ -92,6 +92,8 @@ public static class RaceSimulation
             foreach (var box in EngineObject.FindObjectsByType<Collectable>(true)) box.Items = Array.Empty<Item>();
 
         var manager = GameManager.I ?? throw new InvalidOperationException($"the scene of {info.Name} has no race manager");
+        // Nobody plays here: no results panel, and no experience awarded to whoever runs it.
+        foreach (var screen in EngineObject.FindObjectsByType<UI.EndScreen>(true)) EngineObject.DestroyImmediate(screen.gameObject);
         var player = GameManager.player;
         if (driverOverride != null)
         {

@@ -107,7 +107,7 @@ internal static class TrackObjects
 
     static Mesh ArrowMesh(float width, float length)
     {
-        var m = new MeshData(32);
+        var m = new MeshBuilder(32);
         var half = width * 0.35f;
         var depth = length * 0.18f;
         var thick = length * 0.08f;

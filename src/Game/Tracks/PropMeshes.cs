@@ -13,7 +13,7 @@ static class PropMeshes
     /// <summary>Black and white checks across the road.</summary>
     public static Mesh FinishChecks(float width, float depth)
     {
-        var m = new MeshData(256);
+        var m = new MeshBuilder(256);
         var cols = Math.Max(2, (int)MathF.Round(width / 1.2f));
         var size = width / cols;
         var rows = Math.Max(2, (int)MathF.Round(depth / size));
@@ -32,7 +32,7 @@ static class PropMeshes
     /// <summary>A glowing plate with chevrons pointing along +Z.</summary>
     public static Mesh BoostPad(float length, float width)
     {
-        var m = new MeshData(128);
+        var m = new MeshBuilder(128);
         var hl = length * 0.5f; var hw = width * 0.5f;
         m.PlanarQuad(new(-hw, 0.03f, -hl), new(hw, 0.03f, -hl), new(hw, 0.03f, hl), new(-hw, 0.03f, hl), new Color(0.15f, 0.1f, 0.25f, 1f), Vector3.UnitY);
         var chevrons = Math.Max(2, (int)(length / 2.5f));
@@ -53,7 +53,7 @@ static class PropMeshes
     /// <summary>A bright cube with a differently coloured face on each side.</summary>
     public static Mesh ItemBox(float size)
     {
-        var m = new MeshData(48);
+        var m = new MeshBuilder(48);
         var h = size * 0.5f;
         var faces = new[]
         {

@@ -30,7 +30,7 @@ static class RoadBuilder
     public static List<Mesh> Visual(TrackFile file, TrackCentreLine line, TrackTheme theme, TrackTerrain terrain, string?[] tags)
     {
         var meshes = new List<Mesh>();
-        var data = new MeshData(ChunkSamples * 60);
+        var data = new MeshBuilder(ChunkSamples * 60);
         var finish = file.finishLine!.distance;
         var count = line.SampleCount;
         for (var k0 = 0; k0 < count; k0 += ChunkSamples)
@@ -43,7 +43,7 @@ static class RoadBuilder
         return meshes;
     }
 
-    static void AddQuad(MeshData m, TrackCentreLine line, TrackTheme theme, TrackTerrain terrain, string? tag, int k, float finish)
+    static void AddQuad(MeshBuilder m, TrackCentreLine line, TrackTheme theme, TrackTerrain terrain, string? tag, int k, float finish)
     {
         var a = line.Sample(k);
         var b = line.Sample(k + 1);
@@ -82,7 +82,7 @@ static class RoadBuilder
         Mark(m, a, b, inset, 0.15f, theme.line);
     }
 
-    static void Mark(MeshData m, in TrackFrame a, in TrackFrame b, float lateral, float halfWidth, Color color)
+    static void Mark(MeshBuilder m, in TrackFrame a, in TrackFrame b, float lateral, float halfWidth, Color color)
     {
         var p0 = a.Across(lateral - halfWidth, MarkLift); var p1 = a.Across(lateral + halfWidth, MarkLift);
         var p2 = b.Across(lateral + halfWidth, MarkLift); var p3 = b.Across(lateral - halfWidth, MarkLift);
@@ -96,7 +96,7 @@ static class RoadBuilder
     public static List<(string tag, Mesh mesh)> Collision(TrackCentreLine line, string?[] tags)
     {
         var result = new List<(string, Mesh)>();
-        var plain = new MeshData(line.SampleCount * 8);
+        var plain = new MeshBuilder(line.SampleCount * 8);
         var count = line.SampleCount;
         var k = 0;
         while (k < count)
@@ -107,7 +107,7 @@ static class RoadBuilder
             if (tag == null) AddCollisionStrip(plain, line, k, end);
             else
             {
-                var own = new MeshData((end - k + 1) * 4);
+                var own = new MeshBuilder((end - k + 1) * 4);
                 AddCollisionStrip(own, line, k, end);
                 result.Add((tag, own.ToMesh($"Road ({tag}) collision", false)));
             }
@@ -117,7 +117,7 @@ static class RoadBuilder
         return result;
     }
 
-    static void AddCollisionStrip(MeshData m, TrackCentreLine line, int from, int to)
+    static void AddCollisionStrip(MeshBuilder m, TrackCentreLine line, int from, int to)
     {
         var previous = -1;
         for (var k = from; k <= to; k++)
@@ -136,7 +136,7 @@ static class RoadBuilder
     /// <summary>The verges on both sides, all the way round.</summary>
     public static Mesh VergeCollision(TrackCentreLine line)
     {
-        var m = new MeshData(line.SampleCount * 4 + 4);
+        var m = new MeshBuilder(line.SampleCount * 4 + 4);
         var previous = -1;
         for (var k = 0; k <= line.SampleCount; k++)
         {

@@ -22,8 +22,8 @@ static class SceneryBuilder
         var rng = new Random(file.scenery.seed);
         var spacing = 100f / MathF.Sqrt(theme.sceneryPerHectare * file.scenery.density * 2f);
         var chunkSize = TrackTerrain.Cell * TrackTerrain.ChunkCells;
-        var data = new MeshData(4096);
-        var glow = new MeshData(1024);
+        var data = new MeshBuilder(4096);
+        var glow = new MeshBuilder(1024);
         for (var cz = 0; cz < terrain.ChunksZ; cz++)
             for (var cx = 0; cx < terrain.ChunksX; cx++)
             {
@@ -90,17 +90,17 @@ static class SceneryBuilder
         return new Color(c.r * k, c.g * k, c.b * k, c.a);
     }
 
-    static void Add(MeshData m, MeshData glow, SceneryKind kind, Vector3 p, Random rng, TrackTheme theme)
+    static void Add(MeshBuilder m, MeshBuilder glow, SceneryKind kind, Vector3 p, Random rng, TrackTheme theme)
     {
         var s = R(rng, 0.75f, 1.35f);
         switch (kind)
         {
             case SceneryKind.Tree:
-                Shapes.Prism(m, p - Vector3.UnitY * 0.3f, 0.35f * s, 2.6f * s, 6, Bark);
-                Shapes.Blob(m, p + Vector3.UnitY * 3.4f * s, new Vector3(1.9f, 1.7f, 1.9f) * s, Vary(new Color(0.3f, 0.66f, 0.22f, 1f), rng, 0.15f), 0.18f, rng);
+                MeshShapes.Prism(m, p - Vector3.UnitY * 0.3f, 0.35f * s, 2.6f * s, 6, Bark);
+                MeshShapes.Blob(m, p + Vector3.UnitY * 3.4f * s, new Vector3(1.9f, 1.7f, 1.9f) * s, Vary(new Color(0.3f, 0.66f, 0.22f, 1f), rng, 0.15f), 0.18f, rng);
                 break;
             case SceneryKind.Bush:
-                Shapes.Blob(m, p + Vector3.UnitY * 0.5f * s, new Vector3(1.3f, 0.8f, 1.2f) * s, Vary(new Color(0.24f, 0.55f, 0.2f, 1f), rng), 0.2f, rng);
+                MeshShapes.Blob(m, p + Vector3.UnitY * 0.5f * s, new Vector3(1.3f, 0.8f, 1.2f) * s, Vary(new Color(0.24f, 0.55f, 0.2f, 1f), rng), 0.2f, rng);
                 break;
             case SceneryKind.Flowers:
                 {
@@ -109,37 +109,37 @@ static class SceneryBuilder
                     for (var i = 0; i < 6; i++)
                     {
                         var q = p + new Vector3(R(rng, -1.6f, 1.6f), 0.35f, R(rng, -1.6f, 1.6f));
-                        Shapes.Blob(m, q, new Vector3(0.28f), colour, 0.1f, rng);
+                        MeshShapes.Blob(m, q, new Vector3(0.28f), colour, 0.1f, rng);
                     }
                     break;
                 }
             case SceneryKind.Rock:
-                Shapes.Blob(m, p + Vector3.UnitY * 0.3f * s, new Vector3(1.3f, 0.8f, 1.1f) * s, Vary(theme.rock, rng), 0.3f, rng);
+                MeshShapes.Blob(m, p + Vector3.UnitY * 0.3f * s, new Vector3(1.3f, 0.8f, 1.1f) * s, Vary(theme.rock, rng), 0.3f, rng);
                 break;
             case SceneryKind.Boulder:
-                Shapes.Blob(m, p + Vector3.UnitY * 1.2f * s, new Vector3(2.8f, 2.2f, 2.5f) * s, Vary(new Color(0.71f, 0.4f, 0.23f, 1f), rng), 0.25f, rng);
+                MeshShapes.Blob(m, p + Vector3.UnitY * 1.2f * s, new Vector3(2.8f, 2.2f, 2.5f) * s, Vary(new Color(0.71f, 0.4f, 0.23f, 1f), rng), 0.25f, rng);
                 break;
             case SceneryKind.Cactus:
                 {
                     var green = Vary(new Color(0.3f, 0.56f, 0.24f, 1f), rng);
                     var h = 3.4f * s;
-                    Shapes.Prism(m, p - Vector3.UnitY * 0.2f, 0.42f, h, 6, green);
+                    MeshShapes.Prism(m, p - Vector3.UnitY * 0.2f, 0.42f, h, 6, green);
                     var dir = RandomHeading(rng);
-                    Shapes.Prism(m, p + Vector3.UnitY * h * 0.45f + dir * 0.9f, 0.28f, h * 0.35f, 5, green);
-                    Shapes.Box(m, p + Vector3.UnitY * h * 0.42f + dir * 0.2f - new Vector3(0.2f), p + Vector3.UnitY * h * 0.42f + dir * 0.9f + new Vector3(0.2f), green);
+                    MeshShapes.Prism(m, p + Vector3.UnitY * h * 0.45f + dir * 0.9f, 0.28f, h * 0.35f, 5, green);
+                    MeshShapes.BoxBetween(m, p + Vector3.UnitY * h * 0.42f + dir * 0.2f - new Vector3(0.2f), p + Vector3.UnitY * h * 0.42f + dir * 0.9f + new Vector3(0.2f), green, BoxShades.LitFromRight);
                     break;
                 }
             case SceneryKind.Shrub:
-                Shapes.Blob(m, p + Vector3.UnitY * 0.35f, new Vector3(1f, 0.55f, 1f) * s, Vary(new Color(0.6f, 0.55f, 0.3f, 1f), rng), 0.25f, rng);
+                MeshShapes.Blob(m, p + Vector3.UnitY * 0.35f, new Vector3(1f, 0.55f, 1f) * s, Vary(new Color(0.6f, 0.55f, 0.3f, 1f), rng), 0.25f, rng);
                 break;
             case SceneryKind.Pine:
                 {
                     var green = Vary(new Color(0.16f, 0.42f, 0.3f, 1f), rng);
                     var tip = theme.name == "ice" ? Snow : green;
-                    Shapes.Prism(m, p - Vector3.UnitY * 0.3f, 0.3f * s, 1.5f * s, 5, Bark);
-                    Shapes.Cone(m, p + Vector3.UnitY * 1.0f * s, 2.1f * s, 2.6f * s, 7, green, tip);
-                    Shapes.Cone(m, p + Vector3.UnitY * 2.4f * s, 1.6f * s, 2.3f * s, 7, green, tip);
-                    Shapes.Cone(m, p + Vector3.UnitY * 3.7f * s, 1.1f * s, 2.1f * s, 6, green, tip);
+                    MeshShapes.Prism(m, p - Vector3.UnitY * 0.3f, 0.3f * s, 1.5f * s, 5, Bark);
+                    MeshShapes.Cone(m, p + Vector3.UnitY * 1.0f * s, 2.1f * s, 2.6f * s, 7, green, tip);
+                    MeshShapes.Cone(m, p + Vector3.UnitY * 2.4f * s, 1.6f * s, 2.3f * s, 7, green, tip);
+                    MeshShapes.Cone(m, p + Vector3.UnitY * 3.7f * s, 1.1f * s, 2.1f * s, 6, green, tip);
                     break;
                 }
             case SceneryKind.IceCrystal:
@@ -149,18 +149,18 @@ static class SceneryBuilder
                     for (var i = 0; i < n; i++)
                     {
                         var tilt = Quaternion.CreateFromYawPitchRoll(R(rng, 0f, MathF.Tau), R(rng, -0.35f, 0.35f), R(rng, -0.35f, 0.35f));
-                        Shapes.Crystal(m, p + new Vector3(R(rng, -0.8f, 0.8f), -0.3f, R(rng, -0.8f, 0.8f)), 0.5f * s, R(rng, 2.5f, 5f) * s, tilt, c);
+                        MeshShapes.Crystal(m, p + new Vector3(R(rng, -0.8f, 0.8f), -0.3f, R(rng, -0.8f, 0.8f)), 0.5f * s, R(rng, 2.5f, 5f) * s, tilt, c);
                     }
                     break;
                 }
             case SceneryKind.SnowRock:
-                Shapes.Blob(m, p + Vector3.UnitY * 0.4f * s, new Vector3(1.5f, 0.9f, 1.3f) * s, Vary(new Color(0.84f, 0.88f, 0.93f, 1f), rng), 0.3f, rng);
+                MeshShapes.Blob(m, p + Vector3.UnitY * 0.4f * s, new Vector3(1.5f, 0.9f, 1.3f) * s, Vary(new Color(0.84f, 0.88f, 0.93f, 1f), rng), 0.3f, rng);
                 break;
             case SceneryKind.Snowman:
-                Shapes.Blob(m, p + Vector3.UnitY * 0.9f, new Vector3(1f), Snow, 0.06f, rng);
-                Shapes.Blob(m, p + Vector3.UnitY * 2.2f, new Vector3(0.7f), Snow, 0.06f, rng);
-                Shapes.Blob(m, p + Vector3.UnitY * 3.1f, new Vector3(0.45f), Snow, 0.06f, rng);
-                Shapes.Box(m, p + new Vector3(-0.08f, 3.05f, 0.4f), p + new Vector3(0.08f, 3.2f, 0.85f), new Color(1f, 0.5f, 0.1f, 1f));
+                MeshShapes.Blob(m, p + Vector3.UnitY * 0.9f, new Vector3(1f), Snow, 0.06f, rng);
+                MeshShapes.Blob(m, p + Vector3.UnitY * 2.2f, new Vector3(0.7f), Snow, 0.06f, rng);
+                MeshShapes.Blob(m, p + Vector3.UnitY * 3.1f, new Vector3(0.45f), Snow, 0.06f, rng);
+                MeshShapes.BoxBetween(m, p + new Vector3(-0.08f, 3.05f, 0.4f), p + new Vector3(0.08f, 3.2f, 0.85f), new Color(1f, 0.5f, 0.1f, 1f), BoxShades.LitFromRight);
                 break;
             default:
                 ThemedScenery.Add(m, glow, kind, p, s, rng, theme);
@@ -179,7 +179,7 @@ static class SceneryBuilder
     {
         var spacing = file.scenery.bannerSpacing;
         if (spacing <= 0f || theme.banners.Length == 0 || theme.lamps) return null;
-        var m = new MeshData(1024);
+        var m = new MeshBuilder(1024);
         var finish = file.finishLine!.distance;
         var n = 0;
         for (var d = spacing * 0.5f; d < line.Length; d += spacing, n++)
@@ -196,14 +196,14 @@ static class SceneryBuilder
             var p0 = baseP - fwd * 2.5f; var p1 = baseP + fwd * 2.5f;
             p0.Y = terrain.Height(p0.X, p0.Z); p1.Y = terrain.Height(p1.X, p1.Z);
             var pole = new Color(0.85f, 0.85f, 0.88f, 1f);
-            Shapes.Prism(m, p0 - Vector3.UnitY * 0.5f, 0.12f, 4f, 5, pole);
-            Shapes.Prism(m, p1 - Vector3.UnitY * 0.5f, 0.12f, 4f, 5, pole);
+            MeshShapes.Prism(m, p0 - Vector3.UnitY * 0.5f, 0.12f, 4f, 5, pole);
+            MeshShapes.Prism(m, p1 - Vector3.UnitY * 0.5f, 0.12f, 4f, 5, pole);
             var colour = theme.banners[n % theme.banners.Length];
             var lo = MathF.Max(p0.Y, p1.Y) + 1.8f; var hi = lo + 1.5f;
             var a = new Vector3(p0.X, lo, p0.Z); var b = new Vector3(p1.X, lo, p1.Z);
             var c = new Vector3(p1.X, hi, p1.Z); var e = new Vector3(p0.X, hi, p0.Z);
             m.PlanarQuad(a, b, c, e, colour, -flat * side);
-            m.PlanarQuad(a, b, c, e, Shapes.Shade(colour, 0.8f), flat * side);
+            m.PlanarQuad(a, b, c, e, Color.Shade(colour, 0.8f), flat * side);
             var stripe = Vector3.UnitY * 0.35f;
             m.PlanarQuad(a + stripe - flat * side * 0.02f, b + stripe - flat * side * 0.02f, b + stripe * 1.6f - flat * side * 0.02f, a + stripe * 1.6f - flat * side * 0.02f, Snow, -flat * side);
         }
@@ -219,8 +219,8 @@ static class SceneryBuilder
         lights = null;
         var spacing = file.scenery.bannerSpacing * 0.5f;
         if (spacing <= 0f || !theme.lamps) return null;
-        var m = new MeshData(2048);
-        var glow = new MeshData(1024);
+        var m = new MeshBuilder(2048);
+        var glow = new MeshBuilder(1024);
         var finish = file.finishLine!.distance;
         var rng = new Random(file.scenery.seed + 17);
         var n = 0;
@@ -241,19 +241,19 @@ static class SceneryBuilder
                 if (overGap) foot = CrossSection.KerbOuter(f, side) + flat * side * 0.6f;
                 else foot.Y = MathF.Min(foot.Y, terrain.Height(foot.X, foot.Z));
                 var h = theme.lampHeight * (0.95f + 0.1f * (float)rng.NextDouble());
-                Shapes.Prism(m, foot - Vector3.UnitY * (overGap ? 0.2f : 0.6f), 0.13f, h + 0.6f, 5, theme.lampPost);
+                MeshShapes.Prism(m, foot - Vector3.UnitY * (overGap ? 0.2f : 0.6f), 0.13f, h + 0.6f, 5, theme.lampPost);
                 var arm = foot + Vector3.UnitY * h;
                 var head = arm - flat * side * (theme.lampHeight > 4f ? 1.3f : 0f);
                 if (theme.lampHeight > 4f)
                 {
-                    Shapes.Box(m, Vector3.Min(arm, head) - new Vector3(0.08f), Vector3.Max(arm, head) + new Vector3(0.08f, 0.08f, 0.08f), theme.lampPost);
-                    Shapes.Box(glow, head - new Vector3(0.4f, 0.35f, 0.4f), head + new Vector3(0.4f, -0.05f, 0.4f), theme.lampLight);
+                    MeshShapes.BoxBetween(m, Vector3.Min(arm, head) - new Vector3(0.08f), Vector3.Max(arm, head) + new Vector3(0.08f, 0.08f, 0.08f), theme.lampPost, BoxShades.LitFromRight);
+                    MeshShapes.BoxBetween(glow, head - new Vector3(0.4f, 0.35f, 0.4f), head + new Vector3(0.4f, -0.05f, 0.4f), theme.lampLight, BoxShades.LitFromRight);
                 }
                 else
                 {
                     // A torch: a flame in a cup on a pole.
-                    Shapes.Cone(m, arm - Vector3.UnitY * 0.1f, 0.28f, 0.35f, 5, theme.lampPost, theme.lampPost);
-                    Shapes.Cone(glow, arm + Vector3.UnitY * 0.15f, 0.22f, 0.7f, 5, theme.lampLight, new Color(1f, 0.92f, 0.55f, 1f));
+                    MeshShapes.Cone(m, arm - Vector3.UnitY * 0.1f, 0.28f, 0.35f, 5, theme.lampPost, theme.lampPost);
+                    MeshShapes.Cone(glow, arm + Vector3.UnitY * 0.15f, 0.22f, 0.7f, 5, theme.lampLight, new Color(1f, 0.92f, 0.55f, 1f));
                 }
             }
         }
@@ -267,7 +267,7 @@ static class SceneryBuilder
         var level = SeaHeight(line, theme);
         if (float.IsNegativeInfinity(level)) return null;
         const int block = 4;
-        var m = new MeshData(4096);
+        var m = new MeshBuilder(4096);
         for (var j = 0; j < terrain.nz; j += block)
             for (var i = 0; i < terrain.nx; i += block)
             {
@@ -279,7 +279,7 @@ static class SceneryBuilder
                 var x1 = x0 + block * TrackTerrain.Cell; var z1 = z0 + block * TrackTerrain.Cell;
                 // A gentle play of shades, so the sea does not read as one flat sheet.
                 var k = 0.94f + 0.1f * ValueNoise.Hash(i, j, 29);
-                m.PlanarQuad(new(x0, level, z0), new(x1, level, z0), new(x1, level, z1), new(x0, level, z1), Shapes.Shade(theme.water, k), Vector3.UnitY);
+                m.PlanarQuad(new(x0, level, z0), new(x1, level, z0), new(x1, level, z1), new(x0, level, z1), Color.Shade(theme.water, k), Vector3.UnitY);
             }
         return m.VertexCount > 0 ? m.ToMesh("Sea") : null;
     }
@@ -290,12 +290,12 @@ static class SceneryBuilder
     /// <summary>An arch over the finish line with a checked banner, in the finish line's own space.</summary>
     public static Mesh StartGate(float roadWidth, TrackTheme theme)
     {
-        var m = new MeshData(512);
+        var m = new MeshBuilder(512);
         var x = GatePillarOffset(roadWidth);
         var pillar = theme.banners.Length > 0 ? theme.banners[0] : Color.white;
-        Shapes.Box(m, new Vector3(-x - 0.8f, -2f, -0.8f), new Vector3(-x + 0.8f, 8.5f, 0.8f), pillar);
-        Shapes.Box(m, new Vector3(x - 0.8f, -2f, -0.8f), new Vector3(x + 0.8f, 8.5f, 0.8f), pillar);
-        Shapes.Box(m, new Vector3(-x - 0.8f, 6.6f, -0.6f), new Vector3(x + 0.8f, 8.4f, 0.6f), new Color(0.1f, 0.1f, 0.12f, 1f));
+        MeshShapes.BoxBetween(m, new Vector3(-x - 0.8f, -2f, -0.8f), new Vector3(-x + 0.8f, 8.5f, 0.8f), pillar, BoxShades.LitFromRight);
+        MeshShapes.BoxBetween(m, new Vector3(x - 0.8f, -2f, -0.8f), new Vector3(x + 0.8f, 8.5f, 0.8f), pillar, BoxShades.LitFromRight);
+        MeshShapes.BoxBetween(m, new Vector3(-x - 0.8f, 6.6f, -0.6f), new Vector3(x + 0.8f, 8.4f, 0.6f), new Color(0.1f, 0.1f, 0.12f, 1f), BoxShades.LitFromRight);
         var cols = (int)MathF.Round(x * 2f / 0.9f);
         var w = x * 2f / cols;
         for (var r = 0; r < 2; r++)
@@ -316,7 +316,7 @@ static class SceneryBuilder
     public static Mesh? Water(TrackFile file, TrackCentreLine line, TrackTheme theme)
     {
         if (!theme.dropWater || file.drops.Count == 0) return null;
-        var m = new MeshData(512);
+        var m = new MeshBuilder(512);
         foreach (var drop in file.drops)
         {
             var sides = TrackFile.ParseSide(drop.side);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kartwheel.Platform.Rendering;
 using Kartwheel.Platform.Mathematics;
 
 namespace Kartwheel.Game.Tracks;
@@ -23,7 +24,7 @@ static class ThemedScenery
     }
 
     /// <summary><paramref name="s"/> is the item's random size.</summary>
-    public static void Add(MeshData m, MeshData glow, SceneryKind kind, Vector3 p, float s, Random rng, TrackTheme theme)
+    public static void Add(MeshBuilder m, MeshBuilder glow, SceneryKind kind, Vector3 p, float s, Random rng, TrackTheme theme)
     {
         switch (kind)
         {
@@ -43,14 +44,14 @@ static class ThemedScenery
             case SceneryKind.Tower: Building(m, glow, p, rng, R(rng, 7f, 11f), R(rng, 22f, 42f)); break;
             case SceneryKind.Block: Building(m, glow, p, rng, R(rng, 8f, 13f), R(rng, 8f, 16f)); break;
             case SceneryKind.StreetTree:
-                Shapes.Prism(m, p - Vector3.UnitY * 0.3f, 0.25f * s, 2.4f * s, 5, Trunk);
-                Shapes.Blob(m, p + Vector3.UnitY * 3f * s, new Vector3(1.4f, 1.5f, 1.4f) * s, Vary(new Color(0.24f, 0.46f, 0.3f, 1f), rng, 0.12f), 0.15f, rng);
+                MeshShapes.Prism(m, p - Vector3.UnitY * 0.3f, 0.25f * s, 2.4f * s, 5, Trunk);
+                MeshShapes.Blob(m, p + Vector3.UnitY * 3f * s, new Vector3(1.4f, 1.5f, 1.4f) * s, Vary(new Color(0.24f, 0.46f, 0.3f, 1f), rng, 0.12f), 0.15f, rng);
                 break;
         }
     }
 
     /// <summary>A tapered, many-sided pipe from a to b.</summary>
-    static void Segment(MeshData m, Vector3 a, Vector3 b, float ra, float rb, int sides, Color color)
+    static void Segment(MeshBuilder m, Vector3 a, Vector3 b, float ra, float rb, int sides, Color color)
     {
         var axis = Vector3.Normalize(b - a);
         var side = MathF.Abs(axis.Y) < 0.95f ? Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitY)) : Vector3.UnitX;
@@ -61,12 +62,12 @@ static class ThemedScenery
             var d0 = side * MathF.Cos(a0) + other * MathF.Sin(a0);
             var d1 = side * MathF.Cos(a1) + other * MathF.Sin(a1);
             var shade = 0.88f + 0.12f * MathF.Cos(a0 * 2f);
-            m.PlanarQuad(a + d0 * ra, a + d1 * ra, b + d1 * rb, b + d0 * rb, Shapes.Shade(color, shade), d0 + d1);
+            m.PlanarQuad(a + d0 * ra, a + d1 * ra, b + d1 * rb, b + d0 * rb, Color.Shade(color, shade), d0 + d1);
         }
     }
 
     /// <summary>A thin leaf or blade seen from both sides.</summary>
-    static void Blade(MeshData m, Vector3 root, Vector3 tip, float width, Color color)
+    static void Blade(MeshBuilder m, Vector3 root, Vector3 tip, float width, Color color)
     {
         var along = tip - root;
         var across = Vector3.Cross(along, Vector3.UnitY);
@@ -74,10 +75,10 @@ static class ThemedScenery
         var l = root - across * width; var r = root + across * width;
         var up = Vector3.Cross(across, along);
         m.FlatTriangle(l, r, tip, color, up);
-        m.FlatTriangle(l, r, tip, Shapes.Shade(color, 0.8f), -up);
+        m.FlatTriangle(l, r, tip, Color.Shade(color, 0.8f), -up);
     }
 
-    static void Palm(MeshData m, Vector3 p, float s, Random rng)
+    static void Palm(MeshBuilder m, Vector3 p, float s, Random rng)
     {
         // A trunk that leans and bends, in a few rings.
         var lean = R(rng, 0f, MathF.Tau);
@@ -90,7 +91,7 @@ static class ThemedScenery
         {
             var t = i / (float)rings;
             var q = p + Vector3.UnitY * height * t + dir * bend * t * t;
-            Segment(m, previous, q, 0.34f * (1.1f - 0.45f * (t - 1f / rings)) * s, 0.34f * (1.1f - 0.45f * t) * s, 6, Shapes.Shade(Trunk, (i & 1) == 0 ? 1f : 0.86f));
+            Segment(m, previous, q, 0.34f * (1.1f - 0.45f * (t - 1f / rings)) * s, 0.34f * (1.1f - 0.45f * t) * s, 6, Color.Shade(Trunk, (i & 1) == 0 ? 1f : 0.86f));
             previous = q;
         }
         var top = previous;
@@ -106,48 +107,48 @@ static class ThemedScenery
             var mid = top + out0 * length * 0.55f + Vector3.UnitY * 0.6f * s;
             var tip = top + out0 * length - Vector3.UnitY * 1.3f * s;
             Blade(m, top, mid, 0.55f * s, green);
-            Blade(m, mid, tip, 0.45f * s, Shapes.Shade(green, 0.9f));
+            Blade(m, mid, tip, 0.45f * s, Color.Shade(green, 0.9f));
         }
-        Shapes.Blob(m, top - Vector3.UnitY * 0.2f * s, new Vector3(0.45f) * s, new Color(0.45f, 0.3f, 0.16f, 1f), 0.1f, rng);
+        MeshShapes.Blob(m, top - Vector3.UnitY * 0.2f * s, new Vector3(0.45f) * s, new Color(0.45f, 0.3f, 0.16f, 1f), 0.1f, rng);
     }
 
-    static void Hut(MeshData m, Vector3 p, float s, Random rng)
+    static void Hut(MeshBuilder m, Vector3 p, float s, Random rng)
     {
         var w = R(rng, 1.8f, 2.4f) * s; var d = R(rng, 1.6f, 2.2f) * s;
         var wall = Vary(Plank, rng);
         // On stilts over the sand, a plank room, a steep thatch roof.
         foreach (var (x, z) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
-            Shapes.Prism(m, p + new Vector3(x * (w - 0.2f), -0.5f, z * (d - 0.2f)), 0.14f, 1.3f, 4, Trunk);
-        Shapes.Box(m, p + new Vector3(-w, 0.8f, -d), p + new Vector3(w, 2.8f * s, d), wall);
+            MeshShapes.Prism(m, p + new Vector3(x * (w - 0.2f), -0.5f, z * (d - 0.2f)), 0.14f, 1.3f, 4, Trunk);
+        MeshShapes.BoxBetween(m, p + new Vector3(-w, 0.8f, -d), p + new Vector3(w, 2.8f * s, d), wall, BoxShades.LitFromRight);
         var eave = 2.8f * s; var ridge = eave + 2.2f * s; var o = 0.6f;
         var c0 = p + new Vector3(-w - o, eave, -d - o); var c1 = p + new Vector3(w + o, eave, -d - o);
         var c2 = p + new Vector3(w + o, eave, d + o); var c3 = p + new Vector3(-w - o, eave, d + o);
         var apex = p + Vector3.UnitY * ridge;
         var thatch = Vary(Thatch, rng);
         m.FlatTriangle(c0, c1, apex, thatch, -Vector3.UnitZ + Vector3.UnitY);
-        m.FlatTriangle(c1, c2, apex, Shapes.Shade(thatch, 0.9f), Vector3.UnitX + Vector3.UnitY);
-        m.FlatTriangle(c2, c3, apex, Shapes.Shade(thatch, 0.95f), Vector3.UnitZ + Vector3.UnitY);
-        m.FlatTriangle(c3, c0, apex, Shapes.Shade(thatch, 0.85f), -Vector3.UnitX + Vector3.UnitY);
+        m.FlatTriangle(c1, c2, apex, Color.Shade(thatch, 0.9f), Vector3.UnitX + Vector3.UnitY);
+        m.FlatTriangle(c2, c3, apex, Color.Shade(thatch, 0.95f), Vector3.UnitZ + Vector3.UnitY);
+        m.FlatTriangle(c3, c0, apex, Color.Shade(thatch, 0.85f), -Vector3.UnitX + Vector3.UnitY);
         // A dark doorway on one side.
         var door = new Color(0.22f, 0.14f, 0.1f, 1f);
         m.PlanarQuad(p + new Vector3(-0.45f, 0.8f, -d - 0.02f), p + new Vector3(0.45f, 0.8f, -d - 0.02f),
             p + new Vector3(0.45f, 2.2f * s, -d - 0.02f), p + new Vector3(-0.45f, 2.2f * s, -d - 0.02f), door, -Vector3.UnitZ);
     }
 
-    static void Basalt(MeshData m, MeshData glow, Vector3 p, float s, Random rng)
+    static void Basalt(MeshBuilder m, MeshBuilder glow, Vector3 p, float s, Random rng)
     {
         // A cluster of six-sided columns with a glowing crack at their feet.
         var n = 3 + rng.Next(4);
         for (var i = 0; i < n; i++)
         {
             var q = p + new Vector3(R(rng, -1.6f, 1.6f), -0.4f, R(rng, -1.6f, 1.6f)) * s;
-            Shapes.Prism(m, q, R(rng, 0.6f, 1f) * s, R(rng, 1.5f, 5f) * s, 6, Vary(new Color(0.2f, 0.18f, 0.19f, 1f), rng, 0.15f));
+            MeshShapes.Prism(m, q, R(rng, 0.6f, 1f) * s, R(rng, 1.5f, 5f) * s, 6, Vary(new Color(0.2f, 0.18f, 0.19f, 1f), rng, 0.15f));
         }
         if (rng.NextDouble() < 0.5)
-            Shapes.Blob(glow, p + new Vector3(R(rng, -1.5f, 1.5f), 0.05f, R(rng, -1.5f, 1.5f)), new Vector3(0.9f, 0.15f, 0.6f) * s, Ember, 0.2f, rng);
+            MeshShapes.Blob(glow, p + new Vector3(R(rng, -1.5f, 1.5f), 0.05f, R(rng, -1.5f, 1.5f)), new Vector3(0.9f, 0.15f, 0.6f) * s, Ember, 0.2f, rng);
     }
 
-    static void Vent(MeshData m, MeshData glow, Vector3 p, float s, Random rng)
+    static void Vent(MeshBuilder m, MeshBuilder glow, Vector3 p, float s, Random rng)
     {
         // A small cone of cinders with lava in its mouth.
         var r = R(rng, 1.8f, 2.8f) * s; var h = R(rng, 1.4f, 2.4f) * s;
@@ -159,12 +160,12 @@ static class ThemedScenery
             var d0 = new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0)); var d1 = new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1));
             var b0 = p + d0 * r - Vector3.UnitY * 0.3f; var b1 = p + d1 * r - Vector3.UnitY * 0.3f;
             var t0 = p + d0 * rim + Vector3.UnitY * h; var t1 = p + d1 * rim + Vector3.UnitY * h;
-            m.PlanarQuad(b0, b1, t1, t0, Shapes.Shade(rock, 0.85f + 0.15f * MathF.Cos(a0)), d0 + d1 + Vector3.UnitY);
+            m.PlanarQuad(b0, b1, t1, t0, Color.Shade(rock, 0.85f + 0.15f * MathF.Cos(a0)), d0 + d1 + Vector3.UnitY);
             glow.FlatTriangle(p + Vector3.UnitY * (h - 0.15f), t0 - Vector3.UnitY * 0.15f, t1 - Vector3.UnitY * 0.15f, Color.Lerp(Ember, new Color(1f, 0.85f, 0.3f, 1f), (i & 1) * 0.5f), Vector3.UnitY);
         }
     }
 
-    static void DeadTree(MeshData m, Vector3 p, float s, Random rng)
+    static void DeadTree(MeshBuilder m, Vector3 p, float s, Random rng)
     {
         var wood = Vary(new Color(0.16f, 0.13f, 0.12f, 1f), rng, 0.15f);
         var top = p + new Vector3(R(rng, -0.4f, 0.4f), R(rng, 3.5f, 5f) * s, R(rng, -0.4f, 0.4f));
@@ -180,15 +181,15 @@ static class ThemedScenery
     }
 
     /// <summary>An office block: a box in one of a few facade colours, lit floors and a flat roof with a plant room.</summary>
-    static void Building(MeshData m, MeshData glow, Vector3 p, Random rng, float width, float height)
+    static void Building(MeshBuilder m, MeshBuilder glow, Vector3 p, Random rng, float width, float height)
     {
         Color[] facades = { new(0.42f, 0.44f, 0.56f, 1f), new(0.55f, 0.5f, 0.52f, 1f), new(0.32f, 0.36f, 0.46f, 1f), new(0.6f, 0.56f, 0.5f, 1f), new(0.36f, 0.3f, 0.4f, 1f) };
         var facade = Vary(facades[rng.Next(facades.Length)], rng, 0.06f);
         var hw = width * 0.5f; var hd = hw * R(rng, 0.75f, 1.1f);
         var min = p + new Vector3(-hw, -1.5f, -hd);
         var max = p + new Vector3(hw, height, hd);
-        Shapes.Box(m, min, max, facade);
-        Shapes.Box(m, new Vector3(p.X - hw * 0.4f, max.Y, p.Z - hd * 0.35f), new Vector3(p.X + hw * 0.3f, max.Y + 2.2f, p.Z + hd * 0.35f), Shapes.Shade(facade, 0.8f));
+        MeshShapes.BoxBetween(m, min, max, facade, BoxShades.LitFromRight);
+        MeshShapes.BoxBetween(m, new Vector3(p.X - hw * 0.4f, max.Y, p.Z - hd * 0.35f), new Vector3(p.X + hw * 0.3f, max.Y + 2.2f, p.Z + hd * 0.35f), Color.Shade(facade, 0.8f), BoxShades.LitFromRight);
         // Rows of windows: a lit band per floor on each face, some floors dark.
         var light = rng.NextDouble() < 0.3 ? WindowCool : Window;
         const float floor = 3.2f;
@@ -211,7 +212,7 @@ static class ThemedScenery
                     var a = -half + step * (c + 0.18f); var b = -half + step * (c + 0.82f);
                     var pa = centre + tangent * a; var pb = centre + tangent * b;
                     glow.PlanarQuad(pa + Vector3.UnitY * y0, pb + Vector3.UnitY * y0, pb + Vector3.UnitY * y1, pa + Vector3.UnitY * y1,
-                        Shapes.Shade(light, R(rng, 0.75f, 1f)), normal);
+                        Color.Shade(light, R(rng, 0.75f, 1f)), normal);
                 }
             }
         }

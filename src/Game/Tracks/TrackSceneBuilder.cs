@@ -82,8 +82,8 @@ public static class TrackSceneBuilder
         yield return 0.46f;
 
         var land = new SceneObject("Terrain");
-        var visual = new MeshData(TrackTerrain.ChunkCells * TrackTerrain.ChunkCells * 6);
-        var collision = new MeshData((TrackTerrain.ChunkCells + 1) * (TrackTerrain.ChunkCells + 1));
+        var visual = new MeshBuilder(TrackTerrain.ChunkCells * TrackTerrain.ChunkCells * 6);
+        var collision = new MeshBuilder((TrackTerrain.ChunkCells + 1) * (TrackTerrain.ChunkCells + 1));
         for (var cz = 0; cz < terrain.ChunksZ; cz++)
         {
             for (var cx = 0; cx < terrain.ChunksX; cx++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kartwheel.Platform.Rendering;
 using Kartwheel.Platform.Mathematics;
 
 namespace Kartwheel.Game.Tracks;
@@ -241,7 +242,7 @@ sealed class TrackTerrain
     /// One block of land: faceted, coloured triangles to draw (leaving out those hidden under the
     /// road) and the full grid with shared corners to collide with.
     /// </summary>
-    public void BuildChunk(int cx, int cz, MeshData visual, MeshData collision)
+    public void BuildChunk(int cx, int cz, MeshBuilder visual, MeshBuilder collision)
     {
         var i0 = cx * ChunkCells; var j0 = cz * ChunkCells;
         for (var j = j0; j < j0 + ChunkCells; j++)
@@ -267,7 +268,7 @@ sealed class TrackTerrain
             }
     }
 
-    void Face(MeshData m, Vector3 a, Vector3 b, Vector3 c, int i, int j)
+    void Face(MeshBuilder m, Vector3 a, Vector3 b, Vector3 c, int i, int j)
     {
         var n = Vector3.Cross(b - a, c - a);
         if (n.Y < 0f) n = -n;

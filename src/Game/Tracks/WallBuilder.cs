@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Rendering;
 
 namespace Kartwheel.Game.Tracks;
@@ -31,7 +32,7 @@ static class WallBuilder
                 if (k * line.Step > wall.from + 0.25f) frames.Add(line.Sample(k));
             frames.Add(line.At(wall.to));
             var sides = TrackFile.ParseSide(wall.side);
-            var m = new MeshData(frames.Count * 24);
+            var m = new MeshBuilder(frames.Count * 24);
             if ((sides & TrackSide.Left) != 0) AddSide(m, frames, -1, wall, theme);
             if ((sides & TrackSide.Right) != 0) AddSide(m, frames, 1, wall, theme);
             meshes.Add(m.ToMesh($"Wall ({w + 1})"));
@@ -50,7 +51,7 @@ static class WallBuilder
         return Flare * t * t;
     }
 
-    static void AddSide(MeshData m, List<TrackFrame> frames, int side, TrackWall wall, TrackTheme theme)
+    static void AddSide(MeshBuilder m, List<TrackFrame> frames, int side, TrackWall wall, TrackTheme theme)
     {
         var height = wall.height;
         Vector3 Inner(in TrackFrame f) => CrossSection.Road(f, side * (f.width * 0.5f + TrackGeometry.KerbWidth + Gap)) + CrossSection.FlatRight(f) * (side * FlareAt(wall, f.distance));
@@ -63,10 +64,10 @@ static class WallBuilder
             var up = Vector3.UnitY * height; var down = Vector3.UnitY * -Footing;
             var color = (i / 2) % 2 == 0 ? theme.wallA : theme.wallB;
             m.PlanarQuad(ia + down, ib + down, ib + up, ia + up, color, -outA);
-            m.PlanarQuad(ia + up, ib + up, ob + up, oa + up, Shapes.Shade(color, 1.08f), Vector3.UnitY);
-            m.PlanarQuad(oa + down, ob + down, ob + up, oa + up, Shapes.Shade(color, 0.8f), outA);
-            if (i == 0) m.PlanarQuad(ia + down, oa + down, oa + up, ia + up, Shapes.Shade(color, 0.9f), -a.forward);
-            if (i + 2 == frames.Count) m.PlanarQuad(ib + down, ob + down, ob + up, ib + up, Shapes.Shade(color, 0.9f), b.forward);
+            m.PlanarQuad(ia + up, ib + up, ob + up, oa + up, Color.Shade(color, 1.08f), Vector3.UnitY);
+            m.PlanarQuad(oa + down, ob + down, ob + up, oa + up, Color.Shade(color, 0.8f), outA);
+            if (i == 0) m.PlanarQuad(ia + down, oa + down, oa + up, ia + up, Color.Shade(color, 0.9f), -a.forward);
+            if (i + 2 == frames.Count) m.PlanarQuad(ib + down, ob + down, ob + up, ib + up, Color.Shade(color, 0.9f), b.forward);
         }
     }
 }

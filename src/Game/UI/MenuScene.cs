@@ -90,6 +90,14 @@ public static class MenuScene
         BuildAds(drivers, maps);
         BuildMessagePanel();
         LoadingScreen.Build();
+        // The player's account over the menu: the name window at first launch, the card from the
+        // account area, the quality hint with the settings screen.
+        Account.AccountScreensBuilder.Build(badge: false, account =>
+        {
+            account.nameText = menu.accountName;
+            menu.AccountRequested += account.DisplayAccountSettignsWindow;
+            account.onQualityHint.AddListener(() => MainMenu.openOn ??= MenuScreen.Settings);
+        });
 
         SoundContent.AddSceneMusic(SoundNames.MenuMusic);
         return menu;
@@ -557,9 +565,15 @@ public static class MenuScene
         var screen = Screen(root, menu, MenuScreen.Online, "ONLINE");
         var card = Panel(screen, "Card", TopCentre, new Vector2(0, -170), new Vector2(1160, 600), CardColor, CardRim);
         menu.onlineContent = Place(card, "Online Screens", TopLeft, Vector2.Zero, new Vector2(1160, 600));
-        var status = Place(card, "Status", TopCentre, new Vector2(0, -60), new Vector2(1000, 300));
-        menu.onlineStatus = Label(status, "Mode: online", 44f, Color.white, TextAnchor.UpperCenter, false);
+        // The server in a line under the rooms.
+        var status = Place(screen, "Status", TopCentre, new Vector2(0, -780), new Vector2(1160, 90));
+        menu.onlineStatus = Label(status, "Mode: online", 30f, Color.white, TextAnchor.UpperCenter, false);
         menu.onlineStatus.wordWrap = true;
+        var (createJoin, lobby) = OnlineMenuBuilder.BuildScreens(menu.onlineContent, GameContent.Drivers);
+        var online = screen.gameObject.AddComponent<OnlineMenu>();
+        online.createJoin = createJoin;
+        online.lobby = lobby;
+        menu.onlineScreensMissing = false;
         var back = SmallButton(screen, "Back", BottomLeft, new Vector2(70, 160), new Vector2(340, 100), "BACK", Purple);
         back.onClick.AddListener(() => menu.Show(MenuScreen.Main));
         menu.firstSelected[(int)MenuScreen.Online] = back;

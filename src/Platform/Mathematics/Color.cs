@@ -27,6 +27,10 @@ public struct Color : IEquatable<Color>
 
     public readonly Color WithAlpha(float alpha) => new(r, g, b, alpha);
 
+    /// <summary>The colour darkened (or brightened) by a factor, each channel kept in 0..1, alpha kept.</summary>
+    public static Color Shade(Color c, float k)
+        => new(MathX.Clamp01(c.r * k), MathX.Clamp01(c.g * k), MathX.Clamp01(c.b * k), c.a);
+
     public static Color Lerp(Color from, Color to, float t)
     {
         t = MathX.Clamp01(t);

@@ -27,8 +27,10 @@ internal sealed class NetworkDispatcher : IRoomClientListener
         NetworkService.Dispatch(mapped, static (t, c) => t.OnDisconnected(c), nameof(INetworkCallbacks.OnDisconnected));
     }
 
+    // Every cause has its own arm: a new one must be named here, not read as None.
     internal static DisconnectCause Map(RoomsCause cause) => cause switch
     {
+        RoomsCause.None => DisconnectCause.None,
         RoomsCause.ConnectionFailed => DisconnectCause.ConnectionFailed,
         RoomsCause.ServerFull => DisconnectCause.ServerFull,
         RoomsCause.GameVersionMismatch => DisconnectCause.GameVersionMismatch,
@@ -41,7 +43,7 @@ internal sealed class NetworkDispatcher : IRoomClientListener
         RoomsCause.ServerShutdown => DisconnectCause.ServerShutdown,
         RoomsCause.DnsFailed => DisconnectCause.DnsFailed,
         RoomsCause.FellBehind => DisconnectCause.FellBehind,
-        _ => DisconnectCause.None,
+        _ => throw new ArgumentOutOfRangeException(nameof(cause), cause, "A room server disconnect cause with no game-side cause"),
     };
 
     public void OnJoinedLobby() => Call(static t => t.OnJoinedLobby(), nameof(INetworkCallbacks.OnJoinedLobby));

@@ -95,7 +95,7 @@ public static class NetworkService
                     AppDomain.CurrentDomain.ProcessExit += (_, _) => Shutdown();
                 }
                 dispatcher = new NetworkDispatcher();
-                client = new RoomClient(dispatcher);
+                client = new RoomClient(dispatcher, new RoomClientOptions { EnableStatistics = EnableStatistics });
                 localPlayer = new NetworkPlayer(client.LocalPlayer);
             }
             return client;
@@ -106,6 +106,20 @@ public static class NetworkService
     public static RoomServer? EmbeddedServer => embedded;
 
     public static bool IsConnected => client?.IsConnected ?? false;
+
+    /// <summary>A connection is being made (or closed): no answer yet.</summary>
+    public static bool IsConnecting => client?.State is ClientState.Connecting or ClientState.Disconnecting;
+
+    /// <summary>Count the bytes through the connection (set before the first connection).</summary>
+    public static bool EnableStatistics { get; set; }
+
+    /// <summary>Bytes sent and received so far (0 unless <see cref="EnableStatistics"/> was on).</summary>
+    public static long BytesSent => client?.Statistics.BytesSent ?? 0;
+
+    public static long BytesReceived => client?.Statistics.BytesReceived ?? 0;
+
+    /// <summary>The last measured round trip to the server, in milliseconds.</summary>
+    public static int RoundTripTime => client?.RoundTripTime ?? 0;
 
     /// <summary>Connected and not waiting for an answer: rooms can be created, joined and left.</summary>
     public static bool IsConnectedAndReady => client?.IsConnectedAndReady ?? false;
@@ -490,11 +504,19 @@ public static class NetworkService
         var runHere = target == RpcTarget.All || (target == RpcTarget.MasterClient && (!networked || IsMasterClient));
         if (networked && !(target == RpcTarget.MasterClient && IsMasterClient))
         {
-            var t = target switch { RpcTarget.Others => RoomsRpcTarget.Others, RpcTarget.MasterClient => RoomsRpcTarget.MasterClient, _ => RoomsRpcTarget.All };
-            Client.SendRpc(view.viewId, methodName, t, args);
+            Client.SendRpc(view.viewId, methodName, Map(target), args);
         }
         if (runHere) RpcMethods.Invoke(view, methodName, args, LocalPlayer.ActorNumber);
     }
+
+    // Every target has its own arm, so a new one cannot quietly go to everyone.
+    internal static RoomsRpcTarget Map(RpcTarget target) => target switch
+    {
+        RpcTarget.All => RoomsRpcTarget.All,
+        RpcTarget.Others => RoomsRpcTarget.Others,
+        RpcTarget.MasterClient => RoomsRpcTarget.MasterClient,
+        _ => throw new ArgumentOutOfRangeException(nameof(target), target, "An RPC target the room server has no name for"),
+    };
 
     // ---- state synchronisation ----
 
@@ -662,6 +684,7 @@ public static class NetworkService
         AutomaticallySyncScene = false;
         EmbeddedServerPort = RoomProtocol.DefaultPort;
         SendRate = 20;
+        EnableStatistics = false;
         targets.Clear();
         components.Clear();
         views.Clear();

@@ -66,6 +66,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("sim", "--track", "meadow", "--karts", "-1")]
     [InlineData("server", "--port", "70000")]
     [InlineData("server", "stray")]
+    [InlineData("bot", "--server", "127.0.0.1:1")]
+    [InlineData("bot", "--room", "R", "--laps", "0")]
+    [InlineData("bot", "--room", "R", "--server", "no such:server")]
     [InlineData("--screen", "garage")]
     [InlineData("--screen", "main", "--track", "meadow")]
     [InlineData("sim", "tracks")]
@@ -86,6 +89,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("sim", "--help")]
     [InlineData("server", "--help")]
     [InlineData("bench", "--help")]
+    [InlineData("bot", "--help")]
     [InlineData("tracks", "--help")]
     [InlineData("-h")]
     [InlineData("-h", "sim")]
@@ -103,7 +107,7 @@ public sealed class CommandLineTests : IDisposable
     public void The_main_help_lists_the_commands()
     {
         var (_, output, _) = Run("--help");
-        foreach (var c in new[] { "sim", "tracks", "server", "bench", "--track", "--screenshot", "--version" }) Assert.Contains(c, output);
+        foreach (var c in new[] { "sim", "tracks", "server", "bot", "bench", "--track", "--screenshot", "--version" }) Assert.Contains(c, output);
         Assert.Contains("kartwheel sim", Run("-h", "sim").output);
     }
 

@@ -119,6 +119,44 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [WindowFact]
+    public void An_autopilot_race_ends_on_the_end_screen_with_the_experience_stored()
+    {
+        // A returning player, so that nothing but the race is on the screen.
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"strings\":{\"name\":\"Tester\"},\"ints\":{\"OpenTimes\":1}}");
+        var file = Path.Combine(dir, "end.png");
+        // The shortest track, one lap: intro, count-down and the lap even from last place fit in about
+        // 65 s of game time at 1/60 s a frame, drawn as fast as it goes.
+        var (code, stdout, stderr) = Run("--track", "ice", "--laps", "1", "--autopilot", "--fast-frames", "--frames", "3900",
+            "--screenshot", file, "--width", "480", "--height", "270");
+        Assert.True(code == 0, stderr);
+        var award = System.Text.RegularExpressions.Regex.Match(stdout, @"Race score (-?\d+): (-?\d+) XP, rank (.+)");
+        Assert.True(award.Success, stdout);
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "preferences.json")));
+        var ints = prefs.RootElement.GetProperty("ints");
+        Assert.Equal(int.Parse(award.Groups[2].Value), ints.GetProperty("xp").GetInt32());
+        Assert.Equal(int.Parse(award.Groups[1].Value), ints.GetProperty("xp").GetInt32());
+        Assert.Contains("Finished The Race", stdout);
+
+        // The results are up: the player's row in its blue on the left half.
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            var blue = 0;
+            for (var y = 0; y < 270; y += 2)
+                for (var x = 0; x < 240; x += 2)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.B > 220 && c.R < 70 && c.G > 80 && c.G < 140) blue++;
+                }
+            Assert.True(blue > 100, $"only {blue} pixels of the player's row");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
     public void Automation_runs_open_at_the_default_size_and_leave_the_remembered_one_alone()
     {
         File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"ints\":{\"WindowWidth\":900,\"WindowHeight\":500}}");
@@ -152,6 +190,8 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--frames", "0")]
     [InlineData("--screenshot", "x.png")]
     [InlineData("--track", "nowhere")]
+    [InlineData("--autopilot=yes")]
+    [InlineData("--fast-frames=2")]
     public void A_bad_window_option_prints_one_line_and_exits_2(params string[] args)
     {
         var (code, stdout, stderr) = Run(args);

@@ -23,6 +23,8 @@ public sealed class MenuWindowTests : WindowTest
         SoundContent.Register();
         KartContent.Register(GameContent.Drivers);
         MenuScene.Register();
+        // A returning player: the first launch's name window would cover the screen under test.
+        AccountManager.Name = "Tester";
         // The launch interstitial would cover the screen under test.
         LoadingManager.loadingTimes = 0;
     }
@@ -57,7 +59,7 @@ public sealed class MenuWindowTests : WindowTest
     [InlineData(MenuScreen.Tracks, "Race", KeyCode.LeftArrow, "Back")]
     [InlineData(MenuScreen.Settings, "LOW", KeyCode.RightArrow, "MEDIUM")]
     [InlineData(MenuScreen.Controls, "Back", KeyCode.UpArrow, "Back")]
-    [InlineData(MenuScreen.Online, "Ok", KeyCode.Enter, "Back")]
+    [InlineData(MenuScreen.Online, "Back", KeyCode.Enter, "Race")]
     public void A_menu_screen_opens_draws_and_moves_the_focus_with_the_keys(MenuScreen screen, string focused, KeyCode key, string after)
     {
         Open(screen);

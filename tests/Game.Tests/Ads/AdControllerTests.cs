@@ -72,8 +72,9 @@ public sealed class AdControllerTests : EngineTest
     [Fact]
     public void Ads_removed_switches_banner_and_interstitial_off_but_still_loads_the_rewarded_ad()
     {
-        AccountManager.AdsRemoved = true;
-        Assert.Equal(1, Preferences.GetInt(AccountManager.AdsRemovedKey));
+        // Nothing in the game writes the flag: it is set in the preferences themselves.
+        Preferences.SetInt(AccountManager.AdsRemovedKey, 1);
+        Assert.True(AccountManager.AdsRemoved);
         var ads = Controller();
         host.RunSeconds(0.5f);
         Assert.Null(ads.bannerView);

@@ -1,5 +1,6 @@
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Core;
+using Kartwheel.Game.Tracks;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
@@ -132,8 +133,10 @@ public sealed class GameSettingsTests : EngineTest
         Assert.True(ranks.Count >= 8);
         Assert.Equal(8, GameSettings.MaxPlayers);
         Assert.Equal(4, GameSettings.MinPlayers);
+        // Every shipped driver file loads, however many there are.
         var drivers = GameContent.Drivers;
-        Assert.Equal(8, drivers.Count);
+        Assert.Equal(Directory.GetFiles(AssetPaths.Drivers, "*.json").Length, drivers.Count);
+        Assert.Equal(drivers.Count, drivers.Select(d => d.name).Distinct().Count());
         Assert.All(drivers, d => Assert.True(d.Colors.Count >= 3, d.name));
         Assert.Contains(drivers, d => d.speed == Character.speedMax);
         Assert.Contains(drivers, d => d.speed <= 60);
@@ -141,11 +144,11 @@ public sealed class GameSettingsTests : EngineTest
         Assert.Contains(drivers, d => d.health == Character.healthMin);
         Assert.Contains(drivers, d => d.health == Character.healthMax);
         Assert.Same(drivers[0], ResourceStore.Load<Character>("Drivers/" + drivers[0].name));
-        // Every shipped track is a map of the settings, from build index 2 on.
+        // Every shipped track is a map of the settings, numbered on from the first track's build index.
         var shipped = Directory.GetFiles(AssetPaths.Tracks, "*.json").Length;
-        Assert.Equal(6, shipped);
+        Assert.NotEqual(0, shipped);
         Assert.Equal(shipped, GameSettings.I.maps.Count);
-        Assert.Equal(Enumerable.Range(2, shipped), GameSettings.I.maps.Select(m => m.sceneBuildIndex));
+        Assert.Equal(Enumerable.Range(TrackCatalog.FirstBuildIndex, shipped), GameSettings.I.maps.Select(m => m.sceneBuildIndex));
         Assert.All(GameSettings.I.maps, m => Assert.True(m.laps >= 1 && Kartwheel.Platform.Scenes.SceneManager.IsRegistered(m.sceneBuildIndex)));
     }
 }

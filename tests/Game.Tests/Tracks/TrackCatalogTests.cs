@@ -127,12 +127,12 @@ public sealed class TrackCatalogTests : EngineTest
     }
 
     [Fact]
-    public void Six_tracks_ship_each_in_a_theme_of_its_own_and_all_pass_their_checks()
+    public void Every_shipped_track_loads_every_theme_has_one_and_all_pass_their_checks()
     {
         var tracks = TrackCatalog.Load(AssetPaths.Tracks);
         Assert.Empty(TrackCatalog.Problems);
-        Assert.Equal(6, tracks.Count);
-        Assert.Equal(TrackFile.Themes.OrderBy(t => t), tracks.Select(t => t.Theme).OrderBy(t => t));
+        Assert.Equal(Directory.GetFiles(AssetPaths.Tracks, "*.json").Length, tracks.Count);
+        Assert.Equal(TrackFile.Themes.OrderBy(t => t), tracks.Select(t => t.Theme).Distinct().OrderBy(t => t));
         Assert.All(tracks, t => Assert.InRange(t.LapLength, 800f, 1600f));
         Assert.Contains(tracks, t => t.Data.surfaces.Any(s => s.tag == "Slippery"));
         Assert.Contains(tracks, t => t.Data.drops.Any(d => d.depth >= 20f));

@@ -31,6 +31,8 @@ public abstract class MenuTest : EngineTest
     protected MenuTest() : base(0.05f)
     {
         Preferences.Open(Path.Combine(prefsDir, "preferences.json"));
+        // A returning player: the first launch's name window has tests of its own.
+        AccountManager.Name = "Tester";
         roster = new List<Character>(GameContent.Drivers);
         GameContent.Drivers.Clear();
         GameContent.Drivers.AddRange(new[] { RaceFixture.Driver("Ace"), RaceFixture.Driver("Bo"), RaceFixture.Driver("Cy") });

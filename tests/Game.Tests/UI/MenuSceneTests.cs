@@ -154,21 +154,19 @@ public sealed class MenuSceneTests : MenuTest
     }
 
     [Fact]
-    public void The_account_area_opens_the_account_hook_or_shows_the_name_and_rank()
+    public void The_account_area_shows_the_name_and_rank_and_opens_the_account_card()
     {
         settings.ranks.Add(new GameSettings.Rank { name = "Rookie", XPToNextRank = 100 });
         Preferences.SetString("name", "Zed");
         var menu = Open();
         Assert.Equal("Zed", menu.accountName!.text);
         Assert.Equal("Rookie", menu.accountRank!.text);
+        var card = EngineObject.FindFirstObjectByType<Kartwheel.Game.UI.Account.AccountSettingsWindow>(true)!;
+        Assert.False(card.holder!.activeSelf);
         menu.OpenAccount();
-        Assert.True(MessagePanel.IsShowing);
-        Assert.Equal("Account", MessagePanel.I!.titleText!.text);
-        MessagePanel.Hide();
-        var opened = 0;
-        menu.AccountRequested += () => opened++;
-        menu.OpenAccount();
-        Assert.Equal(1, opened);
+        Assert.True(card.holder.activeSelf);
+        Assert.Equal("Name : Zed", card.nameText!.text);
+        Assert.Equal("Rank : Rookie", card.rankNameText!.text);
         Assert.False(MessagePanel.IsShowing);
     }
 

@@ -17,8 +17,8 @@ internal static class ItemModels
         m.Ball(Vector3.Zero, new Vector3(radius), new Color(0.1f, 0.1f, 0.13f, 1f), 6, 10);
         // A glint, so the ball reads as round even in shade.
         m.Ball(new Vector3(-radius * 0.38f, radius * 0.45f, radius * 0.55f), new Vector3(radius * 0.16f), new Color(0.75f, 0.78f, 0.9f, 1f), 2, 5);
-        m.Box(new Vector3(0f, radius * 0.92f, 0f), new Vector3(radius * 0.5f, radius * 0.3f, radius * 0.5f), new Color(0.5f, 0.5f, 0.55f, 1f));
-        m.Box(new Vector3(0f, radius * 1.25f, 0f), new Vector3(radius * 0.12f, radius * 0.5f, radius * 0.12f), new Color(0.75f, 0.55f, 0.3f, 1f));
+        m.Box(new Vector3(0f, radius * 0.92f, 0f), new Vector3(radius * 0.5f, radius * 0.3f, radius * 0.5f), new Color(0.5f, 0.5f, 0.55f, 1f), BoxShades.LitFromFront);
+        m.Box(new Vector3(0f, radius * 1.25f, 0f), new Vector3(radius * 0.12f, radius * 0.5f, radius * 0.12f), new Color(0.75f, 0.55f, 0.3f, 1f), BoxShades.LitFromFront);
         return m.ToMesh("Bomb");
     }
 
@@ -40,7 +40,7 @@ internal static class ItemModels
             var a0 = i * MathF.Tau / 8; var a1 = (i + 1) * MathF.Tau / 8;
             var p0 = new Vector3(MathF.Cos(a0) * radius, MathF.Sin(a0) * radius, noseBase);
             var p1 = new Vector3(MathF.Cos(a1) * radius, MathF.Sin(a1) * radius, noseBase);
-            m.Triangle(p0, p1, tip, MeshBuilder.Shade(White, 0.85f + 0.15f * MathF.Sin(a0 + 0.6f)));
+            m.FlatTriangle(p0, p1, tip, Color.Shade(White, 0.85f + 0.15f * MathF.Sin(a0 + 0.6f)));
         }
         m.CylinderZ(new Vector3(0f, 0f, -length * 0.38f), radius * 0.75f, length * 0.12f, 8, new Color(0.25f, 0.25f, 0.28f, 1f), new Color(1f, 0.7f, 0.2f, 1f));
         // A white band and a window, so it is more than a red tube from afar.
@@ -51,7 +51,7 @@ internal static class ItemModels
             var dir = new Vector3(MathF.Cos(angle * MathX.Deg2Rad), MathF.Sin(angle * MathX.Deg2Rad), 0f);
             var centre = dir * radius * 1.5f + new Vector3(0f, 0f, -length * 0.25f);
             var side = MathF.Abs(dir.X) > 0.5f;
-            m.Box(centre, new Vector3(radius * (side ? 1.2f : 1.2f), radius * 1.2f, length * 0.22f) * new Vector3(MathF.Abs(dir.X) + 0.15f, MathF.Abs(dir.Y) + 0.15f, 1f), White);
+            m.Box(centre, new Vector3(radius * (side ? 1.2f : 1.2f), radius * 1.2f, length * 0.22f) * new Vector3(MathF.Abs(dir.X) + 0.15f, MathF.Abs(dir.Y) + 0.15f, 1f), White, BoxShades.LitFromFront);
         }
         return m.ToMesh("Rocket");
     }
@@ -85,8 +85,8 @@ internal static class ItemModels
         {
             var a = corners[i]; var b = corners[(i + 1) % 6];
             // Both faces, a little lighter at the rim.
-            m.Triangle(centre, b, a, c);
-            m.Triangle(centre, a, b, MeshBuilder.Shade(c, 0.85f));
+            m.FlatTriangle(centre, b, a, c);
+            m.FlatTriangle(centre, a, b, Color.Shade(c, 0.85f));
         }
         return m.ToMesh("Shield panel");
     }
@@ -109,16 +109,16 @@ internal static class ItemModels
             var v = Vector3.Cross(n, u);
             var c = n * h;
             // Wound to face out; the glass is drawn from both sides.
-            m.Quad(c + (-u - v) * h, c + (-u + v) * h, c + (u + v) * h, c + (u - v) * h, faces[f]);
+            m.FlatQuad(c + (-u - v) * h, c + (-u + v) * h, c + (u + v) * h, c + (u - v) * h, faces[f]);
         }
         // A light frame on the edges makes the cube's shape read through its glass.
         var e = size * 0.08f;
         for (var sx = -1; sx <= 1; sx += 2)
             for (var sy = -1; sy <= 1; sy += 2)
             {
-                m.Box(new Vector3(sx * h, sy * h, 0f), new Vector3(e, e, size + e), White);
-                m.Box(new Vector3(sx * h, 0f, sy * h), new Vector3(e, size + e, e), White);
-                m.Box(new Vector3(0f, sx * h, sy * h), new Vector3(size + e, e, e), White);
+                m.Box(new Vector3(sx * h, sy * h, 0f), new Vector3(e, e, size + e), White, BoxShades.LitFromFront);
+                m.Box(new Vector3(sx * h, 0f, sy * h), new Vector3(e, size + e, e), White, BoxShades.LitFromFront);
+                m.Box(new Vector3(0f, sx * h, sy * h), new Vector3(size + e, e, e), White, BoxShades.LitFromFront);
             }
         return m.ToMesh("Item box");
     }

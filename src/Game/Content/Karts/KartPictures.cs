@@ -67,7 +67,7 @@ internal static class KartPictures
     public static Sprite Portrait(Character driver)
     {
         var paint = driver.GetColor(0);
-        var accent = driver.Colors.Count > 1 ? driver.GetColor(1) : MeshBuilder.Shade(paint, 0.6f);
+        var accent = driver.Colors.Count > 1 ? driver.GetColor(1) : Color.Shade(paint, 0.6f);
         var helmet = driver.Colors.Count > 2 ? driver.GetColor(2) : Color.white;
         var dark = new Color(0.1f, 0.1f, 0.12f, 1f);
         var tex = new Texture2D(PortraitSize, PortraitSize, $"{driver.name} portrait") { repeat = false };
@@ -81,7 +81,7 @@ internal static class KartPictures
         // Shoulders in the suit colour.
         Paint(tex, accent, (u, v) => Disc(u, v, 0f, -0.95f, 0.7f, 0.45f) && Disc(u, v, 0f, 0f, 0.86f, 0.86f));
         // Helmet, visor and stripe.
-        Paint(tex, MeshBuilder.Shade(helmet, 0.75f), (u, v) => Disc(u, v, 0.03f, 0.02f, 0.5f, 0.52f));
+        Paint(tex, Color.Shade(helmet, 0.75f), (u, v) => Disc(u, v, 0.03f, 0.02f, 0.5f, 0.52f));
         Paint(tex, helmet, (u, v) => Disc(u, v, 0f, 0.05f, 0.47f, 0.49f));
         Paint(tex, accent, (u, v) => Rect(u, v, -0.07f, 0.1f, 0.07f, 0.54f) && Disc(u, v, 0f, 0.05f, 0.47f, 0.49f));
         Paint(tex, dark, (u, v) => Rect(u, v, -0.4f, -0.18f, 0.42f, 0.06f) && Disc(u, v, 0f, 0.02f, 0.48f, 0.5f));

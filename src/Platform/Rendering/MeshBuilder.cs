@@ -1,23 +1,25 @@
 using System.Numerics;
 using Kartwheel.Platform.Mathematics;
-using Kartwheel.Platform.Rendering;
 
-namespace Kartwheel.Game.Tracks;
+namespace Kartwheel.Platform.Rendering;
 
 /// <summary>
 /// Collects vertices and triangles for a procedural mesh. Every triangle is given with the way
 /// its front faces and is wound so that (b - a) x (c - a) points there: the side the mesh's
-/// normals are computed for and the side a collision mesh is solid from.
+/// normals are computed for and the side a collision mesh is solid from. Triangles without area
+/// are left out, so no face ever gets a made-up normal.
 /// </summary>
-sealed class MeshData
+public sealed class MeshBuilder
 {
+    const float MinArea = 1e-12f;
+
     readonly List<Vector3> vertices;
     readonly List<Vector3> normals;
     readonly List<Color> colors;
     readonly List<Vector2> uvs;
     readonly List<int> triangles;
 
-    public MeshData(int capacity = 256)
+    public MeshBuilder(int capacity = 256)
     {
         vertices = new List<Vector3>(capacity);
         normals = new List<Vector3>(capacity);
@@ -30,6 +32,12 @@ sealed class MeshData
     public int TriangleCount => triangles.Count / 3;
 
     public Vector3 PositionOf(int index) => vertices[index];
+    public Vector3 NormalOf(int index) => normals[index];
+    public Color ColorOf(int index) => colors[index];
+
+    /// <summary>The three vertex indices of a triangle, in their stored (front-facing) order.</summary>
+    public (int a, int b, int c) TriangleAt(int index)
+        => (triangles[index * 3], triangles[index * 3 + 1], triangles[index * 3 + 2]);
 
     public int Vertex(Vector3 position, Vector3 normal, Color color, Vector2 uv = default)
     {
@@ -62,7 +70,7 @@ sealed class MeshData
     public void FlatTriangle(Vector3 a, Vector3 b, Vector3 c, Color color, Vector3 front)
     {
         var n = Vector3.Cross(b - a, c - a);
-        if (n.LengthSquared() < 1e-12f) return;
+        if (n.LengthSquared() < MinArea) return;
         n = Vector3.Normalize(n);
         if (Vector3.Dot(n, front) < 0f) n = -n;
         var ia = Vertex(a, n, color);
@@ -71,17 +79,28 @@ sealed class MeshData
         Triangle(ia, ib, ic, n);
     }
 
+    /// <summary>A flat triangle whose front is the side its winding gives: (b - a) x (c - a).</summary>
+    public void FlatTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+        => FlatTriangle(a, b, c, color, Vector3.Cross(b - a, c - a));
+
     public void FlatQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector3 front)
     {
         FlatTriangle(a, b, c, color, front);
         FlatTriangle(a, c, d, color, front);
     }
 
+    /// <summary>A flat quad a-b-c-d going round its front the same way as a wound triangle.</summary>
+    public void FlatQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        FlatTriangle(a, b, c, color);
+        FlatTriangle(a, c, d, color);
+    }
+
     /// <summary>A flat quad with four shared vertices (a-b-c-d round its edge).</summary>
     public void PlanarQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector3 front)
     {
         var n = Vector3.Cross(c - a, d - b);
-        if (n.LengthSquared() < 1e-12f) return;
+        if (n.LengthSquared() < MinArea) return;
         n = Vector3.Normalize(n);
         if (Vector3.Dot(n, front) < 0f) n = -n;
         var ia = Vertex(a, n, color);
@@ -92,25 +111,27 @@ sealed class MeshData
     }
 
     /// <summary>Adds another mesh's triangles, moved by a transform.</summary>
-    public void Append(MeshData other, Matrix4x4 transform)
+    public void Append(MeshBuilder other, Matrix4x4 transform) => Append(other, transform, Color.white);
+
+    /// <summary>Adds another mesh moved by a transform and tinted by a colour.</summary>
+    public void Append(MeshBuilder other, Matrix4x4 transform, Color tint)
     {
         var offset = vertices.Count;
+        // A mirroring transform turns every face inside out unless the winding is flipped with it.
+        var mirrored = transform.GetDeterminant() < 0f;
         for (var i = 0; i < other.vertices.Count; i++)
         {
             vertices.Add(Vector3.Transform(other.vertices[i], transform));
             normals.Add(MathX.NormalizeSafe(Vector3.TransformNormal(other.normals[i], transform)));
-            colors.Add(other.colors[i]);
+            colors.Add(other.colors[i] * tint);
             uvs.Add(other.uvs[i]);
         }
-        for (var i = 0; i < other.triangles.Count; i++) triangles.Add(other.triangles[i] + offset);
-    }
-
-    /// <summary>Adds another mesh tinted by a colour.</summary>
-    public void Append(MeshData other, Matrix4x4 transform, Color tint)
-    {
-        var offset = colors.Count;
-        Append(other, transform);
-        for (var i = offset; i < colors.Count; i++) colors[i] *= tint;
+        for (var i = 0; i < other.triangles.Count; i += 3)
+        {
+            triangles.Add(other.triangles[i] + offset);
+            triangles.Add(other.triangles[i + (mirrored ? 2 : 1)] + offset);
+            triangles.Add(other.triangles[i + (mirrored ? 1 : 2)] + offset);
+        }
     }
 
     public void Clear()
