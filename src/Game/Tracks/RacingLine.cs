@@ -40,7 +40,7 @@ public sealed class RacingLine : Component
             pos[k] = new Vector3(f.position.X, 0f, f.position.Z);
             var r = new Vector3(f.right.X, 0f, f.right.Z);
             right[k] = r.LengthSquared() > 1e-8f ? Vector3.Normalize(r) : Vector3.UnitX;
-            room[k] = MathF.Max(0f, f.width * 0.5f - MathF.Max(EdgeMargin, f.width * 0.12f));
+            room[k] = MathF.Max(0f, f.width * 0.5f - MathF.Max(EdgeMargin, f.width * 0.16f));
         }
         var next = new float[n];
         // Wide strides first straighten the long bends, short ones then smooth the kinks they leave.
