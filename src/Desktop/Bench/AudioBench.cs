@@ -26,6 +26,7 @@ public static class AudioBench
     {
         var sw = Stopwatch.StartNew();
         var clips = SoundLibrary.Clips;
+        SoundLibrary.MakeAll();
         sw.Stop();
         BenchRunner.Row(output, $"synthesise the sound set ({clips.Count} clips)", sw.Elapsed.TotalMilliseconds, "ms (once per run)");
 

@@ -17,25 +17,32 @@ public static class BenchRunner
         protected override void Update() { }
     }
 
-    public static int Run(TextWriter output)
+    /// <summary>The groups of figures, by the name "bench --only" takes, in the order they run.</summary>
+    public static readonly (string name, Action<TextWriter> run)[] Groups =
+    {
+        ("engine", o => { EngineFrame(o); InstantiateTemplate(o); }),
+        ("physics", PhysicsBench.Run),
+        ("motion", MotionBench.Run),
+        ("audio", AudioBench.Run),
+        ("kart", KartBench.Run),
+        ("items", ItemBench.Run),
+        ("ui", UIBench.Run),
+        ("hud", HudBench.Run),
+        ("track", TrackBench.Run),
+        ("race", RaceBench.Run),
+        ("sim", SimBench.Run),
+        ("rooms", RoomsBench.Run),
+        ("window", RenderBench.Run),
+        ("race-scenes", RaceSceneBench.Run),
+        ("window-race", WindowRaceBench.Run),
+    };
+
+    public static int Run(TextWriter output, IReadOnlyCollection<string>? only = null)
     {
         Log.ConsoleEnabled = false;
         output.WriteLine("Kartwheel bench (Release builds give the real figures)");
-        EngineFrame(output);
-        InstantiateTemplate(output);
-        PhysicsBench.Run(output);
-        MotionBench.Run(output);
-        AudioBench.Run(output);
-        KartBench.Run(output);
-        ItemBench.Run(output);
-        UIBench.Run(output);
-        HudBench.Run(output);
-        TrackBench.Run(output);
-        RaceBench.Run(output);
-        SimBench.Run(output);
-        RoomsBench.Run(output);
-        RenderBench.Run(output);
-        WindowRaceBench.Run(output);
+        foreach (var (name, run) in Groups)
+            if (only == null || only.Contains(name)) run(output);
         output.WriteLine("done");
         return 0;
     }

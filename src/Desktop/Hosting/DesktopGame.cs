@@ -50,7 +50,22 @@ public static class DesktopGame
             finally { Log.ConsoleEnabled = console; }
             foreach (var e in capture.Entries) if (e.Level != LogLevel.Info) problems.Add(e);
         }
-        // Engine loops, beeps and music: the karts' templates take their clips from the sound set.
+        // Engine loops, beeps and music: the karts' templates take their clips from the sound set,
+        // which is synthesised on worker threads while the karts and scenes are built.
+        using var stopSynthesis = new CancellationTokenSource();
+        var synthesis = SoundLibrary.WarmUpAsync(stopSynthesis.Token);
+        try { return Play(options, dataOk, console, problems, synthesis); }
+        finally
+        {
+            // Native teardown must not run under threads still synthesising: stop and wait for them.
+            stopSynthesis.Cancel();
+            try { synthesis.Wait(); }
+            catch (AggregateException) { }
+        }
+    }
+
+    static int Play(GameOptions options, bool dataOk, bool console, List<LogEntry> problems, Task synthesis)
+    {
         SoundContent.Register();
         // The player's stored music and effects volumes, now and whenever they change.
         VolumeSettings.Apply();
@@ -83,6 +98,10 @@ public static class DesktopGame
 
         var automation = options.Frames != null;
         QualitySettings.SetQualityLevel(Math.Clamp(Preferences.GetInt(QualityKey, 1), 0, QualitySettings.names.Length - 1));
+        // The first scene plays sounds at once, and once the window is up no frame may wait for a
+        // clip (a key pressed meanwhile would be lost): the set is finished before it opens.
+        try { synthesis.Wait(); }
+        catch (AggregateException e) { Log.Error($"The sound set could not be made: {e.InnerException?.Message}"); }
         using var host = DesktopHost.Open(new HostOptions
         {
             Width = options.Width,
@@ -117,8 +136,16 @@ public static class DesktopGame
                 Log.Error($"Cannot write the screenshot {shot}: {e.Message}");
                 return 1;
             }
+            if (host.FramesRun == 1) LogFirstFrame();
         }
         if (options.Screenshot != null && frames != null && host.FramesRun >= frames) Log.Info($"Screenshot written to {Path.GetFullPath(options.Screenshot)}");
         return 0;
+    }
+
+    static void LogFirstFrame()
+    {
+        var start = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        var seconds = (DateTime.UtcNow - start).TotalSeconds;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame shown {seconds:0.00} s after the start"));
     }
 }

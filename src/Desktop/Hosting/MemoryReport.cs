@@ -21,7 +21,8 @@ public readonly record struct MemoryReport(
         var gc = GC.GetGCMemoryInfo();
         long sound = 0;
         if (SoundLibrary.IsMade)
-            foreach (var clip in SoundLibrary.Clips.Values) sound += (long)clip.samples * clip.channels * sizeof(float);
+            foreach (var clip in SoundLibrary.Clips.Values)
+                if (clip.IsMade) sound += (long)clip.samples * clip.channels * sizeof(float);
         var r = renderer?.Memory() ?? default;
         return new MemoryReport(rss, hwm, gc.HeapSizeBytes, gc.TotalCommittedBytes, sound, r.gpuMeshes, r.cpuMeshes, r.gpuTextures, r.cpuTextures, r.renderTargets, GC.CollectionCount(0));
     }

@@ -174,7 +174,7 @@ public static class RaceSimulation
     }
 
     /// <summary>The player's kart gets a computer driver like every other kart: its template's, with the template's settings.</summary>
-    internal static void DriveByComputer(Kart player)
+    public static void DriveByComputer(Kart player)
     {
         var human = player.GetComponent<KartInputPlayer>();
         if (human != null) EngineObject.DestroyImmediate(human);

@@ -3,19 +3,55 @@ namespace Kartwheel.Platform.Audio;
 /// <summary>
 /// A piece of sound in memory: interleaved float PCM of one or two channels at its own rate.
 /// Clips are shared resources; the mixer thread reads their samples, so a clip's data is
-/// written once, before it is played.
+/// written once, before it is played. A clip made by a recipe (<see cref="CreateLazy"/>) runs it
+/// the first time its samples or its length are asked for, so a headless race pays only for
+/// the clips it uses.
 /// </summary>
 public sealed class AudioClip
 {
-    internal readonly float[] data;
+    float[]? made;
+    Func<float[]>? recipe;
+    readonly object makeLock = new();
 
     AudioClip(string name, float[] data, int channels, int frequency)
     {
         this.name = name;
-        this.data = data;
+        made = data;
         this.channels = channels;
         this.frequency = frequency;
-        samples = data.Length / channels;
+    }
+
+    readonly int knownFrames = -1;
+
+    AudioClip(string name, Func<float[]> recipe, int channels, int frequency, int knownFrames)
+    {
+        this.name = name;
+        this.recipe = recipe;
+        this.channels = channels;
+        this.frequency = frequency;
+        this.knownFrames = knownFrames;
+    }
+
+    internal float[] data => Volatile.Read(ref made) ?? Make();
+
+    /// <summary>Makes a recipe's samples now if they are not made yet.</summary>
+    public void MakeNow() => _ = data;
+
+    /// <summary>Whether the samples are in memory (a recipe's clip has been made).</summary>
+    public bool IsMade => Volatile.Read(ref made) != null;
+
+    float[] Make()
+    {
+        lock (makeLock)
+        {
+            if (made != null) return made;
+            var samples = recipe!();
+            if (samples.Length % channels != 0)
+                throw new InvalidDataException($"{name}: {samples.Length} samples do not divide into frames of {channels} channels");
+            recipe = null;
+            Volatile.Write(ref made, samples);
+            return samples;
+        }
     }
 
     public string name;
@@ -27,7 +63,15 @@ public sealed class AudioClip
     public int frequency { get; }
 
     /// <summary>Length in sample frames (one frame holds a sample of every channel).</summary>
-    public int samples { get; }
+    public int samples
+    {
+        get
+        {
+            var m = Volatile.Read(ref made);
+            if (m == null && knownFrames >= 0) return knownFrames;
+            return (m ?? Make()).Length / channels;
+        }
+    }
 
     /// <summary>Length in seconds.</summary>
     public float length => samples / (float)frequency;
@@ -48,6 +92,19 @@ public sealed class AudioClip
         if (interleaved.Length % channels != 0)
             throw new ArgumentException($"{interleaved.Length} samples do not divide into frames of {channels} channels", nameof(interleaved));
         return new AudioClip(name, interleaved, channels, frequency);
+    }
+
+    /// <summary>
+    /// A clip whose interleaved samples <paramref name="recipe"/> makes on first use (once, on
+    /// whichever thread asks first). With <paramref name="knownFrames"/> (the length the recipe
+    /// is known to make, in sample frames) the length is answered without making the samples.
+    /// </summary>
+    public static AudioClip CreateLazy(string name, Func<float[]> recipe, int channels, int frequency, int? knownFrames = null)
+    {
+        ArgumentNullException.ThrowIfNull(recipe);
+        Check(channels, frequency);
+        if (knownFrames is < 0) throw new ArgumentOutOfRangeException(nameof(knownFrames), knownFrames, "a clip cannot have a negative length");
+        return new AudioClip(name, recipe, channels, frequency, knownFrames ?? -1);
     }
 
     static void Check(int channels, int frequency)
@@ -123,5 +180,5 @@ public sealed class AudioClip
         return copy;
     }
 
-    public override string ToString() => $"{name} ({channels} ch, {frequency} Hz, {length:0.###} s)";
+    public override string ToString() => IsMade ? $"{name} ({channels} ch, {frequency} Hz, {length:0.###} s)" : $"{name} ({channels} ch, {frequency} Hz, not made yet)";
 }

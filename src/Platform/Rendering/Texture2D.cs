@@ -2,14 +2,31 @@ using Kartwheel.Platform.Mathematics;
 
 namespace Kartwheel.Platform.Rendering;
 
-/// <summary>An RGBA image made on the CPU (generated textures, icons, portraits).</summary>
+/// <summary>
+/// An RGBA image made on the CPU (generated textures, icons, portraits). A painted texture
+/// (<see cref="Painted"/>) runs its painter the first time its pixels are wanted, so pictures
+/// nobody looks at (a headless race's portraits) cost nothing.
+/// </summary>
 public sealed class Texture2D
 {
     public string name = "";
     public readonly int width;
     public readonly int height;
+    readonly byte[] data;
+    Action<Texture2D>? painter;
+
     /// <summary>Row by row from the top, four bytes a pixel (R, G, B, A).</summary>
-    public readonly byte[] pixels;
+    public byte[] pixels
+    {
+        get
+        {
+            if (painter != null) Paint();
+            return data;
+        }
+    }
+
+    /// <summary>Whether the pixels are there (a painted texture has been painted).</summary>
+    public bool IsPainted => painter == null;
     public bool filterPoint;
     public bool repeat = true;
 
@@ -21,7 +38,22 @@ public sealed class Texture2D
         this.width = width;
         this.height = height;
         this.name = name;
-        pixels = new byte[width * height * 4];
+        data = new byte[width * height * 4];
+    }
+
+    /// <summary>A texture whose pixels <paramref name="paint"/> draws (with the usual setters) when they are first wanted.</summary>
+    public static Texture2D Painted(int width, int height, string name, Action<Texture2D> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        return new Texture2D(width, height, name) { painter = paint };
+    }
+
+    void Paint()
+    {
+        var paint = painter!;
+        // Taken first: the painter's own reads and writes see a plain texture.
+        painter = null;
+        paint(this);
     }
 
     public void SetPixel(int x, int y, Color c)

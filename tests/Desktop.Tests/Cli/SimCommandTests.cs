@@ -36,6 +36,11 @@ public sealed class SimCommandTests : IDisposable
     [InlineData("sim", "--track", "Nowhere")]
     [InlineData("sim", "--track", "meadow", "--karts", "40")]
     [InlineData("sim", "--track", "meadow", "--limit", "0")]
+    [InlineData("sim", "--track", "meadow", "--seeds", "5-3")]
+    [InlineData("sim", "--track", "meadow", "--seeds", "one-two")]
+    [InlineData("sim", "--track", "meadow", "--seeds", "1-4", "--seed", "2")]
+    [InlineData("sim", "--track", "meadow", "--jobs", "3")]
+    [InlineData("sim", "--track", "meadow", "--seeds", "1-4", "--jobs", "0")]
     public void A_track_or_field_the_race_cannot_have_is_one_line_and_exit_2(params string[] args)
     {
         var (code, errors) = Run(args);

@@ -321,4 +321,32 @@ public sealed class ExecutableTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("Cannot write the screenshot", stderr);
     }
+
+    [Fact]
+    public void Sim_over_a_seed_range_prints_a_race_line_per_seed_in_order_then_a_summary()
+    {
+        var (code, stdout, stderr) = Run("sim", "--track", "meadow", "--karts", "2", "--laps", "1", "--seeds", "3-5", "--jobs", "2");
+        Assert.True(code == 0, stderr);
+        var lines = stdout.TrimEnd('\n').Split('\n');
+        Assert.Equal(4, lines.Length);
+        for (var i = 0; i < 3; i++)
+        {
+            using var race = System.Text.Json.JsonDocument.Parse(lines[i]);
+            Assert.Equal(3 + i, race.RootElement.GetProperty("seed").GetInt32());
+            Assert.Equal(2, race.RootElement.GetProperty("finishers").GetArrayLength());
+        }
+        using var doc = System.Text.Json.JsonDocument.Parse(lines[3]);
+        var summary = doc.RootElement.GetProperty("summary");
+        Assert.Equal((3, 2, 1.0), (summary.GetProperty("races").GetInt32(), summary.GetProperty("jobs").GetInt32(), summary.GetProperty("finishRate").GetDouble()));
+        Assert.True(summary.GetProperty("racesPerSecond").GetDouble() > 0);
+        var drivers = summary.GetProperty("drivers");
+        Assert.NotEqual(0, drivers.GetArrayLength());
+        foreach (var d in drivers.EnumerateArray()) Assert.True(d.GetProperty("medianRaceTime").GetDouble() > 0);
+
+        // A track that is not there is one line from the parent, not one per worker.
+        var (bad, badOut, badErr) = Run("sim", "--track", "Nowhere", "--seeds", "1-4", "--jobs", "2");
+        Assert.Equal(2, bad);
+        Assert.Equal("", badOut);
+        Assert.StartsWith("kartwheel sim: there is no track named", Assert.Single(badErr.TrimEnd('\n').Split('\n')));
+    }
 }

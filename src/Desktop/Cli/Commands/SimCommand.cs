@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
+using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Race;
 using Kartwheel.Platform.Diagnostics;
+using Kartwheel.Platform.Storage;
 
 namespace Kartwheel.Desktop.Cli.Commands;
 
@@ -20,7 +22,13 @@ public sealed class SimCommand : ICliCommand
         new OptionSpec("--limit", "SECONDS", "race time after which karts still racing count as not finished (default 600)"),
         new OptionSpec("--no-items", null, "item boxes give nothing (to compare races with and without items)"),
         new OptionSpec("--json", null, "print one JSON object instead of a table"),
+        new OptionSpec("--seeds", "A-B", "one race for each seed from A to B: a JSON line per race, then a summary line"),
+        new OptionSpec("--jobs", "N", "with --seeds: worker processes racing side by side (default: the processor count)"),
+        new OptionSpec(WorkerOption, null, "race the seeds read from standard input, one JSON line each (what --jobs starts)"),
     };
+
+    const string WorkerOption = "--worker";
+    const string SoundLengthsFile = "sound-lengths.json";
 
     /// <summary>Where the results go; the console unless a test says otherwise.</summary>
     public TextWriter? Output { get; set; }
@@ -36,6 +44,22 @@ public sealed class SimCommand : ICliCommand
         var json = args.Has("--json");
         var items = !args.Has("--no-items");
         var output = Output ?? Console.Out;
+        if (args.Has(WorkerOption)) return Worker(track, karts, laps, limit, items, Console.In, output);
+        // A race mixes no sound, but it needs to know how long its sounds last.
+        SoundLibrary.UseLengthFile(Path.Combine(AppPaths.StateDir, SoundLengthsFile));
+        var seeds = args.GetString("--seeds");
+        var jobs = args.GetInt("--jobs", cmd, 1, 1024);
+        if (seeds != null)
+        {
+            if (args.Has("--seed")) throw new CliException($"{cmd}: --seed and --seeds do not go together");
+            var (first, last) = SimBatch.ParseSeeds(seeds);
+            var workerArgs = new List<string> { "sim", WorkerOption, "--track", track, "--karts", Text(karts), "--limit", Text(limit) };
+            if (laps != null) workerArgs.AddRange(new[] { "--laps", Text(laps.Value) });
+            if (!items) workerArgs.Add("--no-items");
+            if (AppPaths.DataDirOverride is { } dir) workerArgs.AddRange(new[] { "--data-dir", dir });
+            return new SimBatch(first, last, jobs ?? Environment.ProcessorCount, workerArgs, output, Console.Error).Run();
+        }
+        if (jobs != null) throw new CliException($"{cmd}: --jobs goes with --seeds");
 
         // The race's own log lines would mix with the results.
         var console = Log.ConsoleEnabled;
@@ -54,11 +78,48 @@ public sealed class SimCommand : ICliCommand
         finally
         {
             Log.ConsoleEnabled = console;
+            SoundLibrary.SaveLengths();
         }
 
         if (json) WriteJson(output, result);
         else WriteTable(output, result);
         return result.AllFinished ? 0 : 1;
+    }
+
+    static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Races each seed read from <paramref name="input"/> (one a line) and answers with one JSON line, until the input ends.</summary>
+    static int Worker(string track, int karts, int? laps, int limit, bool items, TextReader input, TextWriter output)
+    {
+        Log.ConsoleEnabled = false;
+        SoundLibrary.UseLengthFile(Path.Combine(AppPaths.StateDir, SoundLengthsFile));
+        try { return Work(track, karts, laps, limit, items, input, output); }
+        finally { SoundLibrary.SaveLengths(); }
+    }
+
+    static int Work(string track, int karts, int? laps, int limit, bool items, TextReader input, TextWriter output)
+    {
+        while (input.ReadLine() is { } line)
+        {
+            if (!int.TryParse(line, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+            {
+                output.WriteLine(JsonSerializer.Serialize(new Dictionary<string, string> { [SimBatch.ErrorField] = $"not a seed: \"{line}\"" }));
+                output.Flush();
+                continue;
+            }
+            string answer;
+            try
+            {
+                answer = Json(RaceSimulation.Run(track, karts, laps, seed, limit, items), indented: false);
+            }
+            catch (ArgumentException e)
+            {
+                answer = JsonSerializer.Serialize(new Dictionary<string, string> { [SimBatch.ErrorField] = Message(e) });
+            }
+            output.WriteLine(answer);
+            output.Flush();
+        }
+        return 0;
     }
 
     // The argument's own message without the parameter name the runtime appends.
@@ -91,10 +152,12 @@ public sealed class SimCommand : ICliCommand
         return string.Create(CultureInfo.InvariantCulture, $"{minutes}:{seconds - minutes * 60:00.00}");
     }
 
-    static void WriteJson(TextWriter o, RaceSimulationResult r)
+    static void WriteJson(TextWriter o, RaceSimulationResult r) => o.WriteLine(Json(r, indented: true));
+
+    static string Json(RaceSimulationResult r, bool indented)
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = indented }))
         {
             w.WriteStartObject();
             w.WriteString("track", r.track);
@@ -134,6 +197,6 @@ public sealed class SimCommand : ICliCommand
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        o.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 }

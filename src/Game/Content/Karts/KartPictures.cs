@@ -66,11 +66,18 @@ internal static class KartPictures
     /// <summary>The driver's portrait: a disc of the paint colour ringed by the accent, the helmet in front.</summary>
     public static Sprite Portrait(Character driver)
     {
+        // Painted when first shown: a headless race never looks at it.
+        var tex = Texture2D.Painted(PortraitSize, PortraitSize, $"{driver.name} portrait", tex => PaintPortrait(tex, driver));
+        tex.repeat = false;
+        return new Sprite(tex, null, $"{driver.name} icon");
+    }
+
+    static void PaintPortrait(Texture2D tex, Character driver)
+    {
         var paint = driver.GetColor(0);
         var accent = driver.Colors.Count > 1 ? driver.GetColor(1) : Color.Shade(paint, 0.6f);
         var helmet = driver.Colors.Count > 2 ? driver.GetColor(2) : Color.white;
         var dark = new Color(0.1f, 0.1f, 0.12f, 1f);
-        var tex = new Texture2D(PortraitSize, PortraitSize, $"{driver.name} portrait") { repeat = false };
         tex.Fill(new Color(0f, 0f, 0f, 0f));
 
         Paint(tex, accent, (u, v) => Disc(u, v, 0f, 0f, 0.98f, 0.98f));
@@ -103,7 +110,6 @@ internal static class KartPictures
                 break;
         }
         tex.Apply();
-        return new Sprite(tex, null, $"{driver.name} icon");
     }
 
     /// <summary>The minimap marker: a white disc with an arrow pointing forward, tinted per kart.</summary>
@@ -114,20 +120,26 @@ internal static class KartPictures
 
     static Sprite MakeMarker()
     {
-        var tex = new Texture2D(64, 64, "kart marker") { repeat = false };
-        tex.Fill(new Color(0f, 0f, 0f, 0f));
-        Paint(tex, Color.white, (u, v) => Disc(u, v, 0f, 0f, 0.8f, 0.8f));
-        Paint(tex, new Color(0.15f, 0.15f, 0.18f, 1f), (u, v) => v >= -0.4f && v <= 0.55f && MathF.Abs(u) <= (0.55f - v) * 0.5f);
-        tex.Apply();
+        var tex = Texture2D.Painted(64, 64, "kart marker", tex =>
+        {
+            tex.Fill(new Color(0f, 0f, 0f, 0f));
+            Paint(tex, Color.white, (u, v) => Disc(u, v, 0f, 0f, 0.8f, 0.8f));
+            Paint(tex, new Color(0.15f, 0.15f, 0.18f, 1f), (u, v) => v >= -0.4f && v <= 0.55f && MathF.Abs(u) <= (0.55f - v) * 0.5f);
+            tex.Apply();
+        });
+        tex.repeat = false;
         return new Sprite(tex, null, "kart marker");
     }
 
     static Sprite MakeRing()
     {
-        var tex = new Texture2D(64, 64, "player ring") { repeat = false };
-        tex.Fill(new Color(0f, 0f, 0f, 0f));
-        Paint(tex, Color.white, (u, v) => Disc(u, v, 0f, 0f, 0.98f, 0.98f) && !Disc(u, v, 0f, 0f, 0.8f, 0.8f));
-        tex.Apply();
+        var tex = Texture2D.Painted(64, 64, "player ring", tex =>
+        {
+            tex.Fill(new Color(0f, 0f, 0f, 0f));
+            Paint(tex, Color.white, (u, v) => Disc(u, v, 0f, 0f, 0.98f, 0.98f) && !Disc(u, v, 0f, 0f, 0.8f, 0.8f));
+            tex.Apply();
+        });
+        tex.repeat = false;
         return new Sprite(tex, null, "player ring");
     }
 
