@@ -31,6 +31,7 @@ public static class BenchRunner
         ("track", TrackBench.Run),
         ("race", RaceBench.Run),
         ("sim", SimBench.Run),
+        ("ghost", GhostBench.Run),
         ("rooms", RoomsBench.Run),
         ("window", RenderBench.Run),
         ("race-scenes", RaceSceneBench.Run),

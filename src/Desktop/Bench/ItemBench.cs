@@ -31,7 +31,7 @@ public static class ItemBench
         if (with > 0 && without > 0) BenchRunner.Row(output, "race frame with items against without", with / without, "x the cost");
     }
 
-    static double Race(TextWriter output, bool items)
+    static double Race(TextWriter output, bool withItems)
     {
         Engine.Reset();
         var host = new HeadlessHost(Step);
@@ -46,7 +46,7 @@ public static class ItemBench
         // Laps enough that nobody finishes while measured.
         GameSettings.selectedMap = new Map { name = track.Name, laps = 99 };
         SceneManager.LoadScene(track.BuildIndex);
-        if (!items)
+        if (!withItems)
             foreach (var box in EngineObject.FindObjectsByType<Collectable>(true)) box.Items = Array.Empty<Item>();
         var manager = new SceneObject("Race Manager").AddComponent<GameManager>();
         manager.countDownTime = 0;
@@ -62,6 +62,8 @@ public static class ItemBench
         host.RunSeconds(60f);
 
         int used = 0, hits = 0, flying = 0;
+        // Gathered once: a search of the scene allocates, and the pools are grown by now.
+        var items = EngineObject.FindObjectsByType<Item>(true);
         foreach (var k in karts) { used -= k.itemsUsed; hits -= k.hitsTaken; }
         var alloc = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
@@ -70,7 +72,7 @@ public static class ItemBench
         {
             host.Frame();
             if ((f & 63) == 0)
-                foreach (var item in EngineObject.FindObjectsByType<Item>()) if (item.Live) flying++;
+                foreach (var item in items) if (item.Live && item.gameObject.activeInHierarchy) flying++;
         }
         wall.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - alloc;
@@ -80,10 +82,10 @@ public static class ItemBench
         foreach (var k in karts) if (k.CanMove) moving++;
 
         var frameUs = wall.Elapsed.TotalMilliseconds * 1000 / Frames;
-        var label = items ? "items" : "no items";
+        var label = withItems ? "items" : "no items";
         BenchRunner.Row(output, $"race frame, 8 karts on {track.Name}, {label}", frameUs, "us/frame (0.02 s step)");
         BenchRunner.Row(output, $"  bytes allocated per frame after a minute, {label}", (double)bytes / Frames, $"B/frame (budget 0; {collections} gen-0 GCs)");
-        if (items) BenchRunner.Row(output, "  items used in those two minutes", used, $"items, {hits} hits, {flying * 64.0 / Frames:0.0} in flight on average, {moving}/8 karts moving at the end");
+        if (withItems) BenchRunner.Row(output, "  items used in those two minutes", used, $"items, {hits} hits, {flying * 64.0 / Frames:0.0} in flight on average, {moving}/8 karts moving at the end");
         Engine.Reset();
         return frameUs;
     }

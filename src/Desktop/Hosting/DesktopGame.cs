@@ -4,6 +4,7 @@ using Kartwheel.Game.Audio;
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
+using Kartwheel.Game.Modes;
 using Kartwheel.Game.Race;
 using Kartwheel.Game.UI;
 using Kartwheel.Platform.Diagnostics;
@@ -83,8 +84,10 @@ public static class DesktopGame
         {
             KartContent.Register(GameContent.Drivers);
             if (options.Track != null) raceScene = QuickRace.Prepare(options.Track, options.Laps, options.Driver).BuildIndex;
+            else if (options.TimeTrial != null) raceScene = TimeTrialMode.Prepare(options.TimeTrial, options.Laps, options.Driver).BuildIndex;
+            else if (options.Cup) raceScene = CupMode.Prepare(options.Driver).BuildIndex;
         }
-        catch (ArgumentException e) when (options.Track != null)
+        catch (ArgumentException e) when (options.Track != null || options.TimeTrial != null || options.Cup)
         {
             throw new CliException("kartwheel: " + e.Message);
         }

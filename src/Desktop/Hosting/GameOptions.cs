@@ -18,4 +18,8 @@ public sealed class GameOptions
     /// <summary>The menu screen to open on (main, settings, controls, drivers, tracks, online).</summary>
     public string? Screen { get; init; }
     public bool LogFrames { get; init; }
+    /// <summary>The track of a time trial to start at once.</summary>
+    public string? TimeTrial { get; init; }
+    /// <summary>Start a cup at once.</summary>
+    public bool Cup { get; init; }
 }

@@ -20,6 +20,8 @@ public static class AudioManager
     public const string SourcesPoolName = "AudioSources";
 
     static readonly Dictionary<string, AudioSource> sourceDic = new(StringComparer.Ordinal);
+    // One fade's callbacks per name, made once: a fade-out in a race makes nothing new.
+    static readonly Dictionary<string, Fade> fades = new(StringComparer.Ordinal);
     static PoolAsset? sourcesPool;
     static bool missingPoolLogged;
 
@@ -110,7 +112,20 @@ public static class AudioManager
             return;
         }
         // Whatever source holds the name at each step is the one faded, and stopped at the end.
-        Tween.Float(source.volume, 0f, fadeDuration, v => SetVolume(name, v)).OnComplete(() => Stop(name, 0f));
+        if (!fades.TryGetValue(name, out var fade)) fades[name] = fade = new Fade(name);
+        Tween.Float(source.volume, 0f, fadeDuration, fade.step).OnComplete(fade.done);
+    }
+
+    sealed class Fade
+    {
+        public readonly Action<float> step;
+        public readonly Action done;
+
+        public Fade(string name)
+        {
+            step = v => SetVolume(name, v);
+            done = () => Stop(name, 0f);
+        }
     }
 
     /// <summary>The source most recently started under the name, if it still exists.</summary>

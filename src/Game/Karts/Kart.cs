@@ -101,6 +101,9 @@ public class Kart : Component, IDamageable
     {
         controller = GetComponent<KartController>();
         anim = GetComponent<KartAnimation>();
+        // Found when the kart is made, not at its first crash in the race.
+        PrepareInvoke(nameof(Recover));
+        PrepareInvoke(nameof(EndLightCrash));
         if (GameSettings.gameMode == GameSettings.GameMode.Online) networkKart = GetComponent<NetworkKart>();
         if (character != null)
         {
@@ -161,7 +164,7 @@ public class Kart : Component, IDamageable
         crashes++;
         CanMove = false;
         if (anim != null) anim.Crash(2f, 2);
-        StartSequence(AnimateMiniMapIcon(recoveryTime, 5));
+        FlashMiniMapIcon(recoveryTime, 5);
         if (IsPlayer) Log.Info($"Kart : {gameObject.name} (Kart) Crashed !");
         CancelInvoke(nameof(Recover));
         Invoke(nameof(Recover), recoveryTime);
@@ -249,22 +252,46 @@ public class Kart : Component, IDamageable
     }
 
     /// <summary>Flashes the minimap icon toward red <paramref name="flashes"/> times over the duration.</summary>
-    public IEnumerator AnimateMiniMapIcon(float duration, int flashes)
+    // The minimap icon's flash after a crash runs from Update rather than as a sequence, so a
+    // crash makes nothing new.
+    [NonSerialized] bool iconFlashing;
+    [NonSerialized] float iconFlashP, iconFlashF, iconFlashRate;
+    [NonSerialized] int iconFlashes, iconFlashFrame;
+
+    /// <summary>Flashes the minimap icon red the given times over the duration, then gives it back its colour.</summary>
+    public void FlashMiniMapIcon(float duration, int flashes)
     {
-        if (minimapIcon == null) yield break;
-        var p = 0f;
-        var f = 0f;
+        if (minimapIcon == null) return;
+        iconFlashP = iconFlashF = 0f;
         // No duration: nothing to flash, the icon just keeps its colour.
-        var rate = duration > 0f ? 1f / duration : 0f;
-        while (rate > 0f && p <= 1f)
+        iconFlashRate = duration > 0f ? 1f / duration : 0f;
+        iconFlashes = flashes;
+        iconFlashing = true;
+        iconFlashFrame = Time.frameCount;
+        StepIconFlash();
+    }
+
+    protected override void Update()
+    {
+        if (iconFlashing && Time.frameCount != iconFlashFrame) StepIconFlash();
+    }
+
+    void StepIconFlash()
+    {
+        if (minimapIcon == null)
         {
-            var step = Time.deltaTime * rate;
-            p += step;
-            f = (f + step * flashes * 2f) % 1f;
-            if (minimapIcon == null) yield break;
-            minimapIcon.color = Color.Lerp(startingColor, Color.red, f);
-            yield return null;
+            iconFlashing = false;
+            return;
         }
-        if (minimapIcon != null) minimapIcon.color = startingColor;
+        if (iconFlashRate > 0f && iconFlashP <= 1f)
+        {
+            var step = Time.deltaTime * iconFlashRate;
+            iconFlashP += step;
+            iconFlashF = (iconFlashF + step * iconFlashes * 2f) % 1f;
+            minimapIcon.color = Color.Lerp(startingColor, Color.red, iconFlashF);
+            return;
+        }
+        minimapIcon.color = startingColor;
+        iconFlashing = false;
     }
 }

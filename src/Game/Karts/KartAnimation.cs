@@ -77,6 +77,10 @@ public class KartAnimation : NetworkBehaviour
 
     protected override void Start()
     {
+        // Found before the race, not at the first boost.
+        PrepareInvoke(nameof(StopBoost));
+        PrepareInvoke(nameof(EndBoost));
+        PrepareInvoke(nameof(StopBoostSound));
         kart = GetComponent<Kart>();
         networkKart = GetComponent<NetworkKart>();
         controller = kart != null && kart.controller != null ? kart.controller : GetComponent<KartController>();
@@ -196,6 +200,7 @@ public class KartAnimation : NetworkBehaviour
             steeringWheel.localEulerAngles = new Vector3(-30f, -180f, steering * (drifting ? 75f : 45f));
 
         wasMoving = false;
+        if (spinning && Time.frameCount != spinFrame) StepSpin();
     }
 
     public void StartDrift()
@@ -278,23 +283,43 @@ public class KartAnimation : NetworkBehaviour
     {
         controller?.impulse?.GenerateImpulse();
         if (rb != null) rb.velocity = Vector3.Zero;
-        if (kartModel != null) StartSequence(ICrash(kartModel, duration, spins));
+        if (kartModel != null) StartSpin(duration, spins);
     }
 
-    public IEnumerator ICrash(Transform t, float duration, int spins)
+    // The crash spin runs from Update rather than as a sequence, so a hit makes nothing new.
+    [NonSerialized] bool spinning;
+    [NonSerialized] float spinP, spinRate;
+    [NonSerialized] Vector3 spinStart, spinTarget;
+    [NonSerialized] int spinFrame;
+
+    void StartSpin(float duration, int spins)
     {
-        var start = t.localEulerAngles;
-        var target = new Vector3(0f, start.Y + 360f * spins, 0f);
-        var p = 0f;
-        var rate = 1f / duration;
-        while (p <= 1f)
+        spinStart = kartModel!.localEulerAngles;
+        spinTarget = new Vector3(0f, spinStart.Y + 360f * spins, 0f);
+        spinP = 0f;
+        spinRate = 1f / duration;
+        spinning = true;
+        spinFrame = Time.frameCount;
+        StepSpin();
+    }
+
+    void StepSpin()
+    {
+        var t = kartModel;
+        if (t == null)
         {
-            p += Time.deltaTime * rate;
-            var q = 1f - p;
-            t.localEulerAngles = MathX.Slerp(start, target, 1f - q * q);
-            yield return null;
+            spinning = false;
+            return;
         }
-        t.localEulerAngles = target;
+        if (spinP <= 1f)
+        {
+            spinP += Time.deltaTime * spinRate;
+            var q = 1f - spinP;
+            t.localEulerAngles = MathX.Slerp(spinStart, spinTarget, 1f - q * q);
+            return;
+        }
+        t.localEulerAngles = spinTarget;
+        spinning = false;
     }
 
     protected override void OnDestroy()

@@ -112,10 +112,12 @@ public static class RaceSimulation
         setup.Stop();
         result.setupSeconds = setup.Elapsed.TotalSeconds;
 
+        // From the load: a host may run several races one after the other (a cup).
+        var loadedAt = Time.timeAsDouble;
         while (started < 0)
         {
             host.Frame();
-            if (Time.timeAsDouble > StartLimit) throw new InvalidOperationException($"the race on {info.Name} did not start within {StartLimit} s");
+            if (Time.timeAsDouble - loadedAt > StartLimit) throw new InvalidOperationException($"the race on {info.Name} did not start within {StartLimit} s");
         }
 
         var all = GameManager.Karts.Count;

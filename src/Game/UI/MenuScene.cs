@@ -78,8 +78,9 @@ public static class MenuScene
         var protos = Rect(rt, "Templates");
         protos.gameObject.SetActive(false);
 
-        BuildMain(rt, menu, actions);
-        var (selection, preview) = BuildDrivers(rt, menu, protos, drivers, click);
+        var modes = Modes.ModeChoice.Build(rt, menu, actions);
+        BuildMain(rt, menu, actions, modes);
+        var (selection, preview) = BuildDrivers(rt, menu, protos, drivers, click, modes);
         ShowcaseOnMain(menu, selection, preview);
         var tracks = BuildTracks(rt, menu, actions, protos, maps, click);
         TrackOnMain(menu, tracks);
@@ -113,14 +114,15 @@ public static class MenuScene
         return screen;
     }
 
-    static void BuildMain(RectTransform root, MainMenu menu, OfflineUIManager actions)
+    static void BuildMain(RectTransform root, MainMenu menu, OfflineUIManager actions, Modes.ModeChoice modes)
     {
         var screen = Screen(root, menu, MenuScreen.Main, "");
         Label(screen, "Title", TopCentre, new Vector2(0, -70), new Vector2(1400, 180), GameInfo.Title.ToUpperInvariant(), 150f, Yellow);
         Label(screen, "Subtitle", TopCentre, new Vector2(0, -250), new Vector2(1400, 56), "Drift, boost and battle to the line", 40f, SoftText);
 
         var race = BigButton(screen, "Race", new Vector2(0, -350), "RACE", Green);
-        race.onClick.AddListener(menu.OpenOffline);
+        // Offline play starts with the choice of mode: a race, a time trial or a cup.
+        race.onClick.AddListener(modes.Open);
         var online = BigButton(screen, "Online", new Vector2(0, -480), "ONLINE", Blue);
         online.onClick.AddListener(menu.OpenOnline);
         var settings = BigButton(screen, "Settings", new Vector2(0, -610), "SETTINGS", Purple);
@@ -150,7 +152,7 @@ public static class MenuScene
         KeyHints(screen, "Keys", BottomRight, new Vector2(-48, 178), 48f, "\u2190 \u2191 \u2193 \u2192", "ENTER", "pad:A");
     }
 
-    static (CharacterSelection, RawImage) BuildDrivers(RectTransform root, MainMenu menu, RectTransform protos, IReadOnlyList<Character> drivers, Sound? click)
+    static (CharacterSelection, RawImage) BuildDrivers(RectTransform root, MainMenu menu, RectTransform protos, IReadOnlyList<Character> drivers, Sound? click, Modes.ModeChoice modes)
     {
         var screen = Screen(root, menu, MenuScreen.Drivers, "CHOOSE YOUR DRIVER");
         // The pickers and the settings live on the menu's root, which is always active: they make
@@ -221,7 +223,9 @@ public static class MenuScene
         var back = SmallButton(screen, "Back", BottomLeft, new Vector2(70, 160), new Vector2(340, 100), "BACK", Purple);
         back.onClick.AddListener(() => menu.Show(MenuScreen.Main));
         var next = SmallButton(screen, "Next", BottomRight, new Vector2(-70, 160), new Vector2(420, 100), "CHOOSE TRACK \u25B6", Green);
-        next.onClick.AddListener(() => menu.Show(MenuScreen.Tracks));
+        next.onClick.AddListener(modes.DriversNext);
+        var nextLabels = next.GetComponentsInChildren<TextLabel>(true);
+        if (nextLabels.Length > 0) modes.driversNext = nextLabels[^1];
         KeyHints(screen, "Keys", BottomCentre, new Vector2(0, 184), 48f, "ESC", "pad:B", "ENTER", "pad:A");
         menu.firstSelected[(int)MenuScreen.Drivers] = next;
         menu.ScreenChanged += s =>
@@ -662,10 +666,10 @@ public static class MenuScene
 
     // ---- widgets ----
 
-    static Button BigButton(RectTransform parent, string name, Vector2 offset, string text, Color color)
+    internal static Button BigButton(RectTransform parent, string name, Vector2 offset, string text, Color color)
         => SmallButton(parent, name, TopCentre, offset, new Vector2(560, 110), text, color, 56f);
 
-    static Button SmallButton(RectTransform parent, string name, Vector2 corner, Vector2 offset, Vector2 size, string text, Color color, float fontSize = 44f)
+    internal static Button SmallButton(RectTransform parent, string name, Vector2 corner, Vector2 offset, Vector2 size, string text, Color color, float fontSize = 44f)
     {
         var rt = Place(parent, name, corner, offset, size);
         var face = Image(Fill(rt, "Face", -HudSprites.PanelMargin), HudSprites.PanelFor(Color.white, new Color(0.75f, 0.75f, 0.8f, 1f)), Color.white, true);

@@ -40,8 +40,9 @@ public class OfflineUIManager : Component
             Log.Error("Cannot start a race: the scene has no loader");
             return;
         }
-        // Track scenes open as races from the menu.
+        // Track scenes open as races from the menu: ordinary ones, time trials or a cup's.
         RaceSceneSetup.Install();
+        Modes.ModeChoice.BeforeRace(map);
         loader.LoadLevel(map.sceneBuildIndex);
     }
 

@@ -81,6 +81,9 @@ public abstract class Component : EngineObject
 
     // ---- delayed calls by method name ----
 
+    /// <summary>Looks the named method up now, so its first delayed call in a race costs nothing extra.</summary>
+    protected void PrepareInvoke(string methodName) => Invoker.Resolve(GetType(), methodName);
+
     /// <summary>Calls the named parameterless method after a delay in game time.</summary>
     public void Invoke(string methodName, float delay) => Invoker.Schedule(this, methodName, delay, -1f, false);
 

@@ -169,6 +169,29 @@ public sealed class ParticleSystem : Component
 
     // ---- hooks ----
 
+    // Room for as many particles as the settings can have alive at once, made when the object
+    // first wakes (a pooled copy when its pool is made): playing later grows nothing.
+    protected internal override void Awake() => EnsureCapacity(ExpectedPeak(), Math.Max(0, main.maxParticles));
+
+    /// <summary>The most particles the emission settings keep alive at once at full quality.</summary>
+    int ExpectedPeak()
+    {
+        var life = MathF.Max(0f, MathF.Max(main.startLifetime.min, main.startLifetime.max));
+        var n = emission.enabled ? emission.rateOverTime * life + 2f : 0f;
+        // A looping system's bursts come again each cycle while the older ones still live.
+        var cycles = main.looping ? MathF.Ceiling(life / MathF.Max(main.duration, 0.01f)) + 1f : 1f;
+        var bursts = emission.bursts;
+        for (var b = 0; b < bursts.Count; b++)
+        {
+            var burst = bursts[b];
+            if (!emission.enabled || burst.count <= 0) continue;
+            var repeats = MathF.Ceiling(life / MathF.Max(burst.interval, 0.0001f)) + 1f;
+            if (burst.cycles > 0) repeats = MathF.Min(repeats, burst.cycles);
+            n += burst.count * repeats * cycles;
+        }
+        return (int)MathF.Min(MathF.Ceiling(n), int.MaxValue / 2);
+    }
+
     protected internal override void OnEnable()
     {
         active.Add(this);
@@ -344,7 +367,7 @@ public sealed class ParticleSystem : Component
 
     void EnsureCapacity(int needed, int max)
     {
-        if (particles.Length >= needed) return;
+        if (particles.Length >= needed || particles.Length >= max) return;
         var size = Math.Max(16, particles.Length * 2);
         while (size < needed) size *= 2;
         size = Math.Min(size, max);

@@ -43,6 +43,15 @@ public abstract class Collider : Component
     [NonSerialized] internal Quaternion builtRotation = Quaternion.Identity;
     [NonSerialized] internal bool builtTrigger;
     [NonSerialized] internal int builtLayer;
+    // Taken off the world while disabled and kept for the next enable, so a pooled object that
+    // comes back builds nothing: its shapes (while size and pose still fit) and its own static body.
+    [NonSerialized] internal RigidBodyShape[] keptShapes = Array.Empty<RigidBodyShape>();
+    [NonSerialized] internal Vector3 keptScale;
+    [NonSerialized] internal Vector3 keptOffset;
+    [NonSerialized] internal Quaternion keptRotation = Quaternion.Identity;
+    [NonSerialized] internal int keptGeneration;
+    [NonSerialized] internal JRigidBody? keptBody;
+    [NonSerialized] internal bool shapesStale;
 
     /// <summary>Shapes are kept at least this big: the physics engine rejects empty ones.</summary>
     internal const float MinSize = 1e-4f;
@@ -65,8 +74,14 @@ public abstract class Collider : Component
 
     protected internal override void OnDisable() => PhysicsSystem.Unregister(this);
 
+    protected internal override void OnDestroy() => PhysicsSystem.Discard(this);
+
     /// <summary>Size, centre or mesh changed: the world gets the new shape.</summary>
-    private protected void ShapeChanged() => PhysicsSystem.Rebuild(this);
+    private protected void ShapeChanged()
+    {
+        shapesStale = true;
+        PhysicsSystem.Rebuild(this);
+    }
 
     private protected static RigidBodyShape Place(RigidBodyShape raw, Vector3 translation, Quaternion rotation)
     {

@@ -45,11 +45,13 @@ internal static class PhysicsSystem
     static readonly List<RigidBodyShape> shapeBuffer = new();
     static readonly List<Collider> colliderBuffer = new();
 
-    static readonly List<TriggerPair> pairs = new(64);
-    static readonly Dictionary<long, int> pairIndex = new(64);
-    static readonly List<TriggerEvent> events = new(64);
-    static readonly List<IDynamicTreeProxy> candidates = new(256);
-    static readonly List<IDynamicTreeProxy> queryCandidates = new(256);
+    // Sized for a full race (a query near the track mesh meets hundreds of triangles), so they
+    // do not grow while one runs.
+    static readonly List<TriggerPair> pairs = new(256);
+    static readonly Dictionary<long, int> pairIndex = new(256);
+    static readonly List<TriggerEvent> events = new(256);
+    static readonly List<IDynamicTreeProxy> candidates = new(1024);
+    static readonly List<IDynamicTreeProxy> queryCandidates = new(1024);
     static readonly List<Collider> overlapResults = new(64);
 
     static readonly LayerFilter broadPhaseFilter = new();
@@ -63,6 +65,9 @@ internal static class PhysicsSystem
     static PhysicsSystem() => ResetLayerCollisions();
 
     internal static int Generation => generation;
+
+    /// <summary>Bodies in the physics world, kept ones included (tests).</summary>
+    internal static int WorldBodyCount => world?.RigidBodies.Count ?? 0;
 
     static World World => world ??= CreateWorld();
 
@@ -329,10 +334,15 @@ internal static class PhysicsSystem
     {
         if (rb.Body != null) return;
         var t = rb.transform;
-        var b = World.CreateRigidBody();
-        b.Tag = rb;
-        b.AffectedByGravity = false;
-        b.Damping = (0f, 0f);
+        var b = TakeKept(ref rb.keptBody, rb.keptGeneration);
+        var reused = b != null;
+        if (b == null)
+        {
+            b = World.CreateRigidBody();
+            b.Tag = rb;
+            b.AffectedByGravity = false;
+            b.Damping = (0f, 0f);
+        }
         b.Position = ToJ(t.position);
         b.Orientation = ToJ(t.rotation);
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -340,11 +350,13 @@ internal static class PhysicsSystem
         b.SetMassInertia(rb.mass);
         ApplyMaterial(b, null);
         rb.TakeStoredVelocity(out var v, out var w);
-        if (!rb.isKinematic)
+        if (!rb.isKinematic || reused)
         {
-            b.Velocity = ToJ(v);
-            b.AngularVelocity = ToJ(w);
+            // A kept body starts still, as a new one does.
+            b.Velocity = rb.isKinematic ? JVector.Zero : ToJ(v);
+            b.AngularVelocity = rb.isKinematic ? JVector.Zero : ToJ(w);
         }
+        if (reused) b.SetActivationState(true);
         rb.body = b;
         rb.generation = generation;
         rb.colliders.Clear();
@@ -365,9 +377,21 @@ internal static class PhysicsSystem
         colliderBuffer.Clear();
         colliderBuffer.AddRange(rb.colliders);
         rb.colliders.Clear();
-        for (var i = 0; i < colliderBuffer.Count; i++) { colliderBuffer[i].attached = null; colliderBuffer[i].shapes = Array.Empty<RigidBodyShape>(); }
+        for (var i = 0; i < colliderBuffer.Count; i++)
+        {
+            var c = colliderBuffer[i];
+            var shapes = c.shapes;
+            for (var k = 0; k < shapes.Length; k++) b.RemoveShape(shapes[k], MassInertiaUpdateMode.Preserve);
+            Keep(c);
+            c.attached = null;
+            c.shapes = Array.Empty<RigidBodyShape>();
+        }
         WakeConnected(b);
-        World.Remove(b);
+        // Kept out of the simulation, empty, for the component's next enable: a pooled object
+        // that comes back makes no new body.
+        b.MotionType = MotionType.Static;
+        rb.keptBody = b;
+        rb.keptGeneration = generation;
         // Colliders that stay enabled fall back to a body farther up, or become static.
         for (var i = 0; i < colliderBuffer.Count; i++)
         {
@@ -435,19 +459,27 @@ internal static class PhysicsSystem
         var scale = t.lossyScale;
         shapeBuffer.Clear();
         c.attached = rb;
+        RigidBodyShape[]? kept;
         if (rb == null)
         {
-            c.BuildShapes(scale, Vector3.Zero, Quaternion.Identity, shapeBuffer);
-            var b = World.CreateRigidBody();
-            b.MotionType = MotionType.Static;
-            b.Tag = c;
+            kept = KeptShapes(c, scale, Vector3.Zero, Quaternion.Identity);
+            if (kept == null) c.BuildShapes(scale, Vector3.Zero, Quaternion.Identity, shapeBuffer);
+            var b = TakeKept(ref c.keptBody, c.keptGeneration);
+            if (b == null)
+            {
+                b = World.CreateRigidBody();
+                b.MotionType = MotionType.Static;
+                b.Tag = c;
+            }
             b.Position = ToJ(t.position);
             b.Orientation = ToJ(t.rotation);
             // Asleep from the start: a static body that is still awake when contacts begin is kept
             // awake by every new contact, and then the broad phase tracks all its shapes each step.
             World.ForceSleepIsland(b.Island);
             ApplyMaterial(b, c.material);
-            if (shapeBuffer.Count > 0) b.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
+            if (kept != null)
+                for (var i = 0; i < kept.Length; i++) b.AddShape(kept[i], MassInertiaUpdateMode.Preserve);
+            else if (shapeBuffer.Count > 0) b.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
             c.ownBody = b;
             c.builtOffset = Vector3.Zero;
             c.builtRotation = Quaternion.Identity;
@@ -457,9 +489,13 @@ internal static class PhysicsSystem
             var offset = Vector3.Zero;
             var rot = Quaternion.Identity;
             if (!ReferenceEquals(c.owner, rb.owner)) RelativePose(c, rb, out offset, out rot);
-            c.BuildShapes(scale, offset, rot, shapeBuffer);
+            kept = KeptShapes(c, scale, offset, rot);
+            if (kept == null) c.BuildShapes(scale, offset, rot, shapeBuffer);
             var b = rb.body!;
-            for (var i = 0; i < shapeBuffer.Count; i++) b.AddShape(shapeBuffer[i], MassInertiaUpdateMode.Preserve);
+            if (kept != null)
+                for (var i = 0; i < kept.Length; i++) b.AddShape(kept[i], MassInertiaUpdateMode.Preserve);
+            else
+                for (var i = 0; i < shapeBuffer.Count; i++) b.AddShape(shapeBuffer[i], MassInertiaUpdateMode.Preserve);
             rb.colliders.Add(c);
             ApplyMaterial(b, FirstMaterial(rb));
             b.SetMassInertia(rb.mass);
@@ -467,7 +503,9 @@ internal static class PhysicsSystem
             c.builtOffset = offset;
             c.builtRotation = rot;
         }
-        c.shapes = shapeBuffer.Count == 0 ? Array.Empty<RigidBodyShape>() : shapeBuffer.ToArray();
+        c.shapes = kept ?? (shapeBuffer.Count == 0 ? Array.Empty<RigidBodyShape>() : shapeBuffer.ToArray());
+        c.keptShapes = Array.Empty<RigidBodyShape>();
+        c.shapesStale = false;
         shapeBuffer.Clear();
         c.builtScale = scale;
         c.builtTrigger = c.isTrigger;
@@ -487,14 +525,21 @@ internal static class PhysicsSystem
                 for (var i = 0; i < shapes.Length; i++) b.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
                 b.SetMassInertia(rb.mass);
                 b.SetActivationState(true);
+                Keep(c);
             }
             rb.colliders.Remove(c);
             if (b != null) ApplyMaterial(b, FirstMaterial(rb));
         }
         else if (c.ownBody != null)
         {
-            WakeConnected(c.ownBody);
-            World.Remove(c.ownBody);
+            var b = c.ownBody;
+            WakeConnected(b);
+            // The empty static body stays in the world for the collider's next enable.
+            var shapes = c.shapes;
+            for (var i = 0; i < shapes.Length; i++) b.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+            Keep(c);
+            if (c.keptBody != null && c.keptGeneration == generation && !ReferenceEquals(c.keptBody, b)) World.Remove(c.keptBody);
+            c.keptBody = b;
         }
         c.attached = null;
         c.ownBody = null;
@@ -509,6 +554,49 @@ internal static class PhysicsSystem
         c.registered = false;
         c.ownBody = null;
         DropPairs(c);
+    }
+
+    /// <summary>Keeps the collider's shapes, just taken off their body, for its next attach.</summary>
+    static void Keep(Collider c)
+    {
+        c.keptShapes = c.shapes;
+        c.keptScale = c.builtScale;
+        c.keptOffset = c.builtOffset;
+        c.keptRotation = c.builtRotation;
+        c.keptGeneration = generation;
+    }
+
+    /// <summary>The kept shapes when they fit the pose asked for and belong to no body; otherwise none.</summary>
+    static RigidBodyShape[]? KeptShapes(Collider c, Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        var kept = c.keptShapes;
+        if (kept.Length == 0 || c.shapesStale || c.keptGeneration != generation) return null;
+        if (c.keptScale != scale || c.keptOffset != offset || c.keptRotation != rotation) return null;
+        for (var i = 0; i < kept.Length; i++)
+            if (kept[i].RigidBody != null) return null;
+        return kept;
+    }
+
+    /// <summary>Hands over a body kept from this world, emptying the slot.</summary>
+    static JRigidBody? TakeKept(ref JRigidBody? slot, int keptGeneration)
+    {
+        var b = slot;
+        slot = null;
+        return b != null && keptGeneration == generation ? b : null;
+    }
+
+    /// <summary>A component that goes for good takes its kept body out of the world.</summary>
+    internal static void Discard(Collider c)
+    {
+        if (c.keptBody != null && c.keptGeneration == generation && world != null) World.Remove(c.keptBody);
+        c.keptBody = null;
+        c.keptShapes = Array.Empty<RigidBodyShape>();
+    }
+
+    internal static void Discard(RigidBody rb)
+    {
+        if (rb.keptBody != null && rb.keptGeneration == generation && world != null) World.Remove(rb.keptBody);
+        rb.keptBody = null;
     }
 
     static void RelativePose(Collider c, RigidBody rb, out Vector3 offset, out Quaternion rotation)

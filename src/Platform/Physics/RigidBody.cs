@@ -26,6 +26,9 @@ public sealed class RigidBody : Component
     Vector3 angularVelocityField;
 
     [NonSerialized] internal JRigidBody? body;
+    /// <summary>The body taken out of the simulation at the last disable, for the next enable.</summary>
+    [NonSerialized] internal JRigidBody? keptBody;
+    [NonSerialized] internal int keptGeneration;
     [NonSerialized] internal int generation;
     [NonSerialized] internal int registryIndex = -1;
     [NonSerialized] internal uint seenStamp;
@@ -263,6 +266,8 @@ public sealed class RigidBody : Component
     protected internal override void OnEnable() => PhysicsSystem.AddBody(this);
 
     protected internal override void OnDisable() => PhysicsSystem.RemoveBody(this);
+
+    protected internal override void OnDestroy() => PhysicsSystem.Discard(this);
 
     internal void TakeStoredVelocity(out Vector3 linear, out Vector3 angular)
     {

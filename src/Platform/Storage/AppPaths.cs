@@ -27,6 +27,9 @@ public static class AppPaths
     /// <summary>Track files a player adds; they join the shipped ones.</summary>
     public static string UserTracksDir => Path.Combine(DataDir, "tracks");
 
+    /// <summary>The best lap of each track, kept by the time trial.</summary>
+    public static string GhostsDir => Path.Combine(DataDir, "ghosts");
+
     public static string LogFile => Path.Combine(StateDir, "kartwheel.log");
 
     public static string PreferencesFile => Path.Combine(ConfigDir, "preferences.json");

@@ -119,6 +119,19 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [WindowFact]
+    public void A_time_trial_and_a_cup_asked_for_on_the_command_line_open_on_their_tracks()
+    {
+        var file = Path.Combine(dir, "trial.png");
+        var (code, stdout, stderr) = Run("--time-trial", "canyon", "--frames", "3", "--screenshot", file, "--width", "356", "--height", "200");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("Canyon", stdout);
+        Assert.True(File.Exists(file));
+        (code, stdout, stderr) = Run("--cup", "--driver", "nova", "--frames", "3", "--width", "356", "--height", "200");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("Cup started: ", stdout);
+    }
+
+    [WindowFact]
     public void An_autopilot_race_ends_on_the_end_screen_with_the_experience_stored()
     {
         // A returning player, so that nothing but the race is on the screen.
@@ -190,6 +203,10 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--frames", "0")]
     [InlineData("--screenshot", "x.png")]
     [InlineData("--track", "nowhere")]
+    [InlineData("--time-trial", "nowhere")]
+    [InlineData("--cup", "--track", "meadow")]
+    [InlineData("--time-trial", "meadow", "--screen", "main")]
+    [InlineData("--cup", "--laps", "2")]
     [InlineData("--autopilot=yes")]
     [InlineData("--fast-frames=2")]
     public void A_bad_window_option_prints_one_line_and_exits_2(params string[] args)

@@ -158,7 +158,8 @@ public sealed class RaceSimulationTests : EngineTest
     [InlineData("meadow", 2)]
     [InlineData("canyon", 2)]
     [InlineData("ice", 2)]
-    // Sunset Lagoon waits: its fastest kart still cuts the last bend (about 5 s off the road a race).
+    [InlineData("beach", 1)]
+    [InlineData("beach", 2)]
     [InlineData("volcano", 1)]
     [InlineData("city", 1)]
     public void Eight_computer_karts_finish_three_laps_on_the_road_and_within_the_world(string track, int seed)

@@ -21,6 +21,9 @@ public sealed class MenuSceneTests : MenuTest
         Assert.Equal(MenuScreen.Main, menu.current);
         Assert.Equal("Race", EventSystem.currentSelectedGameObject!.name);
         Tap(KeyCode.Enter);
+        // First the mode: RACE has the focus there too.
+        Assert.Equal("Race", EventSystem.currentSelectedGameObject!.name);
+        Tap(KeyCode.Enter);
         Assert.Equal(MenuScreen.Drivers, menu.current);
         Assert.Equal(GameSettings.GameMode.Offline, GameSettings.gameMode);
         // The chosen driver's button has the focus; right moves it to the next driver.

@@ -12,7 +12,9 @@ public sealed class PlayCommand : ICliCommand
     public IReadOnlyList<OptionSpec> Options { get; } = new[]
     {
         new OptionSpec("--track", "NAME", "start a race on this track at once"),
-        new OptionSpec("--laps", "N", "laps of that race (default: the track's own)"),
+        new OptionSpec("--time-trial", "TRACK", "start a time trial on this track at once: alone, no items, against the ghost of the best lap"),
+        new OptionSpec("--cup", null, "start a cup at once: three tracks against the computer field, points after each race"),
+        new OptionSpec("--laps", "N", "laps of that race or time trial (default: the track's own)"),
         new OptionSpec("--driver", "NAME", "drive as this driver (default: the first)"),
         new OptionSpec("--autopilot", null, "the computer drives the player's kart (demos, reviews, tests)"),
         new OptionSpec("--screen", "NAME", "open the menu on one screen: main, settings, controls, drivers, tracks or online"),
@@ -43,12 +45,16 @@ public sealed class PlayCommand : ICliCommand
             RecordAudio = args.GetString("--record-audio"),
             Screen = args.GetString("--screen"),
             LogFrames = args.Has("--log-frames"),
+            TimeTrial = args.GetString("--time-trial"),
+            Cup = args.Has("--cup"),
         };
+        var starts = (options.Track != null ? 1 : 0) + (options.TimeTrial != null ? 1 : 0) + (options.Cup ? 1 : 0) + (options.Screen != null ? 1 : 0);
+        if (starts > 1) throw new CliException($"{cmd}: use only one of --track, --time-trial, --cup and --screen");
         if (options.Screen != null && options.Track != null) throw new CliException($"{cmd}: --screen and --track cannot be used together");
         if (options.Screen != null && DesktopGame.ParseScreen(options.Screen) == null)
             throw new CliException($"{cmd}: --screen must be one of {string.Join(", ", DesktopGame.ScreenNames)}, not \"{options.Screen}\"");
-        if (options.Laps != null && options.Track == null) throw new CliException($"{cmd}: --laps goes with --track");
-        if (options.Driver != null && options.Track == null) throw new CliException($"{cmd}: --driver goes with --track");
+        if (options.Laps != null && options.Track == null && options.TimeTrial == null) throw new CliException($"{cmd}: --laps goes with --track or --time-trial");
+        if (options.Driver != null && options.Track == null && options.TimeTrial == null && !options.Cup) throw new CliException($"{cmd}: --driver goes with --track, --time-trial or --cup");
         if (options.Screenshot != null && options.Frames == null) throw new CliException($"{cmd}: --screenshot goes with --frames");
         var server = args.GetString("--server");
         if (server != null)
