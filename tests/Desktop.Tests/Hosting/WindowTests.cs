@@ -92,11 +92,16 @@ public sealed class WindowTests : WindowTest
 
         Host.Frame();
         Host.fonts.Get(10); // drawn again, so newer than 11
-        Host.Frame();
-        Host.fonts.Get(120);
-        Assert.True(Host.fonts.IsLoaded(10));
+        // New sizes, one a frame, push out the older ones (sizes of earlier tests first), each
+        // load one unload.
+        for (var size = 120; size <= 250 && Host.fonts.IsLoaded(11); size++)
+        {
+            Host.Frame();
+            Host.fonts.Get(size);
+            Assert.Equal(kept, Host.fonts.LoadedSizes);
+        }
         Assert.False(Host.fonts.IsLoaded(11));
-        Assert.Equal(kept, Host.fonts.LoadedSizes);
+        Assert.True(Host.fonts.IsLoaded(10));
     }
 
     [WindowFact]
