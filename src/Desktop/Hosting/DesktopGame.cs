@@ -5,6 +5,7 @@ using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Modes;
+using Kartwheel.Game.Core;
 using Kartwheel.Game.Race;
 using Kartwheel.Game.UI;
 using Kartwheel.Platform.Diagnostics;
@@ -80,6 +81,7 @@ public static class DesktopGame
             LoadingManager.loadingTimes = 0;
         }
         int? raceScene = null;
+        if (options.Difficulty != null) GameSettings.raceDifficulty = options.Difficulty;
         try
         {
             KartContent.Register(GameContent.Drivers);

@@ -15,6 +15,8 @@ public sealed class GameOptions
     public int? Width { get; init; }
     public int? Height { get; init; }
     public string? RecordAudio { get; init; }
+    /// <summary>The computer drivers' level for this run's races (not stored); none keeps the stored one.</summary>
+    public Kartwheel.Game.Core.Difficulty? Difficulty { get; init; }
     /// <summary>The menu screen to open on (main, settings, controls, drivers, tracks, online).</summary>
     public string? Screen { get; init; }
     public bool LogFrames { get; init; }

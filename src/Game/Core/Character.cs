@@ -13,6 +13,12 @@ public sealed class Character : DataAsset
     public const float accelerationMin = 4f, accelerationMax = 8f;
     public const int healthMin = 1, healthMax = 5;
     public const float recoveryTimeMin = 0.5f, recoveryTimeMax = 3f;
+    /// <summary>
+    /// The drive the speed stat gives at its two ends. The stat's whole range maps onto this
+    /// narrower band, so the fastest driver is quickest on a straight without leaving the rest
+    /// behind: the better handling and acceleration of the slower ones can make up for it.
+    /// </summary>
+    public const float driveSpeedMin = 84f, driveSpeedMax = 95f;
 
     /// <summary>Portrait for the selection list, the HUD health panel and the end screen.</summary>
     [JsonIgnore] public Sprite? icon;
@@ -32,6 +38,10 @@ public sealed class Character : DataAsset
     public string style = "";
 
     public IReadOnlyList<Color> Colors => colors;
+
+    /// <summary>The kart's drive (units/s²) from its speed stat; the body's drag makes a top speed of it.</summary>
+    [JsonIgnore]
+    public float DriveSpeed => driveSpeedMin + (driveSpeedMax - driveSpeedMin) * (speed - speedMin) / (speedMax - speedMin);
 
     public string onlinePrefabResourcesPath => GameSettings.GetResourcesPrefabPath(prefabOnline);
 

@@ -16,6 +16,7 @@ public sealed class GameSettings : DataAsset
     public const string GameVersion = "0.1";
     public const string ControlModeKey = "ControlMode";
     public const string QualityModeKey = "QualityMode";
+    public const string DifficultyKey = "Difficulty";
 
     public enum GameMode { Offline = 0, Online = 1 }
 
@@ -52,6 +53,8 @@ public sealed class GameSettings : DataAsset
     public static Character? selectedCharacter;
     public static Map? selectedMap;
     public static GameMode gameMode = GameMode.Offline;
+    /// <summary>The computer drivers' level for the races of this run only (the command line's), over the stored one.</summary>
+    public static Difficulty? raceDifficulty;
 
     static GameSettings? held;
 
@@ -63,6 +66,7 @@ public sealed class GameSettings : DataAsset
             selectedCharacter = null;
             selectedMap = null;
             gameMode = GameMode.Offline;
+            raceDifficulty = null;
         });
     }
 
@@ -99,6 +103,23 @@ public sealed class GameSettings : DataAsset
             if (Utils.InRange((int)value, 0, 1)) Preferences.SetInt(ControlModeKey, (int)value);
         }
     }
+
+    /// <summary>The computer drivers' level kept in the preferences (Normal on a fresh install).</summary>
+    public static Difficulty Difficulty
+    {
+        get
+        {
+            var stored = Preferences.GetInt(DifficultyKey, (int)Difficulty.Normal);
+            return Enum.IsDefined(typeof(Difficulty), stored) ? (Difficulty)stored : Difficulty.Normal;
+        }
+        set
+        {
+            if (Enum.IsDefined(value)) Preferences.SetInt(DifficultyKey, (int)value);
+        }
+    }
+
+    /// <summary>The level computer drivers race at now: this run's choice, else the stored one.</summary>
+    public static Difficulty RaceDifficulty => raceDifficulty ?? Difficulty;
 
     public static int QualityMode
     {

@@ -216,7 +216,7 @@ public class KartAnimation : NetworkBehaviour
     public void Boost(float speed, float duration)
     {
         boosting = true;
-        var to = kart?.character != null ? kart.character.speed : speed;
+        var to = kart?.character != null ? kart.character.DriveSpeed : speed;
         Tween.Float(speed, to, duration, setSpeed).SetTarget(this);
         if (boostPivot != null)
         {
@@ -269,7 +269,7 @@ public class KartAnimation : NetworkBehaviour
         if (!boosting || !Tween.IsTweening(this)) return;
         Tween.Kill(this);
         CancelInvoke(nameof(StopBoost));
-        if (controller != null && kart?.character != null) controller.currentSpeed = MathF.Min(controller.currentSpeed, kart.character.speed);
+        if (controller != null && kart?.character != null) controller.currentSpeed = MathF.Min(controller.currentSpeed, kart.character.DriveSpeed);
         StopBoost();
     }
 

@@ -47,6 +47,11 @@ public class KartController : Component
     bool first, second, third;
     Color c;
     public float currentSpeed;
+    /// <summary>
+    /// The share of its drive a computer driver asks for (its level and the catch-up); never
+    /// above 1, so a kart never drives faster than its own top speed. Boosts come on top.
+    /// </summary>
+    public float pace = 1f;
     public float maxSpeed;
     public string? surfaceTag;
     public VirtualCamera? backCam;
@@ -76,7 +81,7 @@ public class KartController : Component
         var character = kart?.character;
         if (character != null)
         {
-            speed = character.speed;
+            speed = character.DriveSpeed;
             acceleration = character.acceleration;
         }
         maxSpeed = speed * 0.5f;
@@ -97,7 +102,7 @@ public class KartController : Component
 
         var t = MathX.Clamp01(dt * acceleration);
         var h = t * t * (3f - 2f * t);
-        currentSpeed += (speed * accelerate - currentSpeed) * h;
+        currentSpeed += (speed * MathX.Clamp01(pace) * accelerate - currentSpeed) * h;
 
         if (DebugDraw.enabled) DrawProbe();
     }

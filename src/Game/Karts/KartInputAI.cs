@@ -1,5 +1,7 @@
 using System.Numerics;
+using Kartwheel.Game.Core;
 using Kartwheel.Game.Race;
+using Kartwheel.Game.Tracks;
 using Kartwheel.Game.Track;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
@@ -9,7 +11,7 @@ using Kartwheel.Platform.Rendering;
 namespace Kartwheel.Game.Karts;
 
 /// <summary>The computer driver: steers toward the target direction, drifts through sharp turns, uses items after a delay.</summary>
-public class KartInputAI : KartInput
+public partial class KartInputAI : KartInput
 {
     static readonly Color TargetColor = new(1f, 0.92f, 0.016f, 1f);
     static readonly Color DirColor = new(0f, 1f, 0f, 1f);
@@ -78,6 +80,7 @@ public class KartInputAI : KartInput
     {
         base.Start();
         path = GameManager.I?.trackPath;
+        StartRacing();
     }
 
     protected override void SendInput()
@@ -85,15 +88,17 @@ public class KartInputAI : KartInput
         if (controller == null || kart == null) return;
         var root = transform;
         var f = MathX.ProjectOnPlane(root.forward, Vector3.UnitY);
-        var t = SteerDirection(kart, root.position);
+        var onLine = Locate(root.position);
+        var t = onLine ? LineDirection(kart, root.position) : SteerDirection(kart, root.position);
         var angle = MathX.Angle(f, t);
-        if (angle < 25f && braking == 1) braking = 0;
+        if (angle < 25f && braking == 1 && !(onLine && HoldDrift())) braking = 0;
 
         var d = Vector3.Dot(MathX.NormalizeSafe(t), f);
         if (d < -0.3f) accelerate = -1f;
         else if (d > 0.8f) accelerate = 1f;
 
-        if (braking == 0 && d < driftThreshold) braking = 1;
+        if (braking == 0 && (d < driftThreshold || (onLine && StartDriftHere(t)))) braking = 1;
+        if (braking == 1 && onLine && DropDrift()) braking = 0;
 
         var dt = Time.deltaTime;
         var throttle = accelerate;
@@ -131,6 +136,9 @@ public class KartInputAI : KartInput
             if (kart.anim != null && kart.anim.boosting) kart.anim.CutBoost();
         }
 
+        controller.pace = backingOff > 0f ? 1f : Pace(kart);
+        steering = Slip(steering);
+
         steer = steering;
         controller.Move(throttle, steering, braking);
 
@@ -139,6 +147,8 @@ public class KartInputAI : KartInput
             usingItem = true;
             var min = useItemDelayMinMax.X;
             var max = useItemDelayMinMax.Y;
+            // Hard drivers do not sit on an item: they use it early in the window.
+            if (level == Difficulty.Hard) max = min + (max - min) * 0.4f;
             Invoke(nameof(UseItem), min + (max - min) * random.NextSingle());
         }
 
@@ -215,7 +225,7 @@ public class KartInputAI : KartInput
         v.Y = 0f;
         var speed = v.Length();
         if (speed < 8f) return false;
-        var rate = (braking == 1 ? character.driftSteerAngle * 1.5f : character.steerAngle) * bendGrip;
+        var rate = (braking == 1 ? character.driftSteerAngle * 1.5f : character.steerAngle) * BendGrip();
         var horizon = MathF.Max(24f, speed * planTime);
         var n = path!.WaypointCount;
         var a = k.lastTarget;

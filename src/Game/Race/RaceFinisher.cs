@@ -16,6 +16,8 @@ public sealed class RaceFinisher
     /// <summary>The place the standings gave the kart at its last pass before it finished.</summary>
     public int rank;
     public bool isPlayer;
+    /// <summary>Seconds it spent beyond the kerbs while it could drive.</summary>
+    public double offRoadSeconds;
 
     public bool Finished => place > 0;
 }

@@ -29,6 +29,8 @@ public static class RaceSimulation
     const float StartLimit = 60f;
     /// <summary>Allocation is counted from this long after the start, once every kart is under way.</summary>
     const float SteadyAfter = 5f;
+    /// <summary>Overtakes count from this long after the start, once the start's shuffle is over.</summary>
+    public const float OvertakesFrom = 20f;
 
     /// <summary>
     /// Runs a race. Resets the engine first and leaves the finished scene loaded. Bad arguments
@@ -40,7 +42,8 @@ public static class RaceSimulation
     /// <summary>Tests look at the field after every frame of the race.</summary>
     internal static Action? afterFrame;
 
-    public static RaceSimulationResult Run(string track, int karts = 8, int? laps = null, int seed = 1, float timeLimit = DefaultTimeLimit, bool items = true)
+    public static RaceSimulationResult Run(string track, int karts = 8, int? laps = null, int seed = 1, float timeLimit = DefaultTimeLimit, bool items = true,
+        Difficulty difficulty = Difficulty.Normal)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(track);
         if (karts < 1) throw new ArgumentOutOfRangeException(nameof(karts), karts, "a race needs at least 1 kart");
@@ -53,12 +56,12 @@ public static class RaceSimulation
         if (!GameContent.LoadData()) throw new InvalidOperationException("the game's data could not be loaded (see the log)");
         SoundContent.Register();
         KartContent.Register(GameContent.Drivers);
-        return Race(host, track, GameContent.Drivers, karts, laps, seed, timeLimit, setup, items);
+        return Race(host, track, GameContent.Drivers, karts, laps, seed, timeLimit, setup, items, difficulty);
     }
 
     /// <summary>A race with the data already loaded: the track list and the drivers with their kart templates.</summary>
     internal static RaceSimulationResult Race(HeadlessHost host, string track, IReadOnlyList<Character> roster, int karts, int? laps, int seed,
-        float timeLimit = DefaultTimeLimit, Stopwatch? setup = null, bool items = true)
+        float timeLimit = DefaultTimeLimit, Stopwatch? setup = null, bool items = true, Difficulty difficulty = Difficulty.Normal)
     {
         setup ??= Stopwatch.StartNew();
         AudioSystem.SetOutput(new NullAudioOutput(mix: false));
@@ -72,11 +75,12 @@ public static class RaceSimulation
         GameSettings.gameMode = GameSettings.GameMode.Offline;
         GameSettings.selectedMap = map;
         GameSettings.selectedCharacter = null;
+        GameSettings.raceDifficulty = difficulty;
         KartInputAI.random = new Random(seed);
         RaceRandom.Seed(seed);
         SoundRandom.Seed(seed);
 
-        var result = new RaceSimulationResult { track = info.Name, trackFile = info.FilePath, laps = map.laps, karts = karts, seed = seed, items = items };
+        var result = new RaceSimulationResult { track = info.Name, trackFile = info.FilePath, laps = map.laps, karts = karts, seed = seed, items = items, difficulty = difficulty };
         RaceSceneSetup.Install();
         void UseField(BuiltTrack built) => SetField(built, field);
         TrackSceneBuilder.Completing += UseField;
@@ -101,11 +105,19 @@ public static class RaceSimulation
 
         var started = -1.0;
         manager.OnRaceStarted += () => started = Time.timeAsDouble;
+        // The karts are spawned when the scene starts; the field is the one asked for.
+        var offRoad = new double[karts];
+        var places = new int[karts];
+        var lineHints = new int[karts];
+        Array.Fill(lineHints, -1);
+        var racingLine = manager.trackPath != null ? manager.trackPath.GetComponent<RacingLine>() : null;
+        if (racingLine != null && racingLine.Line == null) racingLine = null;
+        if (standings != null) standings.Ranked += () => result.overtakes += CountOvertakes(places, started >= 0 && Time.timeAsDouble - started >= OvertakesFrom);
         line.OnPlayerLapFinish += _ => result.playerLapEvents++;
         line.OnPlayerRaceFinish += () => result.playerFinishEvents++;
         line.OnKartRaceFinish += kart =>
         {
-            result.finishers.Add(Line(kart, result.finishers.Count + 1, Time.timeAsDouble - started));
+            result.finishers.Add(Line(kart, result.finishers.Count + 1, Time.timeAsDouble - started, OffRoad(offRoad, kart)));
             // Nobody watches the player's screen here: the places stay live for the karts still racing.
             if (standings != null && !standings.inRace && result.finishers.Count < karts) standings.inRace = true;
         };
@@ -132,6 +144,7 @@ public static class RaceSimulation
             }
             host.Frame();
             result.raceFrames++;
+            if (racingLine != null) WatchRoad(racingLine, offRoad, lineHints);
             afterFrame?.Invoke();
             if (steadyFrom >= 0) result.steadyFrames++;
         }
@@ -141,7 +154,7 @@ public static class RaceSimulation
         result.raceSeconds = Time.timeAsDouble - started;
 
         foreach (var kart in GameManager.Karts)
-            if (kart != null && !kart.raceFinished) result.notFinished.Add(Line(kart, 0, result.raceSeconds));
+            if (kart != null && !kart.raceFinished) result.notFinished.Add(Line(kart, 0, result.raceSeconds, OffRoad(offRoad, kart)));
         return result;
     }
 
@@ -191,8 +204,56 @@ public static class RaceSimulation
                 field.SetValue(ai, field.GetValue(template));
     }
 
-    static RaceFinisher Line(Kart kart, int place, double time) => new()
+    /// <summary>
+    /// Pairs of karts whose order changed since the standings' last pass (counted only when
+    /// <paramref name="counting"/>); keeps the places for the next pass either way.
+    /// </summary>
+    static int CountOvertakes(int[] places, bool counting)
     {
+        var karts = GameManager.Karts;
+        var n = Math.Min(places.Length, karts.Count);
+        var swaps = 0;
+        if (counting)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var a = karts[i];
+                if (a == null || places[i] == 0) continue;
+                for (var j = i + 1; j < n; j++)
+                {
+                    var b = karts[j];
+                    if (b == null || places[j] == 0) continue;
+                    if ((places[i] < places[j]) != (a.rank < b.rank)) swaps++;
+                }
+            }
+        }
+        for (var i = 0; i < n; i++) places[i] = karts[i] != null ? karts[i].rank : 0;
+        return swaps;
+    }
+
+    /// <summary>Adds a frame to each driving kart that is beyond the kerbs.</summary>
+    static void WatchRoad(RacingLine line, double[] offRoad, int[] hints)
+    {
+        var karts = GameManager.Karts;
+        var n = Math.Min(offRoad.Length, karts.Count);
+        for (var i = 0; i < n; i++)
+        {
+            var kart = karts[i];
+            if (kart == null || kart.raceFinished || !kart.canMove) continue;
+            line.Locate(kart.transform.position, ref hints[i], out var lateral, out var width);
+            if (MathF.Abs(lateral) > width * 0.5f + TrackGeometry.KerbWidth) offRoad[i] += Time.deltaTime;
+        }
+    }
+
+    static double OffRoad(double[] offRoad, Kart kart)
+    {
+        var i = GameManager.Karts.IndexOf(kart);
+        return i >= 0 && i < offRoad.Length ? offRoad[i] : 0;
+    }
+
+    static RaceFinisher Line(Kart kart, int place, double time, double offRoad) => new()
+    {
+        offRoadSeconds = offRoad,
         place = place,
         driver = kart.character != null ? kart.character.name : kart.gameObject.name,
         raceTime = time,

@@ -9,6 +9,9 @@ public sealed class RaceSimulationResult
     public int laps;
     public int karts;
     public int seed;
+    public Core.Difficulty difficulty = Core.Difficulty.Normal;
+    /// <summary>Places swapped between karts in the standings after the first <see cref="RaceSimulation.OvertakesFrom"/> seconds.</summary>
+    public int overtakes;
     /// <summary>Whether the item boxes gave items.</summary>
     public bool items = true;
     /// <summary>Race time simulated, from the start until the last finish or the time limit.</summary>

@@ -52,6 +52,9 @@ public class RaceStandings : Component
         }
     }
 
+    /// <summary>Each pass of the standings, once every kart has its place.</summary>
+    public event Action? Ranked;
+
     public void StartRace()
     {
         inRace = true;
@@ -72,6 +75,7 @@ public class RaceStandings : Component
         while (true)
         {
             Rank(path);
+            Ranked?.Invoke();
             yield return refresh;
             Display(path);
             if (!inRace) yield break;

@@ -168,6 +168,7 @@ public static class TrackSceneBuilder
         result.trackPath = path;
         result.pathPoints = points.transform;
         TrackPaths.AttachTrackPath(result, path, points.transform);
+        path.AddComponent<RacingLine>().Build(line);
     }
 
     static void BuildGrid(BuiltTrack result, TrackFile file, TrackCentreLine line)
@@ -251,6 +252,7 @@ public static class TrackSceneBuilder
             placement.BaseName = "Item Box";
             placement.TrackWidth = r.width > 0f ? r.width : MathF.Max(0f, f.width - 6f);
             result.itemBoxRows.Add(row);
+            result.trackPath.GetComponent<RacingLine>()?.AddBoxRow(r.distance, row.transform);
         }
     }
 

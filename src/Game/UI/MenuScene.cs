@@ -434,6 +434,9 @@ public static class MenuScene
         }
     }
 
+    /// <summary>Height of one row of the settings card.</summary>
+    const float SettingsRow = 98f;
+
     static void BuildSettings(RectTransform root, MainMenu menu, Sound? click, Sound? hover)
     {
         var screen = Screen(root, menu, MenuScreen.Settings, "SETTINGS");
@@ -446,14 +449,16 @@ public static class MenuScene
         RowLabel(card, "Control Label", 1, "STEERING");
         var control = Tabs(card, "Control", 1, click, hover, new[] { "TILT", "JOYSTICK" }, settings, nameof(SettingsMenu.SetControlMode));
         settings.controlGroup = control;
+        RowLabel(card, "Difficulty Label", 2, "DIFFICULTY");
+        settings.difficultyGroup = Tabs(card, "Difficulty", 2, click, hover, new[] { "EASY", "NORMAL", "HARD" }, settings, nameof(SettingsMenu.SetDifficulty));
 
-        RowLabel(card, "Music Label", 2, "MUSIC");
-        settings.musicSlider = VolumeSlider(card, "Music", 2, out settings.musicValueText);
-        RowLabel(card, "Effects Label", 3, "EFFECTS");
-        settings.SFXSlider = VolumeSlider(card, "Effects", 3, out settings.SFXValueText);
-        RowLabel(card, "Fullscreen Label", 4, "FULLSCREEN");
-        settings.fullscreenToggle = Checkbox(card, "Fullscreen", 4, out settings.fullscreenText);
-        Label(card, "Fullscreen Key", TopLeft, new Vector2(560, -40 - 4 * 112), new Vector2(300, 84), "F11", 32f, SoftText, TextAnchor.MiddleLeft);
+        RowLabel(card, "Music Label", 3, "MUSIC");
+        settings.musicSlider = VolumeSlider(card, "Music", 3, out settings.musicValueText);
+        RowLabel(card, "Effects Label", 4, "EFFECTS");
+        settings.SFXSlider = VolumeSlider(card, "Effects", 4, out settings.SFXValueText);
+        RowLabel(card, "Fullscreen Label", 5, "FULLSCREEN");
+        settings.fullscreenToggle = Checkbox(card, "Fullscreen", 5, out settings.fullscreenText);
+        Label(card, "Fullscreen Key", TopLeft, new Vector2(560, -40 - 5 * SettingsRow), new Vector2(300, 84), "F11", 32f, SoftText, TextAnchor.MiddleLeft);
 
         var back = SmallButton(screen, "Back", BottomLeft, new Vector2(70, 160), new Vector2(340, 100), "BACK", Purple);
         back.onClick.AddListener(() => menu.Show(MenuScreen.Main));
@@ -463,11 +468,11 @@ public static class MenuScene
     }
 
     static void RowLabel(RectTransform card, string name, int row, string text)
-        => Label(card, name, TopLeft, new Vector2(60, -40 - row * 112), new Vector2(330, 84), text, 40f, SoftText, TextAnchor.MiddleLeft);
+        => Label(card, name, TopLeft, new Vector2(60, -40 - row * SettingsRow), new Vector2(330, 84), text, 40f, SoftText, TextAnchor.MiddleLeft);
 
     static TabGroup Tabs(RectTransform card, string name, int row, Sound? click, Sound? hover, string[] captions, SettingsMenu target, string method)
     {
-        var bar = Place(card, name + " Tabs", TopLeft, new Vector2(400, -40 - row * 112), new Vector2(700, 84));
+        var bar = Place(card, name + " Tabs", TopLeft, new Vector2(400, -40 - row * SettingsRow), new Vector2(700, 84));
         var group = bar.gameObject.AddComponent<TabGroup>();
         group.clickSound = click;
         group.hoverSound = hover;
@@ -489,7 +494,7 @@ public static class MenuScene
 
     static Slider VolumeSlider(RectTransform card, string name, int row, out TextLabel value)
     {
-        var y = -40 - row * 112;
+        var y = -40 - row * SettingsRow;
         var area = Place(card, name + " Slider", TopLeft, new Vector2(400, y + 4), new Vector2(540, 92));
         Image(area, null, new Color(1f, 1f, 1f, 0.001f), true);
         var track = Place(area, "Track", LeftMiddle, new Vector2(20, 0), new Vector2(500, 26));
@@ -518,7 +523,7 @@ public static class MenuScene
 
     static Toggle Checkbox(RectTransform card, string name, int row, out TextLabel state)
     {
-        var box = Place(card, name + " Toggle", TopLeft, new Vector2(400, -44 - row * 112), new Vector2(140, 76));
+        var box = Place(card, name + " Toggle", TopLeft, new Vector2(400, -44 - row * SettingsRow), new Vector2(140, 76));
         var face = Image(box, HudSprites.Pill, Color.white, true);
         var check = Place(box, "Check", Centre, Vector2.Zero, new Vector2(132, 68));
         var tick = Image(check, HudSprites.Pill, Green);

@@ -11,7 +11,7 @@ using Kartwheel.Platform.UI;
 namespace Kartwheel.Game.UI;
 
 /// <summary>
-/// Graphics quality, control mode, music and effects volume, kept in the preferences and applied
+/// Graphics quality, control mode, the computer drivers' difficulty, music and effects volume, kept in the preferences and applied
 /// at once; on the desktop also fullscreen. The stored quality is applied again whenever the
 /// menu is made, so the saved level holds from the moment the menu scene comes up.
 /// </summary>
@@ -23,6 +23,7 @@ public class SettingsMenu : Component
 
     public TabGroup? qualityGroup;
     public TabGroup? controlGroup;
+    public TabGroup? difficultyGroup;
     public Slider? musicSlider;
     public Slider? SFXSlider;
     public AudioMixer? mainMixer;
@@ -39,6 +40,7 @@ public class SettingsMenu : Component
         if (qualityGroup != null) qualityGroup.selectedIndex = quality;
         GameSettings.QualityMode = quality;
         if (controlGroup != null) controlGroup.selectedIndex = (int)GameSettings.ControlMode;
+        if (difficultyGroup != null) difficultyGroup.selectedIndex = (int)GameSettings.RaceDifficulty;
         musicSlider?.onValueChanged.AddListener(SetMusicVolume);
         SFXSlider?.onValueChanged.AddListener(SetSFXVolume);
         fullscreenToggle?.onValueChanged.AddListener(SetFullscreen);
@@ -68,6 +70,14 @@ public class SettingsMenu : Component
     public void SetQuality(int index) => GameSettings.QualityMode = index;
 
     public void SetControlMode(int index) => GameSettings.ControlMode = (GameSettings.ControlModeEnum)index;
+
+    /// <summary>Stores the computer drivers' level; it also replaces one the command line gave for this run.</summary>
+    public void SetDifficulty(int index)
+    {
+        if (!Enum.IsDefined(typeof(Difficulty), index)) return;
+        GameSettings.Difficulty = (Difficulty)index;
+        GameSettings.raceDifficulty = null;
+    }
 
     public void SetMusicVolume(float volume)
     {

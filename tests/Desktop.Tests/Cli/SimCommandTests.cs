@@ -41,6 +41,7 @@ public sealed class SimCommandTests : IDisposable
     [InlineData("sim", "--track", "meadow", "--seeds", "1-4", "--seed", "2")]
     [InlineData("sim", "--track", "meadow", "--jobs", "3")]
     [InlineData("sim", "--track", "meadow", "--seeds", "1-4", "--jobs", "0")]
+    [InlineData("sim", "--track", "meadow", "--difficulty", "insane")]
     public void A_track_or_field_the_race_cannot_have_is_one_line_and_exit_2(params string[] args)
     {
         var (code, errors) = Run(args);
@@ -53,7 +54,7 @@ public sealed class SimCommandTests : IDisposable
     [Fact]
     public void Karts_still_racing_at_the_limit_are_listed_as_not_finished_in_the_json_and_the_exit_code_is_1()
     {
-        var (code, errors) = Run("sim", "--track", "meadow", "--karts", "3", "--laps", "1", "--seed", "7", "--limit", "1", "--json");
+        var (code, errors) = Run("sim", "--track", "meadow", "--karts", "3", "--laps", "1", "--seed", "7", "--limit", "1", "--difficulty", "HARD", "--json");
         Assert.Equal(1, code);
         Assert.Equal("", errors);
         using var doc = JsonDocument.Parse(output.ToString());
@@ -64,5 +65,9 @@ public sealed class SimCommandTests : IDisposable
         Assert.True(root.GetProperty("wallSeconds").GetDouble() > 0);
         Assert.Equal(0, root.GetProperty("finishers").GetArrayLength());
         Assert.Equal(3, root.GetProperty("notFinished").GetArrayLength());
+        Assert.Equal("hard", root.GetProperty("difficulty").GetString());
+        // No place changes are counted in the first 20 s; every kart says how long it was off the road.
+        Assert.Equal(0, root.GetProperty("overtakes").GetInt32());
+        Assert.All(root.GetProperty("notFinished").EnumerateArray(), k => Assert.Equal(0.0, k.GetProperty("offRoadSeconds").GetDouble()));
     }
 }

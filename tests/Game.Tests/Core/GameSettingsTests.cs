@@ -34,6 +34,41 @@ public sealed class GameSettingsTests : EngineTest
         Assert.Equal(1, GameSettings.QualityMode);
     }
 
+    [Fact]
+    public void Difficulty_is_normal_at_first_kept_in_the_preferences_and_a_run_can_race_another_without_storing_it()
+    {
+        Assert.Equal(Difficulty.Normal, GameSettings.Difficulty);
+        Assert.Equal(Difficulty.Normal, GameSettings.RaceDifficulty);
+        GameSettings.Difficulty = Difficulty.Hard;
+        Assert.Equal((int)Difficulty.Hard, Preferences.GetInt(GameSettings.DifficultyKey, -1));
+        // Read back from the file, as the next start of the game would.
+        Preferences.Open(Path.Combine(dir, "preferences.json"));
+        Assert.Equal(Difficulty.Hard, GameSettings.Difficulty);
+
+        GameSettings.raceDifficulty = Difficulty.Easy;
+        Assert.Equal(Difficulty.Easy, GameSettings.RaceDifficulty);
+        Assert.Equal(Difficulty.Hard, GameSettings.Difficulty);
+
+        // A value no level has (a hand-edited file) reads as Normal; one set out of range is not stored.
+        Preferences.SetInt(GameSettings.DifficultyKey, 7);
+        Assert.Equal(Difficulty.Normal, GameSettings.Difficulty);
+        GameSettings.Difficulty = (Difficulty)(-1);
+        Assert.Equal(7, Preferences.GetInt(GameSettings.DifficultyKey, -1));
+    }
+
+    [Theory]
+    [InlineData("easy", true, Difficulty.Easy)]
+    [InlineData(" HARD ", true, Difficulty.Hard)]
+    [InlineData("Normal", true, Difficulty.Normal)]
+    [InlineData("insane", false, Difficulty.Normal)]
+    [InlineData("1", false, Difficulty.Normal)]
+    [InlineData("", false, Difficulty.Normal)]
+    public void Difficulty_names_read_in_any_case_and_nothing_else(string text, bool ok, Difficulty expected)
+    {
+        Assert.Equal(ok, DifficultyNames.TryParse(text, out var level));
+        Assert.Equal(expected, level);
+    }
+
     [Theory]
     [InlineData(2, 1)]
     [InlineData(-1, 1)]

@@ -196,7 +196,8 @@ public sealed class KartAnimationTests : EngineTest
         Assert.Equal(frozen, c.currentSpeed, 3);
         Time.timeScale = 1f;
         host.RunSeconds(1f);
-        Assert.Equal(80f, c.currentSpeed, 1);
+        // Back at the drive the driver's speed stat gives.
+        Assert.Equal(kart.character!.DriveSpeed, c.currentSpeed, 1);
         Assert.InRange(MathX.Angle(pivot.localRotation, Quaternion.Identity), 0f, 0.1f);
     }
 

@@ -187,8 +187,9 @@ public sealed class KartControllerTests : EngineTest
         host.Frame(); // the throttle arrives after the controller's easing of this frame
         Assert.Equal(0f, c.currentSpeed);
         host.Frame();
-        // Speed 80 at half throttle: 40, reached in one frame once acceleration x frame time is 1 or more.
-        Assert.Equal(expected, c.currentSpeed, 3);
+        // Speed 80 at half throttle: 40, reached in one frame once acceleration x frame time is 1 or
+        // more; the figures are for a drive of 80, scaled to the drive the stat gives.
+        Assert.Equal(expected * kart.character!.DriveSpeed / 80f, c.currentSpeed, 3);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
+using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
 using Kartwheel.Game.Layout;
 using Kartwheel.Game.Race;
@@ -140,6 +141,21 @@ public sealed class KartInputAITests : EngineTest
         Assert.Equal(1, box.uses);
         Assert.Null(kart.activeCollectable);
         Assert.False(ai.UsingItem);
+    }
+
+    [Theory]
+    [InlineData(Difficulty.Easy, KartInputAI.EasyPace)]
+    [InlineData(Difficulty.Normal, KartInputAI.NormalPace)]
+    [InlineData(Difficulty.Hard, 1f)]
+    public void The_level_read_at_the_start_sets_the_pace_and_the_throttle_stays_full(Difficulty level, float pace)
+    {
+        GameSettings.raceDifficulty = level;
+        var (kart, ai) = Driver(0f);
+        host.RunFrames(3);
+        Assert.Equal(level, ai.Level);
+        // A lone kart is level with its field: no catch-up either way.
+        Assert.Equal(pace, kart.controller!.pace, 3);
+        Assert.Equal(1f, kart.controller.Accelerate);
     }
 
     [Fact]

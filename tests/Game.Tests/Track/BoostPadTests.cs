@@ -52,12 +52,13 @@ public sealed class BoostPadTests : RaceTest
         var speed = kart.controller!;
         Steps(1);
         Assert.InRange(speed.currentSpeed, 190f, 200f);
-        // Eased back to the driver's own speed (60) over the boost, then the boost is over.
+        // Eased back to the driver's own drive over the boost, then the boost is over.
+        var drive = kart.character!.DriveSpeed;
         Steps(72);
-        Assert.InRange(speed.currentSpeed, 60f, 75f);
+        Assert.InRange(speed.currentSpeed, drive, drive + 15f);
         Assert.True(kart.anim!.boosting);
         Steps(4);
-        Assert.True(speed.currentSpeed < 60f);
+        Assert.True(speed.currentSpeed < drive);
     }
 
     [Fact]

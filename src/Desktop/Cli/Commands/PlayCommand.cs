@@ -1,4 +1,5 @@
 using Kartwheel.Desktop.Hosting;
+using Kartwheel.Game.Core;
 using Kartwheel.Platform.Networking;
 
 namespace Kartwheel.Desktop.Cli.Commands;
@@ -16,6 +17,7 @@ public sealed class PlayCommand : ICliCommand
         new OptionSpec("--cup", null, "start a cup at once: three tracks against the computer field, points after each race"),
         new OptionSpec("--laps", "N", "laps of that race or time trial (default: the track's own)"),
         new OptionSpec("--driver", "NAME", "drive as this driver (default: the first)"),
+        new OptionSpec("--difficulty", "LEVEL", "computer drivers' level for this run: easy, normal or hard (default: the settings')"),
         new OptionSpec("--autopilot", null, "the computer drives the player's kart (demos, reviews, tests)"),
         new OptionSpec("--screen", "NAME", "open the menu on one screen: main, settings, controls, drivers, tracks or online"),
         new OptionSpec("--frames", "N", "render N frames, then exit (with --screenshot)"),
@@ -31,6 +33,14 @@ public sealed class PlayCommand : ICliCommand
     public int Run(CliArgs args)
     {
         const string cmd = "kartwheel";
+        Difficulty? difficulty = null;
+        var level = args.GetString("--difficulty");
+        if (level != null)
+        {
+            if (!DifficultyNames.TryParse(level, out var parsed))
+                throw new CliException($"{cmd}: --difficulty must be one of {DifficultyNames.All}, not \"{level}\"");
+            difficulty = parsed;
+        }
         var options = new GameOptions
         {
             Track = args.GetString("--track"),
@@ -43,6 +53,7 @@ public sealed class PlayCommand : ICliCommand
             Width = args.GetInt("--width", cmd, 320, 16384),
             Height = args.GetInt("--height", cmd, 200, 16384),
             RecordAudio = args.GetString("--record-audio"),
+            Difficulty = difficulty,
             Screen = args.GetString("--screen"),
             LogFrames = args.Has("--log-frames"),
             TimeTrial = args.GetString("--time-trial"),

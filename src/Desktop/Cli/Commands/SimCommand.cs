@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Kartwheel.Game.Content.Sounds;
+using Kartwheel.Game.Core;
 using Kartwheel.Game.Race;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Storage;
@@ -20,6 +21,7 @@ public sealed class SimCommand : ICliCommand
         new OptionSpec("--laps", "N", "laps (default: the track's own)"),
         new OptionSpec("--seed", "N", "random seed (default 1)"),
         new OptionSpec("--limit", "SECONDS", "race time after which karts still racing count as not finished (default 600)"),
+        new OptionSpec("--difficulty", "LEVEL", "the computer drivers' level: easy, normal or hard (default normal)"),
         new OptionSpec("--no-items", null, "item boxes give nothing (to compare races with and without items)"),
         new OptionSpec("--json", null, "print one JSON object instead of a table"),
         new OptionSpec("--seeds", "A-B", "one race for each seed from A to B: a JSON line per race, then a summary line"),
@@ -41,10 +43,14 @@ public sealed class SimCommand : ICliCommand
         var laps = args.GetInt("--laps", cmd, 1, 99);
         var seed = args.GetInt("--seed", cmd) ?? 1;
         var limit = args.GetInt("--limit", cmd, 1, 86_400) ?? (int)RaceSimulation.DefaultTimeLimit;
+        var difficulty = Difficulty.Normal;
+        var level = args.GetString("--difficulty");
+        if (level != null && !DifficultyNames.TryParse(level, out difficulty))
+            throw new CliException($"{cmd}: --difficulty must be one of {DifficultyNames.All}, not \"{level}\"");
         var json = args.Has("--json");
         var items = !args.Has("--no-items");
         var output = Output ?? Console.Out;
-        if (args.Has(WorkerOption)) return Worker(track, karts, laps, limit, items, Console.In, output);
+        if (args.Has(WorkerOption)) return Worker(track, karts, laps, limit, items, difficulty, Console.In, output);
         // A race mixes no sound, but it needs to know how long its sounds last.
         SoundLibrary.UseLengthFile(Path.Combine(AppPaths.StateDir, SoundLengthsFile));
         var seeds = args.GetString("--seeds");
@@ -56,6 +62,7 @@ public sealed class SimCommand : ICliCommand
             var workerArgs = new List<string> { "sim", WorkerOption, "--track", track, "--karts", Text(karts), "--limit", Text(limit) };
             if (laps != null) workerArgs.AddRange(new[] { "--laps", Text(laps.Value) });
             if (!items) workerArgs.Add("--no-items");
+            if (level != null) workerArgs.AddRange(new[] { "--difficulty", level });
             if (AppPaths.DataDirOverride is { } dir) workerArgs.AddRange(new[] { "--data-dir", dir });
             return new SimBatch(first, last, jobs ?? Environment.ProcessorCount, workerArgs, output, Console.Error).Run();
         }
@@ -67,9 +74,9 @@ public sealed class SimCommand : ICliCommand
         RaceSimulationResult result;
         try
         {
-            result = RaceSimulation.Run(track, karts, laps, seed, limit, items);
+            result = RaceSimulation.Run(track, karts, laps, seed, limit, items, difficulty);
             Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"sim: {result.track} ({result.trackFile}), {result.karts} karts, {result.laps} laps, seed {result.seed}: {result.finishers.Count} finished in {result.raceSeconds:0.0} s of racing"));
+                $"sim: {result.track} ({result.trackFile}), {result.karts} karts, {result.laps} laps, seed {result.seed}, {result.difficulty}: {result.finishers.Count} finished in {result.raceSeconds:0.0} s of racing"));
         }
         catch (ArgumentException e)
         {
@@ -89,15 +96,15 @@ public sealed class SimCommand : ICliCommand
     static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Races each seed read from <paramref name="input"/> (one a line) and answers with one JSON line, until the input ends.</summary>
-    static int Worker(string track, int karts, int? laps, int limit, bool items, TextReader input, TextWriter output)
+    static int Worker(string track, int karts, int? laps, int limit, bool items, Difficulty difficulty, TextReader input, TextWriter output)
     {
         Log.ConsoleEnabled = false;
         SoundLibrary.UseLengthFile(Path.Combine(AppPaths.StateDir, SoundLengthsFile));
-        try { return Work(track, karts, laps, limit, items, input, output); }
+        try { return Work(track, karts, laps, limit, items, difficulty, input, output); }
         finally { SoundLibrary.SaveLengths(); }
     }
 
-    static int Work(string track, int karts, int? laps, int limit, bool items, TextReader input, TextWriter output)
+    static int Work(string track, int karts, int? laps, int limit, bool items, Difficulty difficulty, TextReader input, TextWriter output)
     {
         while (input.ReadLine() is { } line)
         {
@@ -110,7 +117,7 @@ public sealed class SimCommand : ICliCommand
             string answer;
             try
             {
-                answer = Json(RaceSimulation.Run(track, karts, laps, seed, limit, items), indented: false);
+                answer = Json(RaceSimulation.Run(track, karts, laps, seed, limit, items, difficulty), indented: false);
             }
             catch (ArgumentException e)
             {
@@ -133,12 +140,13 @@ public sealed class SimCommand : ICliCommand
     static void WriteTable(TextWriter o, RaceSimulationResult r)
     {
         var inv = CultureInfo.InvariantCulture;
-        o.WriteLine(string.Create(inv, $"{r.track}: {r.laps} lap{(r.laps == 1 ? "" : "s")}, {r.karts} kart{(r.karts == 1 ? "" : "s")}, seed {r.seed}{(r.items ? "" : ", no items")}"));
+        o.WriteLine(string.Create(inv, $"{r.track}: {r.laps} lap{(r.laps == 1 ? "" : "s")}, {r.karts} kart{(r.karts == 1 ? "" : "s")}, seed {r.seed}, {r.difficulty.ToString().ToLowerInvariant()}{(r.items ? "" : ", no items")}"));
         o.WriteLine("  track file: " + r.trackFile);
         foreach (var f in r.finishers)
-            o.WriteLine(string.Create(inv, $"  {f.place,3}  {f.driver,-12} {Clock(f.raceTime),10}  {f.laps} laps  {Crashes(f.crashes)}  {Items(f)}{(f.isPlayer ? "  (player)" : "")}"));
+            o.WriteLine(string.Create(inv, $"  {f.place,3}  {f.driver,-12} {Clock(f.raceTime),10}  {f.laps} laps  {Crashes(f.crashes)}  {Items(f)}  {f.offRoadSeconds:0.0} s off road{(f.isPlayer ? "  (player)" : "")}"));
         foreach (var f in r.notFinished)
-            o.WriteLine(string.Create(inv, $"    -  {f.driver,-12} {"not finished",10}  {f.laps} laps  {Crashes(f.crashes)}  {Items(f)}{(f.isPlayer ? "  (player)" : "")}"));
+            o.WriteLine(string.Create(inv, $"    -  {f.driver,-12} {"not finished",10}  {f.laps} laps  {Crashes(f.crashes)}  {Items(f)}  {f.offRoadSeconds:0.0} s off road{(f.isPlayer ? "  (player)" : "")}"));
+        o.WriteLine(string.Create(inv, $"{r.overtakes} overtake{(r.overtakes == 1 ? "" : "s")} after the first {RaceSimulation.OvertakesFrom:0} s"));
         o.WriteLine(string.Create(inv, $"{r.raceSeconds:0.0} s of racing simulated in {r.wallSeconds:0.00} s ({r.Speed:0}x real time; setup {r.setupSeconds:0.00} s)"));
     }
 
@@ -165,9 +173,11 @@ public sealed class SimCommand : ICliCommand
             w.WriteNumber("laps", r.laps);
             w.WriteNumber("karts", r.karts);
             w.WriteNumber("seed", r.seed);
+            w.WriteString("difficulty", r.difficulty.ToString().ToLowerInvariant());
             w.WriteBoolean("items", r.items);
             w.WriteNumber("raceSeconds", Math.Round(r.raceSeconds, 3));
             w.WriteNumber("wallSeconds", Math.Round(r.wallSeconds, 3));
+            w.WriteNumber("overtakes", r.overtakes);
             w.WriteStartArray("finishers");
             foreach (var f in r.finishers)
             {
@@ -176,6 +186,7 @@ public sealed class SimCommand : ICliCommand
                 w.WriteString("driver", f.driver);
                 w.WriteNumber("raceTime", Math.Round(f.raceTime, 3));
                 w.WriteNumber("crashes", f.crashes);
+                w.WriteNumber("offRoadSeconds", Math.Round(f.offRoadSeconds, 2));
                 w.WriteNumber("itemsTaken", f.itemsTaken);
                 w.WriteNumber("itemsUsed", f.itemsUsed);
                 w.WriteNumber("hitsTaken", f.hitsTaken);
@@ -189,6 +200,7 @@ public sealed class SimCommand : ICliCommand
                 w.WriteString("driver", f.driver);
                 w.WriteNumber("laps", f.laps);
                 w.WriteNumber("crashes", f.crashes);
+                w.WriteNumber("offRoadSeconds", Math.Round(f.offRoadSeconds, 2));
                 w.WriteNumber("itemsTaken", f.itemsTaken);
                 w.WriteNumber("itemsUsed", f.itemsUsed);
                 w.WriteNumber("hitsTaken", f.hitsTaken);
