@@ -19,7 +19,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     readonly byte[]?[] files = new byte[]?[2];
     readonly string[] fileTypes = { ".ttf", ".ttf" };
     readonly Dictionary<int, Font> cache = new();
-    readonly List<int> cacheOrder = new();
+    readonly Dictionary<int, int> lastUsed = new();
     readonly Font builtin;
 
     public FontLibrary()
@@ -29,6 +29,12 @@ internal sealed unsafe class FontLibrary : IDisposable
         Load(1, "DejaVu Sans:bold", "bold");
         if (files[1] == null) { files[1] = files[0]; fileTypes[1] = fileTypes[0]; }
     }
+
+    /// <summary>Sizes rasterised and kept.</summary>
+    internal int LoadedSizes => cache.Count;
+
+    internal bool IsLoaded(float pixelSize, bool bold = false)
+        => cache.ContainsKey(Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize) * 2 + (bold ? 1 : 0));
 
     /// <summary>True when a TrueType font was found; false means raylib's built-in font.</summary>
     public bool HasTrueType => files[0] != null;
@@ -112,21 +118,34 @@ internal sealed unsafe class FontLibrary : IDisposable
         if (data == null) return builtin;
         var size = Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize);
         var key = size * 2 + slot;
-        if (cache.TryGetValue(key, out var f)) return f;
-        if (cache.Count >= MaxCached)
+        var frame = Kartwheel.Platform.Core.Time.frameCount;
+        if (cache.TryGetValue(key, out var f))
         {
-            var old = cacheOrder[0];
-            cacheOrder.RemoveAt(0);
-            if (cache[old].Texture.Id != builtin.Texture.Id) Raylib.UnloadFont(cache[old]);
-            cache.Remove(old);
+            lastUsed[key] = frame;
+            return f;
         }
+        if (cache.Count >= MaxCached) EvictOne(frame);
         // raylib warns about tall accented capitals not fitting its atlas cells; they still draw.
         using (Hosting.RaylibLog.Mute()) f = Raylib.LoadFontFromMemory(fileTypes[slot], data, size, codepoints, codepoints.Length);
         if (f.Texture.Id == 0 || f.GlyphCount == 0) f = builtin;
         else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         cache[key] = f;
-        cacheOrder.Add(key);
+        lastUsed[key] = frame;
         return f;
+    }
+
+    // The least recently drawn size goes. A size drawn this frame stays even past the cap: its
+    // glyphs may still wait in raylib's batch, and unloading them would draw black boxes.
+    void EvictOne(int frame)
+    {
+        var victim = -1;
+        var oldest = int.MaxValue;
+        foreach (var (key, used) in lastUsed)
+            if (used != frame && used < oldest) { oldest = used; victim = key; }
+        if (victim < 0) return;
+        if (cache[victim].Texture.Id != builtin.Texture.Id) Raylib.UnloadFont(cache[victim]);
+        cache.Remove(victim);
+        lastUsed.Remove(victim);
     }
 
     /// <summary>Size the layout measures at; advances scale linearly from it to any size.</summary>
@@ -204,6 +223,6 @@ internal sealed unsafe class FontLibrary : IDisposable
         foreach (var f in cache.Values)
             if (f.Texture.Id != builtin.Texture.Id) Raylib.UnloadFont(f);
         cache.Clear();
-        cacheOrder.Clear();
+        lastUsed.Clear();
     }
 }

@@ -52,11 +52,10 @@ public class AdView : Component
             lastCountdown = -1;
             if (presented != null)
             {
-                focusBefore = EventSystem.currentSelectedGameObject;
+                focusBefore = null;
                 fullRoot?.SetActive(true);
                 if (presented.Card != null) Fill(presented.Card, fullTitle, fullText, fullPicture);
                 else Fill(new HouseAdCard("Kartwheel", "Thanks for racing!"), fullTitle, fullText, fullPicture);
-                closeButton?.Select();
             }
             else
             {
@@ -65,6 +64,7 @@ public class AdView : Component
                 focusBefore = null;
             }
         }
+        if (shown != null) KeepFocus();
         if (shown is RewardedAd && closeLabel != null)
         {
             var left = (int)MathF.Ceiling(rewardSeconds - (Time.unscaledTime - shownAt));
@@ -79,6 +79,24 @@ public class AdView : Component
             lastCountdown = 0;
             closeLabel.text = "CLOSE";
         }
+    }
+
+    // The card keeps the keys from the screens beneath it; a window above it (a message, a
+    // hint) keeps them, and the card takes them once that closes.
+    void KeepFocus()
+    {
+        if (closeButton == null || !closeButton.isActiveAndEnabled) return;
+        var focused = EventSystem.currentSelectedGameObject;
+        if (focused != null && focused.activeInHierarchy && (fullRoot != null && focused.transform.IsChildOf(fullRoot.transform) || Above(focused))) return;
+        if (focused != null && focused.activeInHierarchy) focusBefore = focused;
+        closeButton.Select();
+    }
+
+    bool Above(SceneObject other)
+    {
+        var mine = GetComponentInParent<Canvas>();
+        var theirs = other.GetComponentInParent<Canvas>();
+        return mine != null && theirs != null && !ReferenceEquals(mine, theirs) && theirs.sortingOrder > mine.sortingOrder;
     }
 
     static void Fill(HouseAdCard card, TextLabel? title, TextLabel? text, PlatformImage? picture)

@@ -117,7 +117,7 @@ public static class MenuScene
     static void BuildMain(RectTransform root, MainMenu menu, OfflineUIManager actions, Modes.ModeChoice modes)
     {
         var screen = Screen(root, menu, MenuScreen.Main, "");
-        Label(screen, "Title", TopCentre, new Vector2(0, -70), new Vector2(1400, 180), GameInfo.Title.ToUpperInvariant(), 170f, Yellow);
+        Label(screen, "Title", TopCentre, new Vector2(0, -70), new Vector2(1400, 180), GameInfo.Title.ToUpperInvariant(), 150f, Yellow);
         Label(screen, "Subtitle", TopCentre, new Vector2(0, -250), new Vector2(1400, 56), "Drift, boost and battle to the line", 40f, SoftText);
 
         var race = BigButton(screen, "Race", new Vector2(0, -350), "RACE", Green);

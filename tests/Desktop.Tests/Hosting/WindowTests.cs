@@ -81,6 +81,30 @@ public sealed class WindowTests : WindowTest
     }
 
     [WindowFact]
+    public void Font_sizes_drawn_this_frame_stay_loaded_and_the_least_recently_drawn_goes_first()
+    {
+        if (!Host.fonts.HasTrueType) return;
+        Host.Frame();
+        // More sizes in one frame than the cache keeps: none is unloaded under the batch.
+        for (var size = 10; size < 50; size++) Host.fonts.Get(size);
+        for (var size = 10; size < 50; size++) Assert.True(Host.fonts.IsLoaded(size), $"size {size} unloaded in the frame it was drawn");
+        var kept = Host.fonts.LoadedSizes;
+
+        Host.Frame();
+        Host.fonts.Get(10); // drawn again, so newer than 11
+        // New sizes, one a frame, push out the older ones (sizes of earlier tests first), each
+        // load one unload.
+        for (var size = 120; size <= 250 && Host.fonts.IsLoaded(11); size++)
+        {
+            Host.Frame();
+            Host.fonts.Get(size);
+            Assert.Equal(kept, Host.fonts.LoadedSizes);
+        }
+        Assert.False(Host.fonts.IsLoaded(11));
+        Assert.True(Host.fonts.IsLoaded(10));
+    }
+
+    [WindowFact]
     public void The_screenshot_key_saves_a_picture_to_the_pictures_folder()
     {
         using var log = Log.Capture();

@@ -131,6 +131,53 @@ public sealed class AccountScreensTests : EngineTest
     }
 
     [Fact]
+    public void After_a_refusal_typing_starts_a_new_name_and_editing_never_shows_the_markup()
+    {
+        Menu().CloseQualityHint();
+        host.Frame();
+        var field = EngineObject.FindFirstObjectByType<AccountNameWindow>()!.accountNameInputField!;
+        host.Input.Type("Zed");
+        host.Frame();
+        host.Input.Press(KeyCode.Enter);
+        host.Frame();
+        host.Input.Release(KeyCode.Enter);
+        host.Frame();
+        Assert.Equal(AccountNameWindow.validationMsg, field.text);
+        Assert.False(field.isFocused);
+
+        // Typing straight away is not lost.
+        host.Input.Type("Zel");
+        host.Frame();
+        host.Input.Type("da");
+        host.Frame();
+        Assert.Equal("Zelda", field.text);
+        host.Input.Press(KeyCode.Enter);
+        host.Frame();
+        host.Input.Release(KeyCode.Enter);
+        host.Frame();
+        Assert.Equal("Zelda", AccountManager.Name);
+    }
+
+    [Fact]
+    public void Editing_the_refusal_empties_the_field()
+    {
+        Menu().CloseQualityHint();
+        host.Frame();
+        var field = EngineObject.FindFirstObjectByType<AccountNameWindow>()!.accountNameInputField!;
+        host.Input.Press(KeyCode.Enter);
+        host.Frame();
+        host.Input.Release(KeyCode.Enter);
+        host.Frame();
+        Assert.Equal(AccountNameWindow.validationMsg, field.text);
+        host.Input.Press(KeyCode.Enter);
+        host.Frame();
+        host.Input.Release(KeyCode.Enter);
+        host.Frame();
+        Assert.True(field.isFocused);
+        Assert.Equal("", field.text);
+    }
+
+    [Fact]
     public void The_card_climbs_from_the_start_of_the_rank_to_the_xp_in_two_seconds_easing_out()
     {
         AccountManager.Name = "Racer";

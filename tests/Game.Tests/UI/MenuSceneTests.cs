@@ -185,4 +185,37 @@ public sealed class MenuSceneTests : MenuTest
         }
         Assert.Equal(new[] { "Driver Ace", "Driver Bo", "Driver Cy", "Paint 0", "Next", "Back", "Driver Ace" }, path);
     }
+
+    [Fact]
+    public void At_first_launch_the_keys_go_hint_then_launch_ad_then_name_field()
+    {
+        AccountManager.Name = "";
+        AccountManager.GameStarted = false;
+        LoadingManager.loadingTimes = 2;
+        var delay = Platform.Ads.HouseAds.loadDelay;
+        Platform.Ads.HouseAds.loadDelay = 0.05f;
+        try { FirstLaunch(); }
+        finally { Platform.Ads.HouseAds.loadDelay = delay; }
+    }
+
+    void FirstLaunch()
+    {
+        Open();
+        host.RunSeconds(0.5f);
+        Assert.IsType<Platform.Ads.InterstitialAd>(Platform.Ads.HouseAds.Presented);
+        var panel = MessagePanel.I!;
+        Assert.True(MessagePanel.IsShowing);
+        Assert.Same(panel.okBtn!.gameObject, EventSystem.currentSelectedGameObject);
+
+        Tap(KeyCode.Enter);
+        Assert.False(MessagePanel.IsShowing);
+        Assert.NotNull(Platform.Ads.HouseAds.Presented);
+        Assert.Equal("CLOSE", EventSystem.currentSelectedGameObject?.GetComponentInChildren<TextLabel>()?.text);
+
+        Tap(KeyCode.Enter);
+        host.Frame();
+        Assert.Null(Platform.Ads.HouseAds.Presented);
+        var window = EngineObject.FindFirstObjectByType<Kartwheel.Game.UI.Account.AccountNameWindow>()!;
+        Assert.Same(window.accountNameInputField!.gameObject, EventSystem.currentSelectedGameObject);
+    }
 }

@@ -1,4 +1,5 @@
 using Kartwheel.Game.Core;
+using Kartwheel.Platform.Controls;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.UI;
 
@@ -39,6 +40,29 @@ public class AccountNameWindow : Component
         // A window that must be answered keeps the keys from the screens beneath it; what lies
         // above it (a message) keeps them.
         if (!IsShown || accountNameInputField == null) return;
+        var field = accountNameInputField;
+        if (field.text == validationMsg)
+        {
+            // The refusal is for reading, not for editing: once the player edits or types, a new
+            // name starts from what was typed (the field would otherwise show the raw markup, or
+            // drop the keys while it is not editing).
+            var typed = Input.typedCharacters;
+            if (field.isFocused) field.SetTextWithoutNotify("");
+            else if (typed.Count > 0 && !Input.GetKey(KeyCode.LeftControl) && !Input.GetKey(KeyCode.RightControl))
+            {
+                var chars = new System.Text.StringBuilder(typed.Count);
+                for (var i = 0; i < typed.Count; i++)
+                    if (!char.IsControl(typed[i])) chars.Append(typed[i]);
+                if (chars.Length > 0)
+                {
+                    field.Select();
+                    field.ActivateInputField();
+                    field.text = chars.ToString();
+                    field.caretPosition = field.text.Length;
+                    return;
+                }
+            }
+        }
         var focused = EventSystem.currentSelectedGameObject;
         if (focused != null && (focused.transform.IsChildOf(holder!.transform) || !Beneath(focused))) return;
         FocusField();
