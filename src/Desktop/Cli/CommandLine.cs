@@ -165,6 +165,8 @@ public static class CommandLine
                 if (c.Name.Length > 0) sb.Append("  ").Append(c.Name.PadRight(22)).AppendLine(c.Summary);
             sb.AppendLine();
             sb.AppendLine("Run \"kartwheel COMMAND --help\" for the options of a command.");
+            // --project belongs to dotnet, not to the game: it is how a source checkout starts it.
+            sb.AppendLine("From a source checkout \"kartwheel\" is: dotnet run --project src/Desktop -c Release --");
         }
         return sb.ToString();
     }

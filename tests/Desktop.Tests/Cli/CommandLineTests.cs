@@ -107,7 +107,7 @@ public sealed class CommandLineTests : IDisposable
     public void The_main_help_lists_the_commands()
     {
         var (_, output, _) = Run("--help");
-        foreach (var c in new[] { "sim", "tracks", "server", "bot", "bench", "--track", "--screenshot", "--version" }) Assert.Contains(c, output);
+        foreach (var c in new[] { "sim", "tracks", "server", "bot", "bench", "--track", "--screenshot", "--version", "--project" }) Assert.Contains(c, output);
         Assert.Contains("kartwheel sim", Run("-h", "sim").output);
     }
 
