@@ -538,9 +538,7 @@ public sealed class RoomClient : IDisposable
     {
         var peer = server;
         if (peer == null || peer.ConnectionState != ConnectionState.Connected) return;
-        if (method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced && data.Length > peer.GetMaxSinglePacketSize(method))
-            method = DeliveryMethod.ReliableUnordered;
-        peer.Send(data, channel, method);
+        peer.Send(data, channel, RoomProtocol.DeliveryFor(peer, data.Length, method));
     }
 
     /// <summary>Sends bytes as they are (tests of the server's defences).</summary>

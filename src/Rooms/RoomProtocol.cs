@@ -1,3 +1,5 @@
+using LiteNetLib;
+
 namespace Kartwheel.Rooms;
 
 /// <summary>
@@ -85,4 +87,13 @@ public static class RoomProtocol
     /// <summary>The actor that owns a view id, or 0 for ids outside every actor's range.</summary>
     public static int ActorOfView(int viewId)
         => viewId > 0 && viewId % MaxViewsPerActor != 0 ? viewId / MaxViewsPerActor : 0;
+
+    /// <summary>
+    /// How a message goes to a peer: one too big for a single datagram goes reliably but unordered,
+    /// later but whole, as the transport fragments only reliable messages.
+    /// </summary>
+    internal static DeliveryMethod DeliveryFor(NetPeer peer, int length, DeliveryMethod method)
+        => method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced && length > peer.GetMaxSinglePacketSize(method)
+            ? DeliveryMethod.ReliableUnordered
+            : method;
 }

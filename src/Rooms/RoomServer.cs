@@ -38,7 +38,6 @@ public sealed class RoomServer : IDisposable
     long lastTrigger;
     ServerPeer? accepting;
     int nextClientId = 1;
-    int clientCount;
     bool stopping;
     bool sent;
     long malformedTotal, refusedTotal, refusedConnections;
@@ -81,7 +80,7 @@ public sealed class RoomServer : IDisposable
 
     public bool IsRunning => net.IsRunning && !stopping;
 
-    public int ClientCount { get { lock (gate) return clientCount; } }
+    public int ClientCount { get { lock (gate) return connected.Count; } }
 
     public int RoomCount { get { lock (gate) return rooms.Count; } }
 
@@ -218,7 +217,7 @@ public sealed class RoomServer : IDisposable
             Reject(request, from, DisconnectCause.InvalidNickname, $"nicknames are at most {RoomProtocol.MaxNicknameLength} characters without control characters");
             return;
         }
-        if (clientCount >= options.MaxClients)
+        if (connected.Count >= options.MaxClients)
         {
             Reject(request, from, DisconnectCause.ServerFull, $"the server is full ({options.MaxClients} clients)");
             return;
@@ -258,7 +257,6 @@ public sealed class RoomServer : IDisposable
     {
         sp.Net = peer;
         peer.Tag = sp;
-        clientCount++;
         connected.Add(sp);
         Info($"{Cap(sp)} connected from {sp.EndPoint}");
     }
@@ -276,7 +274,6 @@ public sealed class RoomServer : IDisposable
         {
             if (peer.Tag is not ServerPeer sp || sp.Gone) return;
             sp.Gone = true;
-            clientCount--;
             connected.Remove(sp);
             guard.Ended(sp.Address, sp.ConnectTime);
             sp.ForgetPending();
@@ -485,10 +482,7 @@ public sealed class RoomServer : IDisposable
     {
         if (sp.Gone || sp.Leaving || sp.Net == null) return;
         var peer = sp.Net;
-        // What one datagram cannot carry goes reliably: later, but whole (the transport
-        // fragments only reliable messages).
-        if (method is DeliveryMethod.Unreliable or DeliveryMethod.Sequenced && data.Length > peer.GetMaxSinglePacketSize(method))
-            method = DeliveryMethod.ReliableUnordered;
+        method = RoomProtocol.DeliveryFor(peer, data.Length, method);
         if (method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered)
         {
             var now = ServerPeer.Now;

@@ -52,6 +52,16 @@ public sealed class CliArgs
     public string RequireString(string name, string command)
         => GetString(name) ?? throw new CliException($"{command}: {name} is required");
 
+    /// <summary>A computer drivers' level given by name (easy, normal, hard), or null when absent.</summary>
+    public Kartwheel.Game.Core.Difficulty? GetDifficulty(string name, string command)
+    {
+        var level = GetString(name);
+        if (level == null) return null;
+        if (!Kartwheel.Game.Core.DifficultyNames.TryParse(level, out var parsed))
+            throw new CliException($"{command}: {name} must be one of {Kartwheel.Game.Core.DifficultyNames.All}, not \"{level}\"");
+        return parsed;
+    }
+
     public int? GetInt(string name, string command, int min = int.MinValue, int max = int.MaxValue)
     {
         var s = GetString(name);

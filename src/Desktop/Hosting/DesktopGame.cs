@@ -25,16 +25,12 @@ public static class DesktopGame
     public static readonly string[] ScreenNames = { "main", "settings", "controls", "drivers", "tracks", "online" };
 
     /// <summary>The menu screen a --screen name stands for, or null.</summary>
-    public static MenuScreen? ParseScreen(string name) => name.ToLowerInvariant() switch
+    /// <remarks>The names stand in the order of <see cref="MenuScreen"/>.</remarks>
+    public static MenuScreen? ParseScreen(string name)
     {
-        "main" => MenuScreen.Main,
-        "settings" => MenuScreen.Settings,
-        "controls" => MenuScreen.Controls,
-        "drivers" => MenuScreen.Drivers,
-        "tracks" => MenuScreen.Tracks,
-        "online" => MenuScreen.Online,
-        _ => null,
-    };
+        var i = Array.IndexOf(ScreenNames, name.ToLowerInvariant());
+        return i < 0 ? null : (MenuScreen)i;
+    }
 
     public static int Run(GameOptions options)
     {

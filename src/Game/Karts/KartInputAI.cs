@@ -221,9 +221,7 @@ public partial class KartInputAI : KartInput
         var character = k.character;
         var body = controller!.rb;
         if (character == null || body == null || !IndexTarget(k)) return false;
-        var v = body.velocity;
-        v.Y = 0f;
-        var speed = v.Length();
+        var speed = FlatSpeed();
         if (speed < 8f) return false;
         var rate = (braking == 1 ? character.driftSteerAngle * 1.5f : character.steerAngle) * BendGrip();
         var horizon = MathF.Max(24f, speed * planTime);

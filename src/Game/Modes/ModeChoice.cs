@@ -126,12 +126,8 @@ public class ModeChoice : Component
             TimeTrialMode.End();
             return;
         }
-        foreach (var t in TrackCatalog.Tracks)
-            if (t.BuildIndex == map.sceneBuildIndex)
-            {
-                TimeTrialMode.Begin(t.Id);
-                return;
-            }
-        TimeTrialMode.End();
+        var track = TrackCatalog.FindByBuildIndex(map.sceneBuildIndex);
+        if (track != null) TimeTrialMode.Begin(track.Id);
+        else TimeTrialMode.End();
     }
 }

@@ -82,9 +82,10 @@ static class SceneryBuilder
         return !(terrain.DropDepth(sample, side) > 0f && beyond < terrain.DropWidth(sample, side) + radius);
     }
 
-    static float R(Random rng, float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+    internal static float R(Random rng, float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
 
-    static Color Vary(Color c, Random rng, float amount = 0.08f)
+    /// <summary>The colour a little lighter or darker, unclamped, so that no two props match.</summary>
+    internal static Color Vary(Color c, Random rng, float amount = 0.08f)
     {
         var k = 1f + R(rng, -amount, amount);
         return new Color(c.r * k, c.g * k, c.b * k, c.a);

@@ -15,13 +15,9 @@ static class ThemedScenery
     static readonly Color Window = new(1f, 0.86f, 0.52f, 1f);
     static readonly Color WindowCool = new(0.62f, 0.86f, 1f, 1f);
 
-    static float R(Random rng, float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+    static float R(Random rng, float lo, float hi) => SceneryBuilder.R(rng, lo, hi);
 
-    static Color Vary(Color c, Random rng, float amount = 0.08f)
-    {
-        var k = 1f + R(rng, -amount, amount);
-        return new Color(c.r * k, c.g * k, c.b * k, c.a);
-    }
+    static Color Vary(Color c, Random rng, float amount = 0.08f) => SceneryBuilder.Vary(c, rng, amount);
 
     /// <summary><paramref name="s"/> is the item's random size.</summary>
     public static void Add(MeshBuilder m, MeshBuilder glow, SceneryKind kind, Vector3 p, float s, Random rng, TrackTheme theme)

@@ -417,9 +417,7 @@ public static class MenuScene
     static Sprite? PictureOf(Map map)
     {
         if (trackPictures.TryGetValue(map.sceneBuildIndex, out var cached)) return cached;
-        TrackInfo? info = null;
-        foreach (var t in TrackCatalog.Tracks)
-            if (t.BuildIndex == map.sceneBuildIndex) { info = t; break; }
+        var info = TrackCatalog.FindByBuildIndex(map.sceneBuildIndex);
         if (info == null) return null;
         try
         {

@@ -33,14 +33,7 @@ public sealed class PlayCommand : ICliCommand
     public int Run(CliArgs args)
     {
         const string cmd = "kartwheel";
-        Difficulty? difficulty = null;
-        var level = args.GetString("--difficulty");
-        if (level != null)
-        {
-            if (!DifficultyNames.TryParse(level, out var parsed))
-                throw new CliException($"{cmd}: --difficulty must be one of {DifficultyNames.All}, not \"{level}\"");
-            difficulty = parsed;
-        }
+        var difficulty = args.GetDifficulty("--difficulty", cmd);
         var options = new GameOptions
         {
             Track = args.GetString("--track"),
@@ -61,7 +54,6 @@ public sealed class PlayCommand : ICliCommand
         };
         var starts = (options.Track != null ? 1 : 0) + (options.TimeTrial != null ? 1 : 0) + (options.Cup ? 1 : 0) + (options.Screen != null ? 1 : 0);
         if (starts > 1) throw new CliException($"{cmd}: use only one of --track, --time-trial, --cup and --screen");
-        if (options.Screen != null && options.Track != null) throw new CliException($"{cmd}: --screen and --track cannot be used together");
         if (options.Screen != null && DesktopGame.ParseScreen(options.Screen) == null)
             throw new CliException($"{cmd}: --screen must be one of {string.Join(", ", DesktopGame.ScreenNames)}, not \"{options.Screen}\"");
         if (options.Laps != null && options.Track == null && options.TimeTrial == null) throw new CliException($"{cmd}: --laps goes with --track or --time-trial");

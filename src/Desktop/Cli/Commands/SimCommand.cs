@@ -43,10 +43,8 @@ public sealed class SimCommand : ICliCommand
         var laps = args.GetInt("--laps", cmd, 1, 99);
         var seed = args.GetInt("--seed", cmd) ?? 1;
         var limit = args.GetInt("--limit", cmd, 1, 86_400) ?? (int)RaceSimulation.DefaultTimeLimit;
-        var difficulty = Difficulty.Normal;
         var level = args.GetString("--difficulty");
-        if (level != null && !DifficultyNames.TryParse(level, out difficulty))
-            throw new CliException($"{cmd}: --difficulty must be one of {DifficultyNames.All}, not \"{level}\"");
+        var difficulty = args.GetDifficulty("--difficulty", cmd) ?? Difficulty.Normal;
         var json = args.Has("--json");
         var items = !args.Has("--no-items");
         var output = Output ?? Console.Out;

@@ -38,21 +38,5 @@ public static class ItemLayers
         Physics.IgnoreLayerCollision(ItemBody, Tracks.TrackColliders.VolumeLayer);
     }
 
-    static int Name(string name, int preferred)
-    {
-        var existing = LayerMask.NameToLayer(name);
-        if (existing >= 0) return existing;
-        if (LayerMask.LayerToName(preferred).Length == 0)
-        {
-            LayerMask.SetLayerName(preferred, name);
-            return preferred;
-        }
-        for (var layer = 8; layer < LayerMask.LayerCount; layer++)
-            if (LayerMask.LayerToName(layer).Length == 0)
-            {
-                LayerMask.SetLayerName(layer, name);
-                return layer;
-            }
-        throw new InvalidOperationException($"no free physics layer is left for \"{name}\"");
-    }
+    static int Name(string name, int preferred) => KartLayers.Name(name, preferred);
 }

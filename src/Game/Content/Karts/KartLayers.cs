@@ -37,7 +37,8 @@ public static class KartLayers
         Physics.IgnoreLayerCollision(Kart, Ground);
     }
 
-    static int Name(string name, int preferred)
+    /// <summary>The layer of that name: the one already named so, else the preferred one if free, else the first free one.</summary>
+    internal static int Name(string name, int preferred)
     {
         var existing = LayerMask.NameToLayer(name);
         if (existing >= 0) return existing;
