@@ -45,6 +45,17 @@ public sealed class GhostStore
         if (lap.Count == 0 || !(lap.lapSeconds > 0f)) return false;
         var best = Load(lap.trackId);
         if (best != null && best.lapSeconds <= lap.lapSeconds) return false;
+        return Save(lap);
+    }
+
+    /// <summary>
+    /// Writes <paramref name="lap"/> as the track's ghost, for a caller that already knows it is the
+    /// best (it holds the stored one); true when written, a failure is logged.
+    /// </summary>
+    public bool Save(GhostLap lap)
+    {
+        ArgumentNullException.ThrowIfNull(lap);
+        if (lap.Count == 0 || !(lap.lapSeconds > 0f)) return false;
         var path = PathFor(lap.trackId);
         try
         {

@@ -152,7 +152,8 @@ public class TimeTrial : Component
         if (best == null || seconds < best.lapSeconds)
         {
             best = recording.Snapshot();
-            store?.Offer(best);
+            // The stored ghost is the one held in best, already beaten: no need to read it again.
+            store?.Save(best);
             if (ghost != null) ghost.lap = best;
             ShowBest();
         }

@@ -17,7 +17,6 @@ public static class Log
     static readonly object gate = new();
     static readonly List<LogCapture> captures = new();
     static StreamWriter? file;
-    static long fileBytes;
     static bool console = true;
     static long maxFileBytes = DefaultMaxFileBytes;
     static int keptFiles = DefaultKeptFiles;
@@ -69,8 +68,8 @@ public static class Log
                         text);
                     file.WriteLine(line);
                     file.Flush();
-                    fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
-                    if (fileBytes >= maxFileBytes) Rotate();
+                    // Flushed, so the stream's place is the file's size as this process wrote it.
+                    if (file.BaseStream.Position >= maxFileBytes) Rotate();
                 }
                 catch (IOException)
                 {
@@ -111,7 +110,6 @@ public static class Log
     static void Open(string path)
     {
         var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        fileBytes = stream.Length;
         file = new StreamWriter(stream, new UTF8Encoding(false));
         FilePath = path;
     }
