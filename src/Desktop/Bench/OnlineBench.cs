@@ -72,12 +72,7 @@ public static class OnlineBench
 
     static Process Start(string dir, string name, params string[] args)
     {
-        var dll = typeof(OnlineBench).Assembly.Location;
-        var host = Environment.ProcessPath ?? "dotnet";
-        var viaDotnet = Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (viaDotnet) psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = Hosting.SelfProcess.StartInfo(args);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(Path.Combine(dir, name));
         return Process.Start(psi)!;

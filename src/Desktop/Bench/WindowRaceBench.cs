@@ -62,13 +62,7 @@ public static partial class WindowRaceBench
     static string? RaceLine(string dir)
     {
         Directory.CreateDirectory(dir);
-        var self = Environment.ProcessPath ?? "dotnet";
-        var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        // Run as a dll through the host, or as the apphost itself.
-        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "kartwheel.dll"));
-        foreach (var a in new[] { "--data-dir", dir, "--track", "meadow", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--width", "1280", "--height", "720", "--log-frames" })
-            psi.ArgumentList.Add(a);
+        var psi = Hosting.SelfProcess.StartInfo(new[] { "--data-dir", dir, "--track", "meadow", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--width", "1280", "--height", "720", "--log-frames" });
         using var p = Process.Start(psi);
         if (p == null) return null;
         p.StandardOutput.ReadToEndAsync();

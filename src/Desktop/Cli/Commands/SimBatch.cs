@@ -164,23 +164,12 @@ sealed class SimBatch
 
     Process Start()
     {
-        var info = new ProcessStartInfo
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        var self = Environment.ProcessPath ?? throw new InvalidOperationException("the path of this program is not known");
-        info.FileName = self;
-        // Run as "dotnet kartwheel.dll": the workers need the game's assembly named too.
-        var entry = Assembly.GetEntryAssembly()?.Location;
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet" && !string.IsNullOrEmpty(entry)) info.ArgumentList.Add(entry);
-        foreach (var a in workerArgs) info.ArgumentList.Add(a);
+        var info = Hosting.SelfProcess.StartInfo(workerArgs);
+        info.RedirectStandardInput = true;
         // A worker runs many races: there the profile-guided tier pays for itself (measured about
         // 1.5x more races a minute), while a single race is faster without it (the game's default).
         if (Environment.GetEnvironmentVariable(PgoVariable) == null) info.Environment[PgoVariable] = "1";
-        return Process.Start(info) ?? throw new InvalidOperationException($"cannot start {self}");
+        return Process.Start(info) ?? throw new InvalidOperationException($"cannot start {info.FileName}");
     }
 
     static bool TryError(string line, out string message)
