@@ -94,6 +94,7 @@ public static class RaceSceneBench
             for (var i = 0; i < WarmupFrames; i++) host.Frame();
             var worst = 0.0;
             var alloc = GC.GetAllocatedBytesForCurrentThread();
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var sw = Stopwatch.StartNew();
             var last = 0.0;
             for (var i = 0; i < MeasuredFrames; i++)
@@ -104,9 +105,13 @@ public static class RaceSceneBench
                 last = now;
             }
             sw.Stop();
+            var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / MeasuredFrames;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - alloc;
             var name = QualitySettings.names[(int)level];
             BenchRunner.Row(output, $"{info.Name} race, {karts} karts, fps {name}", MeasuredFrames / sw.Elapsed.TotalSeconds, $"fps (goal 60 on Medium; slowest frame {worst:0.0} ms)");
+            // A software renderer draws on the processor: its threads' time is the drawing's cost,
+            // and it holds steadier than the frame rate on a busy machine.
+            BenchRunner.Row(output, $"{info.Name} race, processor time per frame, {name}", cpuMs, "ms (all threads)");
             BenchRunner.Row(output, $"{info.Name} race, bytes allocated per frame, {name}", bytes / (double)MeasuredFrames, "B/frame (budget 0)");
         }
     }

@@ -46,6 +46,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     bool levelApplied;
     bool shadowsFailed, msaaFailed;
     LitProgram prog = null!;
+    bool passShadows;
     int frame;
 
     DrawItem[] items = new DrawItem[512];
@@ -266,7 +267,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = Light.sun;
         var shadowsOn = isMain && shadowMap != null && sun != null && sun.shadows && sun.isActiveAndEnabled;
         if (shadowsOn) lightVP = RenderShadows(sun!, camPos, t.forward);
-        prog = shadowsOn ? lit.shadowed : lit.plain;
+        passShadows = shadowsOn;
 
         Rlgl.DrawRenderBatchActive();
         if (framebuffer != 0) Rlgl.EnableFramebuffer(framebuffer);
@@ -286,7 +287,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
-        // Per-frame uniforms.
+        // Per-frame uniforms, into both programs the pass may use.
+        prog = lit.For(shadowsOn, false);
+        Rlgl.EnableShader(prog.shader.Id);
+        SetFrameUniforms(cam, camPos, sun, shadowsOn, lightVP);
+        prog = lit.For(shadowsOn, true);
         Rlgl.EnableShader(prog.shader.Id);
         SetFrameUniforms(cam, camPos, sun, shadowsOn, lightVP);
 
@@ -454,12 +459,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var m = it.material;
             if (!ReferenceEquals(m, last))
             {
+                var p = lit.For(passShadows, m.texture != null);
+                var switched = !ReferenceEquals(p, prog);
+                prog = p;
                 if (!opaque && m.blend != blend)
                 {
                     blend = m.blend;
                     SetBlend(blend);
                     // Changing the blend mode flushes rlgl's batch, which may unbind the program.
+                    switched = true;
+                }
+                if (switched)
+                {
                     Rlgl.EnableShader(prog.shader.Id);
+                    // Each program keeps its own value.
+                    if (prog.shadows) LitShader.Set(prog.shadowParams, new Vector2(lastReceive ? 1f : 0f, 1f / shadowMap!.size));
                 }
                 var c = m.color;
                 LitShader.Set(prog.colDiffuse, new Vector4(c.r, c.g, c.b, c.a));
@@ -467,8 +481,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 LitShader.Set(prog.emission, new Vector3(e.r, e.g, e.b));
                 var cut = opaque ? (m.texture != null ? 0.5f : -1f) : 0.004f;
                 LitShader.Set(prog.surface, new Vector4(m.useVertexColors ? 1f : 0f, m.unlit ? 1f : 0f, m.doubleSided ? 1f : 0f, cut));
-                var tex = m.texture != null ? textures.Get(m.texture).Id : Rlgl.GetTextureIdDefault();
-                Rlgl.EnableTexture(tex);
+                if (prog.textured) Rlgl.EnableTexture(textures.Get(m.texture!).Id);
                 if (m.doubleSided == cullOn)
                 {
                     cullOn = !m.doubleSided;
