@@ -1,5 +1,4 @@
 using Kartwheel.Desktop.Cli;
-using Kartwheel.Desktop.Hosting.Showcase;
 using Kartwheel.Game.Audio;
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
@@ -115,13 +114,7 @@ public static class DesktopGame
         if (host == null) return 1;
 
         if (options.Autopilot) Autopilot.Enable();
-        if (raceScene != null) SceneManager.LoadScene(raceScene.Value);
-        else if (SceneManager.IsRegistered(0)) SceneManager.LoadScene(0);
-        else
-        {
-            Log.Info("No game scenes are registered; showing the built-in scene");
-            ShowcaseScene.Build();
-        }
+        SceneManager.LoadScene(raceScene ?? 0);
 
         var frames = options.Frames;
         while (!host.CloseRequested && !Application.quitRequested && (frames == null || host.FramesRun < frames))
