@@ -21,6 +21,8 @@ public sealed class Canvas : Component
     public float constantScaleFactor = 1f;
 
     [NonSerialized] internal int enableOrder;
+    /// <summary>The rects below, in the order the layout pass walks them.</summary>
+    internal readonly UINodeList nodes = new();
     [NonSerialized] float cachedScale = -1f;
     [NonSerialized] int cachedW, cachedH;
     [NonSerialized] CanvasScaleMode cachedMode;

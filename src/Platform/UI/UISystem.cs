@@ -122,7 +122,9 @@ internal static class UISystem
         {
             var canvas = sorted[i];
             var root = canvas.rectTransform;
-            RunLayout(root);
+            var nodes = canvas.nodes;
+            nodes.Ensure(root);
+            RunLayout(nodes);
             var frame = canvas.RootFrame();
             if (root.parent == null)
             {
@@ -130,97 +132,125 @@ internal static class UISystem
                 var ls = new Vector3(frame.scale.X, frame.scale.Y, 1f);
                 if (root.localScale != ls) root.localScale = ls;
             }
-            var state = new WalkState { alpha = 1f, blocks = true, interactable = true, forDraw = forDraw, dt = dt, screenH = screenH };
-            Walk(root, frame, state);
+            Walk(nodes, frame, forDraw, dt, screenH);
         }
     }
 
-    struct WalkState
+    /// <summary>
+    /// One pass over a canvas's rects in hierarchy order: places each rect, applies canvas groups
+    /// and masks, refreshes and tints selectables and collects draw commands, pointer targets and
+    /// focus targets. An inactive object is skipped with everything below it.
+    /// </summary>
+    static void Walk(UINodeList list, RectFrame rootFrame, bool forDraw, float dt, float screenH)
     {
-        public float alpha;
-        public bool blocks;
-        public bool interactable;
-        public bool clipped;
-        public Rect clip;
-        public bool forDraw;
-        public float dt;
-        public float screenH;
-    }
-
-    static void Walk(RectTransform rt, in RectFrame frame, WalkState st)
-    {
-        var go = rt.gameObject;
-        if (!go.activeInHierarchy) return;
-        var comps = go.ComponentList;
-        var screenRect = frame.ScreenRect(st.screenH);
-
-        // Groups first: they change what the graphics on this object get.
-        for (var i = 0; i < comps.Count; i++)
+        var nodes = list.nodes;
+        var parts = list.parts;
+        var frames = list.frames;
+        var states = list.states;
+        var count = list.count;
+        var i = 0;
+        while (i < count)
         {
-            if (comps[i] is not CanvasGroup g || !g.enabled || g.destroyed) continue;
-            if (g.ignoreParentGroups)
+            ref var n = ref nodes[i];
+            if (!n.obj.activeInHierarchyField)
             {
-                st.alpha = g.alpha;
-                st.blocks = g.blocksRaycasts;
-                st.interactable = g.interactable;
+                i = n.end;
+                continue;
+            }
+            RectFrame frame;
+            UINodeList.State st;
+            if (n.parent < 0)
+            {
+                frame = rootFrame;
+                st = new UINodeList.State { alpha = 1f, blocks = true, interactable = true };
             }
             else
             {
-                st.alpha *= g.alpha;
-                st.blocks &= g.blocksRaycasts;
-                st.interactable &= g.interactable;
+                frame = frames[n.parent].Child(n.rect, out var local);
+                n.rect.SyncLocalPosition(local);
+                st = states[n.parent];
             }
-        }
+            var screenRect = frame.ScreenRect(screenH);
 
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Selectable s || !s.isActiveAndEnabled) continue;
-            try
+            // Groups first: they change what the graphics on this object get.
+            for (var k = n.groupStart; k < n.groupStart + n.groupCount; k++)
             {
-                s.Refresh();
-                if (st.forDraw) s.UpdateTint(st.dt);
+                var g = (CanvasGroup)parts[k];
+                if (!g.enabled || g.destroyed) continue;
+                if (g.ignoreParentGroups)
+                {
+                    st.alpha = g.alpha;
+                    st.blocks = g.blocksRaycasts;
+                    st.interactable = g.interactable;
+                }
+                else
+                {
+                    st.alpha *= g.alpha;
+                    st.blocks &= g.blocksRaycasts;
+                    st.interactable &= g.interactable;
+                }
             }
-            catch (Exception e) { Engine.ReportException(e, s, "Refresh"); }
-            if (s.navigation != NavigationMode.None && s.interactable && st.interactable && screenRect.width > 0 && screenRect.height > 0)
-                navTargets.Add(new UINavTarget { selectable = s, rect = screenRect });
-        }
 
-        var ctx = new UIEmitContext { frame = frame, screenRect = screenRect, alpha = st.alpha, clipped = st.clipped, clipRect = st.clip };
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Graphic gr || !gr.isActiveAndEnabled) continue;
-            if (st.forDraw)
+            for (var k = n.selectableStart; k < n.selectableStart + n.selectableCount; k++)
             {
-                try { gr.Emit(drawList, ctx); }
-                catch (Exception e) { Engine.ReportException(e, gr, "Emit"); }
+                var s = (Selectable)parts[k];
+                if (!s.isActiveAndEnabled) continue;
+                try
+                {
+                    s.Refresh();
+                    if (forDraw) s.UpdateTint(dt);
+                }
+                catch (Exception e) { Engine.ReportException(e, s, "Refresh"); }
+                if (s.navigation != NavigationMode.None && s.interactable && st.interactable && screenRect.width > 0 && screenRect.height > 0)
+                    navTargets.Add(new UINavTarget { selectable = s, rect = screenRect });
             }
-            if (gr.raycastTarget && st.blocks && !ctx.Culled(screenRect))
-                hits.Add(new UIHit { graphic = gr, rect = screenRect, clipped = st.clipped, clipRect = st.clip });
-        }
 
+            if (n.graphicCount > 0)
+            {
+                var ctx = new UIEmitContext { frame = frame, screenRect = screenRect, alpha = st.alpha, clipped = st.clipped, clipRect = st.clip };
+                for (var k = n.graphicStart; k < n.graphicStart + n.graphicCount; k++)
+                {
+                    var gr = (Graphic)parts[k];
+                    if (!gr.isActiveAndEnabled) continue;
+                    if (forDraw)
+                    {
+                        try { gr.Emit(drawList, ctx); }
+                        catch (Exception e) { Engine.ReportException(e, gr, "Emit"); }
+                    }
+                    if (gr.raycastTarget && st.blocks && !ctx.Culled(screenRect))
+                        hits.Add(new UIHit { graphic = gr, rect = screenRect, clipped = st.clipped, clipRect = st.clip });
+                }
+            }
+
+            if (n.mask && MaskEnabled(n.obj))
+            {
+                st.clip = st.clipped ? st.clip.Intersect(screenRect) : screenRect;
+                st.clipped = true;
+            }
+
+            frames[i] = frame;
+            states[i] = st;
+            i++;
+        }
+    }
+
+    static bool MaskEnabled(SceneObject go)
+    {
+        var comps = go.components;
+        var on = false;
         for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not RectMask m || !m.enabled || m.destroyed) continue;
-            st.clip = st.clipped ? st.clip.Intersect(screenRect) : screenRect;
-            st.clipped = true;
-        }
-
-        var children = rt.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (children[i] is not RectTransform child) continue;
-            var childFrame = frame.Child(child, out var local);
-            child.SyncLocalPosition(local);
-            Walk(child, childFrame, st);
-        }
+            if (comps[i] is RectMask m && m.enabled && !m.destroyed) on = true;
+        return on;
     }
 
     // ---- layout controllers ----
 
-    static void RunLayout(RectTransform root)
+    static void RunLayout(UINodeList nodes)
     {
         layoutControllers.Clear();
-        Collect(root);
+        var all = nodes.controllers;
+        for (var i = 0; i < nodes.controllerCount; i++)
+            if (all[i].isActiveAndEnabled) layoutControllers.Add(all[i]);
         var list = layoutControllers;
         if (list.Count == 0) return;
         for (var i = list.Count - 1; i >= 0; i--)
@@ -243,19 +273,6 @@ internal static class UISystem
     {
         try { step(c); }
         catch (Exception e) { Engine.ReportException(e, c, "Layout"); }
-    }
-
-    static void Collect(Transform t)
-    {
-        var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
-        var comps = go.ComponentList;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is ContentSizeFitter f && f.isActiveAndEnabled) layoutControllers.Add(f);
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is LayoutGroup g && g.isActiveAndEnabled) layoutControllers.Add(g);
-        var children = t.Children;
-        for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
     // ---- hit testing ----
