@@ -1,5 +1,7 @@
 using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Race;
+using Kartwheel.Game.Tracks;
+using Kartwheel.Platform.Scenes;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
 
@@ -42,15 +44,42 @@ public static class RaceLoopBench
         BenchRunner.Row(output, "race loop speed", race / wall, "x real time (goal 500)");
         BenchRunner.Row(output, "race loop bytes per steady frame", steady > 0 ? (double)bytes / steady : 0, "B/frame (budget 0)");
 
-        FrameProfile.Clear();
+        // The phases of the race itself, from the start (the count-down and the grid's first frames are left out).
         FrameProfile.Enabled = true;
+        TrackSceneBuilder.Completing += ClearAtStart;
         try { RaceSimulation.Run(Track, 8, 3, 1); }
-        finally { FrameProfile.Enabled = false; }
+        finally
+        {
+            FrameProfile.Enabled = false;
+            TrackSceneBuilder.Completing -= ClearAtStart;
+        }
         for (var p = 0; p < FrameProfile.PhaseCount; p++)
         {
             var phase = (FrameProfile.Phase)p;
-            BenchRunner.Row(output, $"  phase {phase}", FrameProfile.MicrosecondsPerFrame(phase), "us/frame");
+            BenchRunner.Row(output, $"  phase {phase}", FrameProfile.MicrosecondsPerFrame(phase), $"us/frame, {FrameProfile.BytesPerFrame(phase):0.##} B/frame");
+        }
+
+        // Once more with every component hook timed (the clock reads make this race slower).
+        FrameProfile.Enabled = FrameProfile.ByComponent = true;
+        TrackSceneBuilder.Completing += ClearAtStart;
+        try { RaceSimulation.Run(Track, 8, 3, 1); }
+        finally
+        {
+            FrameProfile.Enabled = FrameProfile.ByComponent = false;
+            TrackSceneBuilder.Completing -= ClearAtStart;
+        }
+        var costs = FrameProfile.ComponentCosts();
+        for (var i = 0; i < costs.Count && i < 15; i++)
+        {
+            var (type, hook, us, calls) = costs[i];
+            BenchRunner.Row(output, $"  {type.Name}.{hook}", us, $"us/frame ({calls:0.#} calls)");
         }
         Engine.Reset();
     }
+
+    // The engine is reset for each race: the hook goes in while the track is built, the manager is there once it is loaded.
+    static void ClearAtStart(BuiltTrack built) => SceneManager.sceneLoaded += (_, _) =>
+    {
+        if (GameManager.I is { } manager) manager.OnRaceStarted += FrameProfile.Clear;
+    };
 }
