@@ -33,7 +33,14 @@ public class Transform : Component
     internal void BumpStructure()
     {
         for (var t = this; t != null; t = t.parentField) t.structureVersion++;
+        edits++;
     }
+
+    /// <summary>
+    /// Counts every change of placement, parent or components anywhere, so that the UI can tell
+    /// that nothing has moved since its last pass.
+    /// </summary>
+    internal static int edits;
 
     /// <summary>
     /// The change stamp after bringing the world values up to date: a later change to this
@@ -373,6 +380,7 @@ public class Transform : Component
 
     void MarkDirty()
     {
+        edits++;
         if (dirty) return;
         dirty = true;
         changeStamp++;

@@ -26,13 +26,47 @@ internal static class UISystem
     internal static readonly List<UIHit> hits = new();
     internal static readonly List<UINavTarget> navTargets = new();
 
+    // What the last end-of-frame pass saw, to tell whether the next input pass would find the same.
+    static int lastPassFrame = -1, lastPassEdits, lastScreenW, lastScreenH;
+    static bool lastPassPlain;
+    /// <summary>Set by a pass that ran layout controllers or widgets that refresh their parts: the next input pass must run.</summary>
+    static bool passNotPlain;
+
     internal static void ProcessInput()
     {
-        Build(false);
+        if (!LastPassStillHolds()) Build(false);
         EventSystem.Process();
     }
 
-    internal static void Layout() => Build(true);
+    internal static void Layout()
+    {
+        passNotPlain = false;
+        Build(true);
+        lastPassFrame = Time.frameCount;
+        lastPassEdits = Transform.edits;
+        lastPassPlain = !passNotPlain;
+        lastScreenW = Screen.width;
+        lastScreenH = Screen.height;
+        for (var i = 0; i < sorted.Count; i++) sorted[i].lastRootFrame = sorted[i].RootFrame();
+    }
+
+    /// <summary>
+    /// True when the previous frame's closing pass left what this frame's input pass would find:
+    /// nothing placed, parented, switched or added since (every such change counts in
+    /// <see cref="Transform.edits"/>), the same screen, and no layout controllers or refreshing
+    /// widgets whose inputs could have changed unseen. The event system then works on that pass.
+    /// </summary>
+    static bool LastPassStillHolds()
+    {
+        if (lastPassFrame != Time.frameCount - 1 || lastPassEdits != Transform.edits || !lastPassPlain) return false;
+        if (lastScreenW != Screen.width || lastScreenH != Screen.height) return false;
+        for (var i = 0; i < sorted.Count; i++)
+        {
+            var c = sorted[i];
+            if (c.destroyed || !c.RootFrame().SameAs(c.lastRootFrame)) return false;
+        }
+        return true;
+    }
 
     internal static void Reset()
     {
@@ -44,6 +78,7 @@ internal static class UISystem
         hits.Clear();
         navTargets.Clear();
         enableCounter = 0;
+        lastPassFrame = -1;
         EventSystem.Reset();
         TextMetrics.Reset();
     }
@@ -55,9 +90,13 @@ internal static class UISystem
         if (canvases.Contains(c)) return;
         c.enableOrder = ++enableCounter;
         canvases.Add(c);
+        Transform.edits++;
     }
 
-    internal static void Unregister(Canvas c) => canvases.Remove(c);
+    internal static void Unregister(Canvas c)
+    {
+        if (canvases.Remove(c)) Transform.edits++;
+    }
 
     internal static void PushBack(BackAction b)
     {
@@ -195,6 +234,7 @@ internal static class UISystem
             {
                 var s = (Selectable)parts[k];
                 if (!s.isActiveAndEnabled) continue;
+                if (s.Refreshes) passNotPlain = true;
                 try
                 {
                     s.Refresh();
@@ -253,6 +293,7 @@ internal static class UISystem
             if (all[i].isActiveAndEnabled) layoutControllers.Add(all[i]);
         var list = layoutControllers;
         if (list.Count == 0) return;
+        passNotPlain = true;
         for (var i = list.Count - 1; i >= 0; i--)
             if (list[i] is LayoutGroup g) Guard(g, static c => ((LayoutGroup)c).CalculateLayoutInputHorizontal());
         for (var i = 0; i < list.Count; i++)

@@ -8,6 +8,72 @@ namespace Kartwheel.Platform.Tests.UI;
 /// <summary>The layout pass keeps what it gathered from a canvas until the hierarchy below changes: every kind of change shows at the next frame.</summary>
 public sealed class HierarchyChangeTests : UITest
 {
+    sealed class Presses : Component, IPointerDownHandler
+    {
+        public static readonly List<string> log = new();
+        public void OnPointerDown(PointerEventData e) => log.Add(name);
+    }
+
+    static Image Target(Transform parent, string name, float x, float y, float w, float h)
+    {
+        var img = Add<Image>(parent, name, x, y, w, h);
+        img.gameObject.AddComponent<Presses>();
+        return img;
+    }
+
+    public static TheoryData<string> BetweenFrames => new()
+    {
+        "group lets the pointer through", "not a pointer target", "moved away", "made smaller", "switched off",
+        "image disabled", "canvas sent below", "screen resized", "destroyed",
+    };
+
+    /// <summary>
+    /// Code that runs between two frames (a test, the host, a menu driver) and changes what lies
+    /// under the pointer: the press of the next frame goes to what is there now, though the
+    /// frame's input pass may reuse the previous frame's closing pass when nothing changed.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BetweenFrames))]
+    public void A_change_made_between_frames_decides_the_next_press(string change)
+    {
+        Presses.log.Clear();
+        var back = NewCanvas("back");
+        var front = NewCanvas("front", 1);
+        Target(back.transform, "under", 0, 0, 400, 400);
+        var over = Target(front.transform, "over", 0, 0, 200, 200);
+        MoveMouse(100, 100);
+        Frame();
+        Frame();
+        switch (change)
+        {
+            case "group lets the pointer through": over.gameObject.AddComponent<CanvasGroup>(); Frame(); over.GetComponent<CanvasGroup>()!.blocksRaycasts = false; break;
+            case "not a pointer target": over.raycastTarget = false; break;
+            case "moved away": over.rectTransform.anchoredPosition = new Vector2(1000, -1000); break;
+            case "made smaller": over.rectTransform.sizeDelta = new Vector2(50, 50); break;
+            case "switched off": over.gameObject.SetActive(false); break;
+            case "image disabled": over.enabled = false; break;
+            case "canvas sent below": front.sortingOrder = -1; break;
+            case "screen resized": Kartwheel.Platform.Hosting.Screen.SetSize(960, 540); break;
+            case "destroyed": EngineObject.DestroyImmediate(over.gameObject); break;
+        }
+        Press(150, 150);
+        Assert.Equal(new[] { "under" }, Presses.log);
+    }
+
+    [Fact]
+    public void With_nothing_changed_the_press_goes_to_the_same_target_frame_after_frame()
+    {
+        Presses.log.Clear();
+        var canvas = NewCanvas();
+        Target(canvas.transform, "only", 0, 0, 200, 200);
+        MoveMouse(100, 100);
+        for (var i = 0; i < 3; i++) Frame();
+        Press(100, 100);
+        Release(100, 100);
+        Press(100, 100);
+        Assert.Equal(new[] { "only", "only" }, Presses.log);
+    }
+
     static Graphic? Hit(float x, float y) => EventSystem.Raycast(new Vector2(x, y)).graphic;
 
     static int Drawn(Component source)
