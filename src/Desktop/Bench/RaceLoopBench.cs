@@ -1,6 +1,6 @@
 using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Race;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Building;
 using Kartwheel.Platform.Scenes;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;

@@ -1,5 +1,7 @@
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
+using Kartwheel.Platform.UI.Layout;
+using Kartwheel.Platform.UI.Widgets;
 
 namespace Kartwheel.Platform.UI;
 

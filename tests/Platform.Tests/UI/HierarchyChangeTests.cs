@@ -2,6 +2,9 @@ using System.Numerics;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Events;
+using Kartwheel.Platform.UI.Layout;
+using Kartwheel.Platform.UI.Widgets;
 
 namespace Kartwheel.Platform.Tests.UI;
 
