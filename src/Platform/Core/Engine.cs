@@ -4,6 +4,7 @@ using Kartwheel.Platform.Cameras;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Controls;
 using Kartwheel.Platform.Diagnostics;
+using Kartwheel.Platform.Hosting;
 using Kartwheel.Platform.Motion;
 using Kartwheel.Platform.Networking;
 using Kartwheel.Platform.Physics;
@@ -314,5 +315,6 @@ public static class Engine
         lock (resetHandlers) handlers = resetHandlers.ToArray();
         foreach (var h in handlers) h();
         LastException = null;
+        Screen.watched = true;
     }
 }

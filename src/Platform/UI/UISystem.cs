@@ -45,7 +45,7 @@ internal static class UISystem
     internal static void Layout()
     {
         passNotPlain = false;
-        Build(true);
+        Build(Screen.watched);
         lastPassFrame = Time.frameCount;
         lastPassEdits = Transform.edits;
         lastPassPlain = !passNotPlain;
