@@ -77,6 +77,25 @@ public sealed class HierarchyChangeTests : UITest
         Assert.Equal(new[] { "only", "only" }, Presses.log);
     }
 
+    [Fact]
+    public void Unwatched_frames_build_no_draw_commands_but_keep_layout_and_pointer_targets()
+    {
+        var canvas = NewCanvas();
+        var panel = Place(canvas.transform, "panel", 0, 0, 400, 400);
+        var image = Add<Image>(panel, "image", 100, 100, 100, 100);
+        Kartwheel.Platform.Hosting.Screen.watched = false;
+        Frame();
+        Assert.Equal(0, UIDrawList.Current.Count);
+        Assert.Same(image, Hit(150, 150));
+        image.rectTransform.anchoredPosition = new Vector2(300, -300);
+        Frame();
+        Assert.Same(image, Hit(350, 350));
+        Assert.Equal(new Vector3(300, -300, 0), image.transform.localPosition);
+        Kartwheel.Platform.Hosting.Screen.watched = true;
+        Frame();
+        Assert.Equal(1, Drawn(image));
+    }
+
     static Graphic? Hit(float x, float y) => EventSystem.Raycast(new Vector2(x, y)).graphic;
 
     static int Drawn(Component source)
