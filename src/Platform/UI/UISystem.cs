@@ -213,7 +213,8 @@ internal static class UISystem
                 n.rect.SyncLocalPosition(local);
                 st = states[n.parent];
             }
-            var screenRect = frame.ScreenRect(screenH);
+            // Only selectables, graphics and masks need the screen rect; plain holders are many.
+            var screenRect = n.selectableCount > 0 || n.graphicCount > 0 || n.mask ? frame.ScreenRect(screenH) : default;
 
             // Groups first: they change what the graphics on this object get.
             for (var k = n.groupStart; k < n.groupStart + n.groupCount; k++)
