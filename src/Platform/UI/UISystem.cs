@@ -15,7 +15,9 @@ namespace Kartwheel.Platform.UI;
 /// again and builds the draw list the host draws. Each pass, per canvas in drawing order: layout
 /// groups and size fitters (sizes bottom-up, then placement top-down, horizontal then vertical),
 /// then one walk of the hierarchy that places rects, applies canvas groups and masks, tints
-/// selectables and collects draw commands, pointer targets and focus targets.
+/// selectables and collects draw commands, pointer targets and focus targets. The walk reads
+/// each canvas's <see cref="UINodeList"/>; the input phase reuses the previous frame's closing
+/// pass when nothing has changed since; an unwatched frame builds no draw commands.
 /// </summary>
 internal static class UISystem
 {
