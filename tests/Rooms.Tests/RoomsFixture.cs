@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Kartwheel.Rooms.Tests;
 
 /// <summary>
@@ -9,7 +7,6 @@ namespace Kartwheel.Rooms.Tests;
 public sealed class RoomsFixture : IDisposable
 {
     public const string Version = "0.1";
-    static readonly TimeSpan Deadline = TimeSpan.FromSeconds(15);
 
     readonly List<TestClient> clients = new();
     public readonly List<string> ServerLog = new();
@@ -62,16 +59,7 @@ public sealed class RoomsFixture : IDisposable
 
     /// <summary>Polls every client until the condition holds; fails the test after the deadline.</summary>
     public void Until(Func<bool> condition, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            foreach (var c in clients) c.Client.Poll();
-            if (condition()) return;
-            if (sw.Elapsed > Deadline) throw new TimeoutException($"timed out waiting until {what}");
-            Thread.Sleep(1);
-        }
-    }
+        => Eventually.Until(condition, what, () => { foreach (var c in clients) c.Client.Poll(); });
 
     public void Dispose()
     {
