@@ -9,15 +9,10 @@ namespace Kartwheel.Desktop.Tests.Cli;
 /// </summary>
 public sealed partial class SimRepeatTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "kartwheel-sim-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder temp = new("kartwheel-sim");
+    string dir => temp.Path;
 
-    public SimRepeatTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     [GeneratedRegex("\"wallSeconds\": [0-9.]+,?")]
     private static partial Regex WallTime();

@@ -16,9 +16,12 @@ public abstract class EngineTest : IDisposable
     protected EngineTest(float frameTime = 1f / 60f)
     {
         Engine.Reset();
-        Preferences.Open(preferences.File("preferences.json"));
+        Preferences.Open(PreferencesFile);
         host = new HeadlessHost(frameTime);
     }
+
+    /// <summary>This test's own preferences file, open from the start; open it again to read back what was stored.</summary>
+    protected string PreferencesFile => preferences.File("preferences.json");
 
     /// <summary>Runs steps (a frame each, unless a test adds to it) until the condition holds.</summary>
     protected void Until(Func<bool> condition, string what) => Eventually.Until(condition, what, Step);
