@@ -19,15 +19,7 @@ public sealed partial class SimRepeatTests : IDisposable
 
     async Task<string> Sim(params string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "kartwheel.dll"));
-        psi.ArgumentList.Add("sim");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dir);
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(KartwheelExecutable.StartInfo(["sim", .. args, "--data-dir", dir]))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         await p.WaitForExitAsync();

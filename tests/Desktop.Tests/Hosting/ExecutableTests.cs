@@ -23,14 +23,7 @@ public sealed class ExecutableTests : IDisposable
 
     (int code, string stdout, string stderr) RunIn(string? assets, string? workingDir, Action<Process>? whileRunning, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "kartwheel.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dir);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = KartwheelExecutable.StartInfo(["--data-dir", dir, .. args]);
         if (Display.Name != null) psi.Environment["DISPLAY"] = Display.Name;
         if (workingDir != null) psi.WorkingDirectory = workingDir;
         if (assets != null) psi.Environment["KARTWHEEL_ASSETS"] = assets;
@@ -233,12 +226,7 @@ public sealed class ExecutableTests : IDisposable
     [Fact]
     public void The_room_server_logs_to_server_log_in_the_data_folder()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "kartwheel.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "server", "--port", "0", "--data-dir", dir }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(KartwheelExecutable.StartInfo(["server", "--port", "0", "--data-dir", dir]))!;
         try
         {
             var first = p.StandardOutput.ReadLine();
