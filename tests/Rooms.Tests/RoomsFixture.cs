@@ -11,17 +11,20 @@ public sealed class RoomsFixture : IDisposable
     readonly List<TestClient> clients = new();
     public readonly List<string> ServerLog = new();
 
+    readonly LocalRoomServer local;
+
     public RoomsFixture(Action<RoomServerOptions>? configure = null)
     {
-        var options = new RoomServerOptions(Version) { Port = 0, Log = line => { lock (ServerLog) ServerLog.Add(line); } };
-        configure?.Invoke(options);
-        Server = new RoomServer(options);
-        Server.Start();
+        local = new LocalRoomServer(Version, options =>
+        {
+            options.Log = line => { lock (ServerLog) ServerLog.Add(line); };
+            configure?.Invoke(options);
+        });
     }
 
-    public RoomServer Server { get; }
+    public RoomServer Server => local.Server;
 
-    public int Port => Server.Port;
+    public int Port => local.Port;
 
     public TestClient Client(string nickname, string version = Version, MisbehavingLayer? layer = null)
     {
@@ -64,6 +67,6 @@ public sealed class RoomsFixture : IDisposable
     public void Dispose()
     {
         foreach (var c in clients) c.Dispose();
-        Server.Dispose();
+        local.Dispose();
     }
 }
