@@ -5,9 +5,11 @@ using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Core;
+using Kartwheel.Game.Items;
 using Kartwheel.Game.Karts;
-using Kartwheel.Game.Track;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Building;
+using Kartwheel.Game.Tracks.Data;
+using Kartwheel.Game.Tracks.Objects;
 using Kartwheel.Platform.Audio;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Hosting;
@@ -65,6 +67,7 @@ public static class RaceSimulation
     {
         setup ??= Stopwatch.StartNew();
         AudioSystem.SetOutput(new NullAudioOutput(mix: false));
+        Screen.watched = false;
         var info = TrackCatalog.Require(track);
         var slots = info.Data.startGrid?.slots ?? 0;
         if (karts > slots) throw new ArgumentException($"the grid of {info.Name} holds {slots} karts, not {karts}", nameof(karts));
@@ -93,7 +96,7 @@ public static class RaceSimulation
 
         var manager = GameManager.I ?? throw new InvalidOperationException($"the scene of {info.Name} has no race manager");
         // Nobody plays here: no results panel, and no experience awarded to whoever runs it.
-        foreach (var screen in EngineObject.FindObjectsByType<UI.EndScreen>(true)) EngineObject.DestroyImmediate(screen.gameObject);
+        foreach (var screen in EngineObject.FindObjectsByType<UI.Hud.EndScreen>(true)) EngineObject.DestroyImmediate(screen.gameObject);
         var player = GameManager.player;
         if (driverOverride != null)
         {

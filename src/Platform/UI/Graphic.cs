@@ -1,5 +1,6 @@
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
+using Kartwheel.Platform.UI.Layout;
 
 namespace Kartwheel.Platform.UI;
 
@@ -11,7 +12,14 @@ namespace Kartwheel.Platform.UI;
 public abstract class Graphic : Component
 {
     public Color color = Color.white;
-    public bool raycastTarget = true;
+    bool raycastTargetValue = true;
+
+    /// <summary>Takes pointer input (through a setter: the UI sees the change).</summary>
+    public bool raycastTarget
+    {
+        get => raycastTargetValue;
+        set { raycastTargetValue = value; Transform.edits++; }
+    }
 
     [NonSerialized] internal Color tint = Color.white;
     [NonSerialized] Color tintFrom = Color.white;
