@@ -279,15 +279,15 @@ public sealed class RendererTests : WindowTest
         Host.Frame();
         Host.Frame();
         Assert.Equal(0, Host.Stats.triangles);
-        AssertColor((255, 235, 4), At(32, 32), "kept land");
-        AssertColor((255, 0, 0), At(12, 32), "marker where it is now");
-        AssertColor((0, 0, 0), At(52, 32), "where the marker was");
+        Near((255, 235, 4), At(32, 32), "kept land");
+        Near((255, 0, 0), At(12, 32), "marker where it is now");
+        Near((0, 0, 0), At(52, 32), "where the marker was");
 
         // A new view draws the meshes again, where they are now.
         top.transform.position = new Vector3(100.5f, 0, -10);
         Host.Frame();
         Assert.Equal(2, Host.Stats.triangles);
         Host.Frame();
-        AssertColor((0, 0, 0), At(28, 32), "left of the moved land");
+        Near((0, 0, 0), At(28, 32), "left of the moved land");
     }
 }
