@@ -36,6 +36,11 @@ internal static class PhysicsSystem
     static readonly uint[] layerCollisions = new uint[LayerMask.LayerCount];
 
     static World? world;
+    // The triangles of the static meshes, kept out of the world's broad phase: every moving shape
+    // would otherwise walk past hundreds of road triangles in the world's tree each step, only for
+    // the pairs to be dropped. Nothing in it moves; the step's own searches and the queries look here too.
+    static DynamicTree? meshTree;
+    static readonly List<Collider> meshColliders = new();
     static int generation = 1;
     static int nextColliderId;
     static int stepIndex;
@@ -55,7 +60,6 @@ internal static class PhysicsSystem
     static readonly List<Collider> overlapResults = new(64);
 
     static readonly LayerFilter broadPhaseFilter = new();
-    static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> treeFilter = TreeFilter;
     static readonly DynamicTree.RayCastFilterPre rayPre = RayPre;
     static readonly DynamicTree.RayCastFilterPost rayPost = RayPost;
     static int rayMask;
@@ -71,6 +75,8 @@ internal static class PhysicsSystem
 
     static World World => world ??= CreateWorld();
 
+    static DynamicTree MeshTree => meshTree ??= new DynamicTree(static (_, _) => false);
+
     static World CreateWorld()
     {
         var w = new World
@@ -83,7 +89,6 @@ internal static class PhysicsSystem
             // process, and with it the outcome of every kart-to-kart touch: a seeded race must repeat.
             SolveMode = SolveMode.Deterministic,
         };
-        w.DynamicTree.Filter = treeFilter;
         // The default narrow-phase filter (TriangleEdgeCollisionFilter) stays: it keeps shapes
         // other than plain spheres from snagging on the shared edges of track triangles.
         return w;
@@ -160,6 +165,8 @@ internal static class PhysicsSystem
             var b = c.ownBody!;
             var p = t.position;
             var r = t.rotation;
+            // Its triangles sit in a tree of their own that never moves: they go in again at the new pose.
+            if (c.inMeshTree && (ToV(b.Position) != p || ToQ(b.Orientation) != r)) { Rebuild(c); return; }
             if (ToV(b.Position) != p) b.Position = ToJ(p);
             if (ToQ(b.Orientation) != r) b.Orientation = ToJ(r);
         }
@@ -232,21 +239,15 @@ internal static class PhysicsSystem
     }
 
     /// <summary>
-    /// Pairs of shapes the broad phase keeps track of. A plain sphere and a mesh triangle are left
-    /// out: with a big track mesh those pairs pile up in the broad phase (hundreds per kart), and
-    /// <see cref="MeshContacts"/> finds the few that touch directly.
+    /// Contacts of the dynamic bodies with the mesh triangles under them, at the poses the step
+    /// starts from: a plain sphere (a kart, a bomb) in closed form, any other shape through the
+    /// engine's general search and its seam filter.
     /// </summary>
-    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
-    {
-        if (a is SphereShape ? b is MeshTriangle : a is MeshTriangle && b is SphereShape) return false;
-        return World.DefaultDynamicTreeFilter(a, b);
-    }
-
-    /// <summary>Contacts of the dynamic bodies' plain spheres with the triangles under them, at the poses the step starts from.</summary>
     static void MeshContacts()
     {
         var w = world!;
-        var tree = w.DynamicTree;
+        if (meshColliders.Count == 0) return;
+        var tree = MeshTree;
         for (var bi = 0; bi < bodies.Count; bi++)
         {
             var rb = bodies[bi];
@@ -257,22 +258,45 @@ internal static class PhysicsSystem
             for (var ci = 0; ci < list.Count; ci++)
             {
                 var c = list[ci];
-                if (c.isTrigger || c.shapes.Length != 1 || c.shapes[0] is not SphereShape sphere) continue;
-                var box = sphere.WorldBoundingBox;
-                candidates.Clear();
-                var sink = new ProxySink(candidates);
-                tree.Query(ref sink, in box);
-                for (var k = 0; k < candidates.Count; k++)
+                if (c.isTrigger) continue;
+                var shapes = c.shapes;
+                for (var si = 0; si < shapes.Length; si++)
                 {
-                    if (candidates[k] is not MeshTriangle triangle) continue;
-                    var o = (Collider)triangle.RigidBody.Tag!;
-                    if (o.isTrigger || !LayersCollide(c.owner!.layer, o.owner!.layer)) continue;
-                    SphereTriangleContact.Collide(w, sphere, triangle);
+                    var shape = shapes[si];
+                    var sphere = shapes.Length == 1 ? shape as SphereShape : null;
+                    var box = shape.WorldBoundingBox;
+                    candidates.Clear();
+                    var sink = new ProxySink(candidates);
+                    tree.Query(ref sink, in box);
+                    for (var k = 0; k < candidates.Count; k++)
+                    {
+                        if (candidates[k] is not MeshTriangle triangle) continue;
+                        var o = (Collider)triangle.RigidBody.Tag!;
+                        if (o.isTrigger || !LayersCollide(c.owner!.layer, o.owner!.layer)) continue;
+                        if (sphere != null) SphereTriangleContact.Collide(w, sphere, triangle);
+                        else ShapeTriangleContact(w, shape, triangle);
+                    }
                 }
             }
         }
         candidates.Clear();
     }
+
+    /// <summary>What the world's own narrow phase does for a pair it found: the general search, then the seam filter.</summary>
+    static void ShapeTriangleContact(World w, RigidBodyShape shape, MeshTriangle triangle)
+    {
+        var first = shape.ShapeId < triangle.ShapeId;
+        RigidBodyShape a = first ? shape : triangle;
+        RigidBodyShape b = first ? triangle : shape;
+        ref var da = ref a.RigidBody.Data;
+        ref var db = ref b.RigidBody.Data;
+        if (!NarrowPhase.MprEpa(a, b, da.Orientation, db.Orientation, da.Position, db.Position,
+                out var pointA, out var pointB, out var normal, out var penetration, EpaThreshold)) return;
+        if (w.NarrowPhaseFilter is { } filter && !filter.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration)) return;
+        w.RegisterContact(a.ShapeId, b.ShapeId, a.RigidBody, b.RigidBody, pointA, pointB, normal);
+    }
+
+    const float EpaThreshold = 0.04f;
 
     static Vector3 AngularVelocityTo(Quaternion from, Quaternion to, float dt)
     {
@@ -481,6 +505,7 @@ internal static class PhysicsSystem
                 for (var i = 0; i < kept.Length; i++) b.AddShape(kept[i], MassInertiaUpdateMode.Preserve);
             else if (shapeBuffer.Count > 0) b.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
             c.ownBody = b;
+            if (c.StaticOnly) IntoMeshTree(c, kept ?? (IReadOnlyList<RigidBodyShape>)shapeBuffer);
             c.builtOffset = Vector3.Zero;
             c.builtRotation = Quaternion.Identity;
         }
@@ -534,6 +559,7 @@ internal static class PhysicsSystem
         {
             var b = c.ownBody;
             WakeConnected(b);
+            OutOfMeshTree(c);
             // The empty static body stays in the world for the collider's next enable.
             var shapes = c.shapes;
             for (var i = 0; i < shapes.Length; i++) b.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
@@ -544,6 +570,36 @@ internal static class PhysicsSystem
         c.attached = null;
         c.ownBody = null;
         c.shapes = Array.Empty<RigidBodyShape>();
+    }
+
+    static void IntoMeshTree(Collider c, IReadOnlyList<RigidBodyShape> shapes)
+    {
+        if (shapes.Count == 0) return;
+        var worldTree = World.DynamicTree;
+        var tree = MeshTree;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            worldTree.RemoveProxy(shapes[i]);
+            tree.AddProxy(shapes[i], false);
+        }
+        c.inMeshTree = true;
+        meshColliders.Add(c);
+    }
+
+    /// <summary>Hands the triangles back to the world's tree, where the body's shape removal expects them.</summary>
+    static void OutOfMeshTree(Collider c)
+    {
+        if (!c.inMeshTree) return;
+        c.inMeshTree = false;
+        meshColliders.Remove(c);
+        var worldTree = World.DynamicTree;
+        var tree = MeshTree;
+        var shapes = c.shapes;
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            tree.RemoveProxy(shapes[i]);
+            worldTree.AddProxy(shapes[i], false);
+        }
     }
 
     /// <summary>Takes a detached collider out of the registry; its trigger overlaps end with an exit.</summary>
@@ -743,6 +799,15 @@ internal static class PhysicsSystem
     {
         stepIndex++;
         var tree = world!.DynamicTree;
+        // A mesh takes part as a trigger, or with the triggers on bodies whose layers meet its own.
+        var meshTriggers = false;
+        var meshLayers = 0u;
+        for (var i = 0; i < meshColliders.Count; i++)
+        {
+            var m = meshColliders[i];
+            meshTriggers |= m.isTrigger;
+            meshLayers |= 1u << m.owner!.layer;
+        }
         for (var bi = 0; bi < bodies.Count; bi++)
         {
             var rb = bodies[bi];
@@ -758,6 +823,7 @@ internal static class PhysicsSystem
                     candidates.Clear();
                     var sink = new ProxySink(candidates);
                     tree.Query(ref sink, in box);
+                    if ((meshTriggers || c.isTrigger) && (layerCollisions[c.owner!.layer] & meshLayers) != 0) MeshTree.Query(ref sink, in box);
                     for (var k = 0; k < candidates.Count; k++)
                     {
                         var proxy = candidates[k];
@@ -921,7 +987,24 @@ internal static class PhysicsSystem
         rayMask = layerMask;
         rayHitsTriggers = hitTriggers;
         var max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        if (!world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), max, rayPre, rayPost, out var proxy, out var normal, out var lambda)) return false;
+        var o = ToJ(origin);
+        var d = ToJ(dir);
+        IDynamicTreeProxy? proxy = null;
+        var normal = JVector.Zero;
+        var lambda = max;
+        // The meshes first; the world's own shapes then only count when nearer.
+        if (meshColliders.Count > 0 && MeshTree.RayCast(o, d, lambda, rayPre, rayPost, out var meshProxy, out var meshNormal, out var meshLambda))
+        {
+            proxy = meshProxy;
+            normal = meshNormal;
+            lambda = meshLambda;
+        }
+        if (world.DynamicTree.RayCast(o, d, lambda, rayPre, rayPost, out var nearer, out var nearerNormal, out var nearerLambda))
+        {
+            proxy = nearer;
+            normal = nearerNormal;
+            lambda = nearerLambda;
+        }
         var collider = proxy == null ? null : ColliderOf(proxy);
         if (collider is null) return false;
         var n = ToV(normal);
@@ -942,6 +1025,7 @@ internal static class PhysicsSystem
         queryCandidates.Clear();
         var sink = new ProxySink(queryCandidates);
         world.DynamicTree.Query(ref sink, in box);
+        if (meshColliders.Count > 0) MeshTree.Query(ref sink, in box);
         var sphere = new SupportPrimitives.Sphere(r);
         var identity = JQuaternion.Identity;
         var count = 0;
@@ -986,6 +1070,8 @@ internal static class PhysicsSystem
     {
         world?.Dispose();
         world = null;
+        meshTree = null;
+        meshColliders.Clear();
         generation++;
         bodies.Clear();
         colliders.Clear();

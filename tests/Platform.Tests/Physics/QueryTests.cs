@@ -95,6 +95,30 @@ public sealed class QueryTests : PhysicsTest
     }
 
     [Fact]
+    public void Rays_and_overlaps_see_a_mesh_where_it_is_now_and_the_nearer_of_mesh_and_box()
+    {
+        var ground = Flat("ground", 10f, 10);
+        var crate = Box("crate", new Vector3(3f, 0.5f, 0f), Vector3.One);
+        Assert.True(P.Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(crate, hit.collider);
+        Assert.True(P.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY, out hit));
+        Assert.Same(ground, hit.collider);
+
+        ground.transform.position = new Vector3(0f, 2f, 0f);
+        Assert.True(P.Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, out hit));
+        Assert.Same(ground, hit.collider);
+        Assert.Equal(2f, hit.point.Y, 3);
+        Assert.Contains(ground, P.OverlapSphere(new Vector3(-3f, 2.2f, 0f), 0.5f));
+
+        ground.enabled = false;
+        Assert.False(P.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY));
+        Assert.DoesNotContain(ground, P.OverlapSphere(new Vector3(-3f, 2.2f, 0f), 0.5f));
+        ground.enabled = true;
+        Assert.True(P.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY, out hit));
+        Assert.Same(ground, hit.collider);
+    }
+
+    [Fact]
     public void Queries_see_a_moved_transform_before_the_next_step()
     {
         var box = Box("crate", Vector3.Zero, Vector3.One);
