@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -91,8 +92,29 @@ internal static class PhysicsSystem
         };
         // The default narrow-phase filter (TriangleEdgeCollisionFilter) stays: it keeps shapes
         // other than plain spheres from snagging on the shared edges of track triangles.
+        ShrinkPairTable(w.DynamicTree);
         return w;
     }
+
+    /// <summary>Slots of the broad phase's pair table at the start; it grows by itself when a scene needs more.</summary>
+    internal const int PairSlots = 1024;
+
+    /// <summary>
+    /// Jitter2 starts its table of potential pairs at 16,384 slots and its narrow phase walks every
+    /// slot each step: with the few dozen pairs of a race that walk cost more than the rest of the
+    /// world step. A table sized for a race gives the same pairs, in the same solve order.
+    /// </summary>
+    static void ShrinkPairTable(DynamicTree tree)
+    {
+        var setField = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
+        var set = setField?.GetValue(tree);
+        var slotsField = set?.GetType().GetField("Slots", BindingFlags.Public | BindingFlags.Instance);
+        if (slotsField?.GetValue(set) is not Array slots || slots.Length <= PairSlots || tree.HashSetInfo.Item2 != 0) return;
+        slotsField.SetValue(set, Array.CreateInstance(slots.GetType().GetElementType()!, PairSlots));
+    }
+
+    /// <summary>Slots in the broad phase's pair table (tests).</summary>
+    internal static int PairTableSlots => world?.DynamicTree.HashSetInfo.Item1 ?? 0;
 
     // ---- the step ----
 
