@@ -131,7 +131,13 @@ internal static class PhysicsSystem
     }
 
     /// <summary>Pushes transforms that changed since the world last saw them into the world.</summary>
-    internal static void SyncTransforms()
+    internal static void SyncTransforms() => SyncTransforms(true);
+
+    /// <summary>
+    /// Queries only need the moved transforms: they read trigger flags and layers themselves, and
+    /// the contacts a changed flag or layer ends are dropped before the next step.
+    /// </summary>
+    static void SyncTransforms(bool flagsToo)
     {
         if (world == null) return;
         for (var i = 0; i < bodies.Count; i++)
@@ -145,6 +151,15 @@ internal static class PhysicsSystem
             if (ToV(b.Position) != p) b.Position = ToJ(p);
             if (ToQ(b.Orientation) != r) b.Orientation = ToJ(r);
             rb.seenStamp = t.SettledStamp;
+        }
+        if (!flagsToo)
+        {
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c.transform.changeStamp != c.seenStamp) SyncCollider(c);
+            }
+            return;
         }
         if (layerMatrixChanged)
         {
@@ -1004,7 +1019,7 @@ internal static class PhysicsSystem
         if (world == null || !(maxDistance > 0f)) return false;
         var length = direction.Length();
         if (!(length > 1e-12f) || !float.IsFinite(length) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
-        SyncTransforms();
+        SyncTransforms(false);
         var dir = direction / length;
         rayMask = layerMask;
         rayHitsTriggers = hitTriggers;
@@ -1040,7 +1055,7 @@ internal static class PhysicsSystem
     {
         overlapResults.Clear();
         if (world == null || !float.IsFinite(radius) || radius < 0f) return 0;
-        SyncTransforms();
+        SyncTransforms(false);
         var r = MathF.Max(radius, 1e-5f);
         var c = ToJ(center);
         var box = new JBoundingBox(c - new JVector(r), c + new JVector(r));
