@@ -22,6 +22,13 @@ public class Transform : Component
     /// <summary>Bumped whenever the world placement may have changed, so the physics world can skip unmoved objects.</summary>
     internal uint changeStamp;
 
+    /// <summary>A body or collider on this object is in the physics world: a move puts it on <see cref="physicsMoved"/>.</summary>
+    internal bool physicsWatched;
+    internal bool physicsQueued;
+
+    /// <summary>Watched transforms moved since the physics world last looked, so a query need not look at every collider.</summary>
+    internal static readonly List<Transform> physicsMoved = new(64);
+
     /// <summary>
     /// The change stamp after bringing the world values up to date: a later change to this
     /// transform or an ancestor is then sure to bump it.
@@ -42,6 +49,7 @@ public class Transform : Component
         localPos = old.localPos;
         localRot = old.localRot;
         localScl = old.localScl;
+        physicsWatched = old.physicsWatched;
         parentField = old.parentField;
         if (parentField != null) parentField.children[parentField.children.IndexOf(old)] = this;
         foreach (var c in old.children) { children.Add(c); c.parentField = this; }
@@ -359,6 +367,11 @@ public class Transform : Component
         if (dirty) return;
         dirty = true;
         changeStamp++;
+        if (physicsWatched && !physicsQueued)
+        {
+            physicsQueued = true;
+            physicsMoved.Add(this);
+        }
         var list = children;
         for (var i = 0; i < list.Count; i++) list[i].MarkDirty();
     }

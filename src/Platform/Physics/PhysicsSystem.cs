@@ -47,6 +47,8 @@ internal static class PhysicsSystem
     static int stepIndex;
 
     static readonly List<RigidBody> bodies = new();
+    static readonly List<RigidBody> movedBodies = new(16);
+    static readonly List<Collider> movedColliders = new(16);
     static readonly List<Collider> colliders = new();
     static readonly List<RigidBodyShape> shapeBuffer = new();
     static readonly List<Collider> colliderBuffer = new();
@@ -133,6 +135,74 @@ internal static class PhysicsSystem
     /// <summary>Pushes transforms that changed since the world last saw them into the world.</summary>
     internal static void SyncTransforms() => SyncTransforms(true);
 
+    static void ForgetMoved()
+    {
+        var moved = Transform.physicsMoved;
+        for (var i = 0; i < moved.Count; i++) moved[i].physicsQueued = false;
+        moved.Clear();
+    }
+
+    /// <summary>
+    /// What a query needs: the bodies and colliders whose transforms moved since the world last
+    /// looked, pushed in the same order as the full pass (bodies, then colliders, each in
+    /// registry order), so the broad phase sees the same sequence of moves either way.
+    /// </summary>
+    static void SyncMoved()
+    {
+        var moved = Transform.physicsMoved;
+        if (moved.Count == 0) return;
+        for (var i = 0; i < moved.Count; i++)
+        {
+            var t = moved[i];
+            t.physicsQueued = false;
+            var go = t.owner;
+            if (go == null) continue;
+            var comps = go.components;
+            for (var k = 0; k < comps.Count; k++)
+            {
+                switch (comps[k])
+                {
+                    case RigidBody rb when rb.body != null && rb.registryIndex >= 0 && rb.generation == generation:
+                        InsertByIndex(movedBodies, rb, static x => x.registryIndex);
+                        break;
+                    case Collider c when c.registered && c.generation == generation && c.registryIndex >= 0:
+                        InsertByIndex(movedColliders, c, static x => x.registryIndex);
+                        break;
+                }
+            }
+        }
+        moved.Clear();
+        for (var i = 0; i < movedBodies.Count; i++) SyncBody(movedBodies[i]);
+        for (var i = 0; i < movedColliders.Count; i++)
+        {
+            var c = movedColliders[i];
+            if (c.registered && c.transform.changeStamp != c.seenStamp) SyncCollider(c);
+        }
+        movedBodies.Clear();
+        movedColliders.Clear();
+    }
+
+    static void InsertByIndex<T>(List<T> list, T item, Func<T, int> index) where T : class
+    {
+        var at = list.Count;
+        var key = index(item);
+        while (at > 0 && index(list[at - 1]) > key) at--;
+        if (at > 0 && ReferenceEquals(list[at - 1], item)) return;
+        list.Insert(at, item);
+    }
+
+    static void SyncBody(RigidBody rb)
+    {
+        var t = rb.transform;
+        if (t.changeStamp == rb.seenStamp) return;
+        var b = rb.body!;
+        var p = t.position;
+        var r = t.rotation;
+        if (ToV(b.Position) != p) b.Position = ToJ(p);
+        if (ToQ(b.Orientation) != r) b.Orientation = ToJ(r);
+        rb.seenStamp = t.SettledStamp;
+    }
+
     /// <summary>
     /// Queries only need the moved transforms: they read trigger flags and layers themselves, and
     /// the contacts a changed flag or layer ends are dropped before the next step.
@@ -140,27 +210,13 @@ internal static class PhysicsSystem
     static void SyncTransforms(bool flagsToo)
     {
         if (world == null) return;
-        for (var i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            var t = rb.transform;
-            if (t.changeStamp == rb.seenStamp) continue;
-            var b = rb.body!;
-            var p = t.position;
-            var r = t.rotation;
-            if (ToV(b.Position) != p) b.Position = ToJ(p);
-            if (ToQ(b.Orientation) != r) b.Orientation = ToJ(r);
-            rb.seenStamp = t.SettledStamp;
-        }
         if (!flagsToo)
         {
-            for (var i = 0; i < colliders.Count; i++)
-            {
-                var c = colliders[i];
-                if (c.transform.changeStamp != c.seenStamp) SyncCollider(c);
-            }
+            SyncMoved();
             return;
         }
+        ForgetMoved();
+        for (var i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
         if (layerMatrixChanged)
         {
             layerMatrixChanged = false;
@@ -425,6 +481,7 @@ internal static class PhysicsSystem
         rb.hasMovePosition = rb.hasMoveRotation = rb.kinematicMoving = false;
         rb.registryIndex = bodies.Count;
         bodies.Add(rb);
+        t.physicsWatched = true;
         rb.seenStamp = t.SettledStamp;
     }
 
@@ -493,6 +550,7 @@ internal static class PhysicsSystem
         c.generation = generation;
         c.registryIndex = colliders.Count;
         colliders.Add(c);
+        c.transform.physicsWatched = true;
         Attach(c, rb);
     }
 
@@ -1107,6 +1165,9 @@ internal static class PhysicsSystem
     {
         world?.Dispose();
         world = null;
+        ForgetMoved();
+        movedBodies.Clear();
+        movedColliders.Clear();
         meshTree = null;
         meshColliders.Clear();
         generation++;
