@@ -198,8 +198,16 @@ internal static class PhysicsSystem
         var b = rb.body!;
         var p = t.position;
         var r = t.rotation;
-        if (ToV(b.Position) != p) b.Position = ToJ(p);
-        if (ToQ(b.Orientation) != r) b.Orientation = ToJ(r);
+        var moved = ToV(b.Position) != p;
+        var turned = ToQ(b.Orientation) != r;
+        if (moved && turned)
+        {
+            // One broad-phase update for the new pose rather than one for each half of it.
+            b.Data.Position = ToJ(p);
+            b.Orientation = ToJ(r);
+        }
+        else if (moved) b.Position = ToJ(p);
+        else if (turned) b.Orientation = ToJ(r);
         rb.seenStamp = t.SettledStamp;
     }
 
