@@ -27,7 +27,7 @@ public class Transform : Component
     internal bool physicsQueued;
 
     /// <summary>Watched transforms moved since the physics world last looked, so a query need not look at every collider.</summary>
-    internal static readonly List<Transform> physicsMoved = new(64);
+    internal static readonly List<Transform> physicsMoved = new(256);
 
     /// <summary>
     /// The change stamp after bringing the world values up to date: a later change to this

@@ -47,8 +47,8 @@ internal static class PhysicsSystem
     static int stepIndex;
 
     static readonly List<RigidBody> bodies = new();
-    static readonly List<RigidBody> movedBodies = new(16);
-    static readonly List<Collider> movedColliders = new(16);
+    static readonly List<RigidBody> movedBodies = new(64);
+    static readonly List<Collider> movedColliders = new(128);
     static readonly List<Collider> colliders = new();
     static readonly List<RigidBodyShape> shapeBuffer = new();
     static readonly List<Collider> colliderBuffer = new();
