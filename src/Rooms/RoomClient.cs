@@ -98,6 +98,9 @@ public sealed class RoomClient : IDisposable
     /// <summary>Round-trip time to the server in milliseconds.</summary>
     public int RoundTripTime => server?.RoundTripTime ?? 0;
 
+    /// <summary>Sees every message as it goes out (true) or comes in (false), with the data a refusal or kick carried (tests of the wire format).</summary>
+    internal Action<bool, byte[]>? WireTap { get; set; }
+
     // ---- connection ----
 
     /// <summary>
@@ -126,6 +129,7 @@ public sealed class RoomClient : IDisposable
         w.Reset();
         Handshake.WriteRequest(w, GameVersion, local.Nickname);
         pendingRequest = w.ToArray();
+        WireTap?.Invoke(true, pendingRequest);
         if (IPAddress.TryParse(host, out var address)) StartConnect(address, port);
         else
         {
@@ -538,6 +542,7 @@ public sealed class RoomClient : IDisposable
     {
         var peer = server;
         if (peer == null || peer.ConnectionState != ConnectionState.Connected) return;
+        WireTap?.Invoke(true, data.ToArray());
         peer.Send(data, channel, RoomProtocol.DeliveryFor(peer, data.Length, method));
     }
 
@@ -857,12 +862,18 @@ public sealed class RoomClient : IDisposable
 
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
         {
+            var extra = info.AdditionalData;
+            if (extra != null && extra.AvailableBytes > 0) client.WireTap?.Invoke(false, new ReadOnlySpan<byte>(extra.RawData, extra.Position, extra.AvailableBytes).ToArray());
             var cause = CauseOf(info, out var message);
             client.queue.Enqueue(new Item { kind = ItemKind.Disconnected, cause = cause, message = message });
         }
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
-            => client.Enqueue(new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes));
+        {
+            var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
+            client.WireTap?.Invoke(false, data.ToArray());
+            client.Enqueue(data);
+        }
 
         public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
