@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kartwheel.Rooms.Wire;
 
 namespace Kartwheel.Rooms.Tests;
 
@@ -97,8 +98,8 @@ public sealed class WireGoldenTests
             polled.Add(old);
             old.Client.Connect("127.0.0.1", f.Port, "0.0", "Old");
             Until(f, () => old.Heard.Cause != null, "another game version is refused");
-            cid.Client.SendRaw(new byte[] { 250 });
-            cid.Client.SendRaw(new byte[] { 250 });
+            cid.Client.SendRaw(Convert.FromHexString(Garbage[2..]));
+            cid.Client.SendRaw(Convert.FromHexString(Garbage[2..]));
             Until(f, () => cid.Heard.Cause != null && bob.Heard.Has("Left 3"), "garbage gets Cid sent away");
 
             // With KARTWHEEL_WIRE_DUMP=FILE the bytes as they are now are written out as literals
@@ -119,6 +120,9 @@ public sealed class WireGoldenTests
         }
     }
 
+    /// <summary>A message of no operation (what gets a client sent away when it keeps at it).</summary>
+    const string Garbage = "> FA";
+
     readonly List<TestClient> polled = new();
 
     /// <summary>Polls the clients until the condition holds (the fixture polls only its own).</summary>
@@ -132,6 +136,129 @@ public sealed class WireGoldenTests
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>Each recorded message, read with its codec and written again, comes out byte for byte.</summary>
+    [Fact]
+    public void Every_recorded_message_reads_with_its_codec_and_writes_back_the_same()
+    {
+        var seen = new HashSet<OpCode>();
+        foreach (var line in AnaExpected.Concat(BobExpected).Concat(CidExpected).Concat(OldExpected))
+        {
+            if (line == Garbage) continue;
+            var bytes = Convert.FromHexString(line[2..]);
+            var w = new WireWriter();
+            var r = new WireReader(bytes);
+            if (line[0] == '>' && bytes.Length >= 4 && BitConverter.ToInt32(bytes) == ConnectRequest.Magic)
+                ConnectRequest.Read(ref r).Write(w);
+            else if (line[0] == '<' && bytes[0] < (byte)OpCode.JoinedLobby)
+            {
+                Assert.True(DisconnectNotice.TryRead(bytes, out var notice), line);
+                notice.Write(w);
+                r.Raw(bytes.Length);
+            }
+            else
+            {
+                var op = (OpCode)r.Byte();
+                seen.Add(op);
+                Rewrite(op, ref r, w);
+            }
+            Assert.False(r.Failed, line);
+            Assert.True(r.AtEnd, line);
+            Assert.Equal(line[2..], Convert.ToHexString(w.Span));
+        }
+        // Every message of the protocol is among them.
+        Assert.Equal(Enum.GetValues<OpCode>().Order(), seen.Order());
+    }
+
+    static void Rewrite(OpCode op, ref WireReader r, WireWriter w)
+    {
+        switch (op)
+        {
+            case OpCode.JoinLobby or OpCode.LeaveLobby or OpCode.LeaveRoom or OpCode.JoinedLobby or OpCode.LeftLobby or OpCode.LeftRoom:
+                SignalMessage.Read(ref r);
+                SignalMessage.Write(w, op);
+                break;
+            case OpCode.RoomList:
+                var list = new List<RoomListEntry>();
+                RoomListMessage.Read(ref r, list);
+                RoomListMessage.Write(w, list);
+                break;
+            case OpCode.CreateFailed or OpCode.JoinFailed or OpCode.Refused: FailureMessage.Read(ref r).Write(w, op); break;
+            case OpCode.CreateRoom: CreateRoomMessage.Read(ref r).Write(w); break;
+            case OpCode.JoinRoom: JoinRoomMessage.Read(ref r).Write(w); break;
+            case OpCode.SetProperties or OpCode.PropertiesChanged: PlayerPropertiesMessage.Read(ref r).Write(w, op); break;
+            case OpCode.SetRoomFlags: SetRoomFlagsMessage.Read(ref r).Write(w); break;
+            case OpCode.RoomFlagsChanged: RoomFlagsMessage.Read(ref r).Write(w); break;
+            case OpCode.JoinedRoom: JoinedRoomMessage.Read(ref r).Write(w); break;
+            case OpCode.PlayerJoined or OpCode.RoomPlayerInfo: PlayerInfoMessage.Read(ref r).Write(w, op); break;
+            case OpCode.PlayerLeft: PlayerLeftMessage.Read(ref r).Write(w); break;
+            case OpCode.MasterChanged: MasterChangedMessage.Read(ref r).Write(w); break;
+            case OpCode.RaiseEvent:
+            {
+                var m = RaiseEventMessage.Read(ref r);
+                RaiseEventMessage.Write(w, m.Sender, m.Code, m.Receivers, Decode(m.Content));
+                break;
+            }
+            case OpCode.Event:
+            {
+                var (sender, code, content) = EventMessage.Read(ref r);
+                EventMessage.Write(w, sender, code, Encode(content));
+                break;
+            }
+            case OpCode.Rpc:
+            {
+                var m = RpcMessage.Read(ref r);
+                RpcMessage.Write(w, m.Sender, m.ViewId, m.Target, m.Method, (object?[]?)Decode(m.Arguments));
+                break;
+            }
+            case OpCode.RpcCall:
+            {
+                var (sender, viewId, method, arguments) = RpcCallMessage.Read(ref r);
+                RpcCallMessage.Write(w, sender, viewId, method, Encode(arguments));
+                break;
+            }
+            case OpCode.Instantiate or OpCode.Instantiated:
+            {
+                var m = InstantiateMessage.Read(ref r);
+                InstantiateMessage.Write(w, op, m.Actor, m.ViewIds, m.ResourcePath, m.Position, m.Rotation, m.Group, (object?[]?)Decode(m.Data));
+                break;
+            }
+            case OpCode.Destroy: DestroyMessage.Read(ref r).Write(w); break;
+            case OpCode.Destroyed: DestroyedMessage.Read(ref r).Write(w); break;
+            case OpCode.State or OpCode.StateRelay:
+            {
+                var m = StateMessage.Read(ref r);
+                var entries = new StateEntry[m.Count];
+                for (var i = 0; i < entries.Length; i++) entries[i] = m[i];
+                StateMessage.Write(w, op, m.Sender, entries);
+                break;
+            }
+            case OpCode.LoadLevel or OpCode.LevelLoad: LoadLevelMessage.Read(ref r).Write(w, op); break;
+            default: throw new InvalidOperationException($"no codec for {op}");
+        }
+    }
+
+    static object? Decode(ReadOnlySpan<byte> encoded)
+    {
+        var r = new WireReader(encoded);
+        return WireValues.Read(ref r);
+    }
+
+    static byte[] Encode(object? value)
+    {
+        var w = new WireWriter();
+        WireValues.Write(w, value);
+        return w.ToArray();
+    }
+
+    /// <summary>Every message the server sent in the recording (tests of the client's defences).</summary>
+    internal static List<byte[]> ServerMessages() => AnaExpected.Concat(BobExpected).Concat(CidExpected)
+        .Where(l => l[0] == '<' && Convert.FromHexString(l[2..4])[0] >= (byte)OpCode.JoinedLobby)
+        .Select(l => Convert.FromHexString(l[2..])).ToList();
+
+    /// <summary>What the server sent Bob as Bob entered the room (one player ahead of him).</summary>
+    internal static List<byte[]> EnteringRoom() => BobExpected.Where(l => l.StartsWith("< 78", StringComparison.Ordinal) || l.StartsWith("< 6A00", StringComparison.Ordinal))
+        .Select(l => Convert.FromHexString(l[2..])).ToList();
 
     static void AssertTape(string[] expected, Tape tape) => Assert.Equal(string.Join("\n", expected), string.Join("\n", tape.Lines));
 
