@@ -252,10 +252,10 @@ public sealed class RoomServer : IDisposable
         sp.Net = peer;
         peer.Tag = sp;
         connected.Add(sp);
-        Info($"{Cap(sp)} connected from {sp.EndPoint}");
+        Info($"{Capitalised(sp)} connected from {sp.EndPoint}");
     }
 
-    static string Cap(ServerPeer sp)
+    static string Capitalised(ServerPeer sp)
     {
         var s = sp.ToString();
         return char.ToUpperInvariant(s[0]) + s[1..];
@@ -280,7 +280,7 @@ public sealed class RoomServer : IDisposable
                 _ => (info.Reason.ToString(), LeaveReason.ConnectionLost),
             };
             if (sp.Room != null) RemoveFromRoom(sp, reason);
-            Info($"{Cap(sp)} disconnected ({why})");
+            Info($"{Capitalised(sp)} disconnected ({why})");
             flush = TakeSent();
         }
         if (flush) net.TriggerUpdate();
@@ -607,7 +607,7 @@ public sealed class RoomServer : IDisposable
         if (bad != null) { JoinFailed(sp, OpCode.CreateFailed, RoomErrorCode.InvalidProperties, bad); return true; }
         var room = new ServerRoom(name, max, visible, open);
         rooms.Add(name, room);
-        Info($"{Cap(sp)} created room \"{name}\" (up to {max} players)");
+        Info($"{Capitalised(sp)} created room \"{name}\" (up to {max} players)");
         Enter(sp, room, props, true);
         return true;
     }
@@ -668,7 +668,7 @@ public sealed class RoomServer : IDisposable
         SendToRoom(room, outgoing.Span, sp);
 
         foreach (var o in room.Objects) Send(sp, o.Message);
-        if (!created) Info($"{Cap(sp)} joined room \"{room.Name}\" as actor {sp.ActorNumber}");
+        if (!created) Info($"{Capitalised(sp)} joined room \"{room.Name}\" as actor {sp.ActorNumber}");
         ListChanged(room, false);
     }
 
@@ -683,7 +683,7 @@ public sealed class RoomServer : IDisposable
         }
         var name = sp.Room.Name;
         RemoveFromRoom(sp);
-        Info($"{Cap(sp)} left room \"{name}\"");
+        Info($"{Capitalised(sp)} left room \"{name}\"");
         SignalMessage.Write(outgoing.Reset(), OpCode.LeftRoom);
         Send(sp, outgoing);
         return true;
