@@ -5,8 +5,6 @@ internal readonly record struct FailureMessage(short Code, string Message)
 {
     public const int MaxMessageLength = 512;
 
-    public static bool IsFailure(OpCode op) => op is OpCode.CreateFailed or OpCode.JoinFailed or OpCode.Refused;
-
     public void Write(WireWriter w, OpCode op)
     {
         w.Op(op);

@@ -6,9 +6,6 @@ namespace Kartwheel.Rooms.Wire;
 /// </summary>
 internal static class SignalMessage
 {
-    public static bool IsSignal(OpCode op) => op is OpCode.JoinLobby or OpCode.LeaveLobby or OpCode.LeaveRoom
-        or OpCode.JoinedLobby or OpCode.LeftLobby or OpCode.LeftRoom;
-
     public static void Write(WireWriter w, OpCode op) => w.Op(op);
 
     /// <summary>Nothing follows the operation.</summary>
