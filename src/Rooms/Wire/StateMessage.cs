@@ -50,7 +50,10 @@ internal readonly ref struct StateMessage(int sender, int count, ReadOnlySpan<by
         SetCount(w, states.Length);
     }
 
-    /// <summary>Starts a message whose entries are appended as they came (<see cref="RawEntry"/>), then counted with <see cref="SetCount"/>.</summary>
+    /// <summary>
+    /// Starts a message (at the start of the writer) whose entries are appended as they came
+    /// (<see cref="RawEntry"/>), then counted with <see cref="SetCount"/>.
+    /// </summary>
     public static void WriteHeader(WireWriter w, OpCode op, int sender)
     {
         w.Op(op);
