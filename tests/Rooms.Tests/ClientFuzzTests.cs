@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 
@@ -68,14 +67,9 @@ public sealed class ClientFuzzTests
     static readonly byte[] Marker = Convert.FromHexString("6701000400524F4F4D01060100");
 
     static void Until(NetManager server, TestClient c, Func<bool> condition, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
+        => Eventually.Until(condition, what, () =>
         {
             server.PollEvents();
             c.Client.Poll();
-            if (sw.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException($"timed out waiting until {what}");
-            Thread.Sleep(1);
-        }
-    }
+        });
 }

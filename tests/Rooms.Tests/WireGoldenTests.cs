@@ -125,16 +125,11 @@ public sealed class WireGoldenTests
 
     readonly List<TestClient> polled = new();
 
-    /// <summary>Polls the clients until the condition holds (the fixture polls only its own).</summary>
+    /// <summary>Polls the clients until the condition holds (the fixture polls only its own); the server's log goes with a failure.</summary>
     void Until(RoomsFixture f, Func<bool> condition, string what)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            foreach (var c in polled) c.Client.Poll();
-            if (sw.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException($"timed out waiting until {what} (server log: {string.Join(" | ", f.ServerLog)})");
-            Thread.Sleep(1);
-        }
+        try { Eventually.Until(condition, what, () => { foreach (var c in polled) c.Client.Poll(); }); }
+        catch (TimeoutException e) { lock (f.ServerLog) throw new TimeoutException($"{e.Message} (server log: {string.Join(" | ", f.ServerLog)})"); }
     }
 
     /// <summary>Each recorded message, read with its codec and written again, comes out byte for byte.</summary>
