@@ -22,7 +22,7 @@ public readonly record struct MemoryReport(
         long sound = 0;
         if (SoundLibrary.IsMade)
             foreach (var clip in SoundLibrary.Clips.Values)
-                if (clip.IsMade) sound += (long)clip.samples * clip.channels * sizeof(float);
+                sound += clip.Bytes;
         var r = renderer?.Memory() ?? default;
         return new MemoryReport(rss, hwm, gc.HeapSizeBytes, gc.TotalCommittedBytes, sound, r.gpuMeshes, r.cpuMeshes, r.gpuTextures, r.cpuTextures, r.renderTargets, GC.CollectionCount(0));
     }

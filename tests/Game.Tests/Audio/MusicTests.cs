@@ -41,7 +41,9 @@ public class MusicTests : EngineTest
         Volumes(m, 0.25f, 0.5f);
         host.RunFrames(11);
         Volumes(m, 0.5f, 0f);
-        Assert.True(m.Source(1)!.isPlaying); // the outgoing music goes on, silent
+        // The song faded out stops and leaves its source: memory keeps only the one playing.
+        Assert.False(m.Source(1)!.isPlaying);
+        Assert.Null(m.Source(1)!.clip);
     }
 
     [Fact]
@@ -74,6 +76,49 @@ public class MusicTests : EngineTest
         Volumes(m, 0.45f, 0.275f);
         host.RunFrames(10);
         Volumes(m, 0f, 0.5f);
+    }
+
+    [Fact]
+    public void ASongNotMadeYetIsMadeOffTheGameThreadWhileTheLastPlaysOnThenTheLastIsLetGo()
+    {
+        host.Frame();
+        var m = MusicManager.I;
+        var first = AudioClip.CreateLazy("first", () => new float[8000 * 30], 1, 8000);
+        first.MakeNow();
+        m.Play(first, 1f, 1f);
+        host.RunFrames(12);
+
+        using var gate = new ManualResetEventSlim();
+        var game = Environment.CurrentManagedThreadId;
+        var madeOn = game;
+        var song = AudioClip.CreateLazy("song", () =>
+        {
+            gate.Wait();
+            madeOn = Environment.CurrentManagedThreadId;
+            return new float[2 * 8000 * 30];
+        }, 2, 8000, store16Bit: true);
+        var init = new SceneObject("Music").AddComponent<MusicInitializer>();
+        init.clip = song;
+        init.fadeDuration = 1f;
+        host.RunFrames(5);
+        Assert.True(init.Waiting);
+        Assert.Same(first, m.Source(1)!.clip);
+        Volumes(m, 0f, 1f);
+
+        gate.Set();
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        while (init.Waiting && DateTime.UtcNow < deadline)
+        {
+            host.Frame();
+            Thread.Sleep(1);
+        }
+        Assert.False(init.Waiting);
+        Assert.NotEqual(game, madeOn);
+        Assert.Same(song, m.Source(0)!.clip);
+        host.RunFrames(12);
+        Volumes(m, 1f, 0f);
+        Assert.False(first.IsMade);
+        Assert.True(song.IsMade);
     }
 
     [Fact]

@@ -57,6 +57,8 @@ public sealed class RaceMixTests : EngineTest
     [Fact]
     public void A_race_start_mixes_to_broadcast_loudness_with_headroom_and_beeps_and_engine_over_the_music()
     {
+        // As the window starts a race: the sound set and the race's song made before the first frame.
+        SoundLibrary.MakeAll(onlySong: SoundNames.RaceMusic);
         SceneManager.LoadScene(QuickRace.Prepare("oval", 3, "A").BuildIndex);
         var gm = GameManager.I!;
         var countDown = -1.0;
@@ -106,6 +108,7 @@ public sealed class RaceMixTests : EngineTest
         var raceSong = ResourceStore.Load<AudioClip>(SoundNames.ClipFolder + SoundNames.RaceMusic);
 
         SceneManager.LoadScene(0);
+        WaitForTheSong();
         host.RunSeconds(2f);
         var m = MusicManager.I;
         var menu = m.Source(m.ActiveSourceIndex)!;
@@ -113,6 +116,7 @@ public sealed class RaceMixTests : EngineTest
         Assert.Equal(SoundLevels.SongVolume(SoundNames.MenuMusic), menu.volume, 3);
 
         SceneManager.LoadScene(QuickRace.Prepare("oval").BuildIndex);
+        WaitForTheSong();
         host.RunSeconds(0.5f);
         Assert.Same(m, MusicManager.I);
         var race = m.Source(m.ActiveSourceIndex)!;
@@ -129,10 +133,25 @@ public sealed class RaceMixTests : EngineTest
         Assert.Same(race, m.Source(m.ActiveSourceIndex));
         Assert.True(race.time > playedFor);
 
+        // Back in the menu its song, let go during the race, is made again and fades in.
+        Assert.False(menuSong!.IsMade);
         SceneManager.LoadScene(PauseMenu.MenuSceneIndex);
+        WaitForTheSong();
         host.RunSeconds(2f);
         Assert.Same(menuSong, m.Source(m.ActiveSourceIndex)!.clip);
         Assert.Equal(0f, race.volume);
         Assert.Single(Kartwheel.Platform.Core.EngineObject.FindObjectsByType<MusicManager>());
+    }
+
+    /// <summary>Runs frames while a scene's song is still being made (on a worker thread, so in real time).</summary>
+    void WaitForTheSong()
+    {
+        host.Frame();
+        var deadline = DateTime.UtcNow.AddMinutes(2);
+        while (Kartwheel.Platform.Core.EngineObject.FindObjectsByType<MusicInitializer>().Any(i => i.Waiting) && DateTime.UtcNow < deadline)
+        {
+            host.Frame();
+            Thread.Sleep(1);
+        }
     }
 }

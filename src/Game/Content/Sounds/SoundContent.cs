@@ -79,6 +79,7 @@ public static class SoundContent
         init.output = group;
         init.volume = SoundLevels.SongVolume(song);
         init.fadeDuration = SoundLevels.MusicFadeSeconds;
+        init.Prepare();
         return init;
     }
 

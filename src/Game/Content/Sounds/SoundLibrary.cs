@@ -35,6 +35,7 @@ public static class SoundLibrary
         (SoundNames.ItemBoost, SfxSynth.ItemBoost, false),
         (SoundNames.UiHover, SfxSynth.UiHover, false),
         (SoundNames.UiClick, SfxSynth.UiClick, false),
+        // The songs (the stereo clips): long, so held as 16-bit samples and made only while wanted.
         (SoundNames.MenuMusic, Songs.Menu, true),
         (SoundNames.RaceMusic, Songs.Race, true),
     };
@@ -49,16 +50,20 @@ public static class SoundLibrary
 
     /// <summary>
     /// Synthesises every clip on worker threads, so that the set is ready by the time the first scene wants a sound.
+    /// Of the songs only <paramref name="firstSong"/> is made (all of them when null): another
+    /// is made when a scene asks for it, and a song that stops playing lets its samples go.
     /// Once cancelled it starts no further clip; the task ends when the clips under way are made.
     /// </summary>
-    public static Task WarmUpAsync(CancellationToken cancel = default) => Task.Run(() => MakeAll(cancel), CancellationToken.None);
+    public static Task WarmUpAsync(CancellationToken cancel = default, string? firstSong = null)
+        => Task.Run(() => MakeAll(cancel, firstSong), CancellationToken.None);
 
-    /// <summary>Synthesises every clip not made yet, in parallel.</summary>
-    public static void MakeAll(CancellationToken cancel = default)
+    /// <summary>Synthesises every clip not made yet, in parallel; of the songs only <paramref name="onlySong"/> when one is named.</summary>
+    public static void MakeAll(CancellationToken cancel = default, string? onlySong = null)
     {
         var all = Clips;
         // The music takes longest; starting with it keeps the cores busy to the end.
-        var order = Recipes.OrderByDescending(r => r.stereo).Select(r => all[r.name]).ToArray();
+        var order = Recipes.Where(r => onlySong == null || !r.stereo || r.name == onlySong)
+            .OrderByDescending(r => r.stereo).Select(r => all[r.name]).ToArray();
         try { Parallel.ForEach(order, new ParallelOptions { CancellationToken = cancel }, c => c.MakeNow()); }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested) { }
     }
@@ -112,7 +117,7 @@ public static class SoundLibrary
                 var samples = make();
                 SoundLevels.Level(name, samples, channels, Dsp.Rate);
                 return samples;
-            }, channels, Dsp.Rate, known);
+            }, channels, Dsp.Rate, known, store16Bit: r.stereo);
         }
         return clips;
     }
