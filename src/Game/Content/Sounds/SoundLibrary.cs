@@ -5,7 +5,8 @@ namespace Kartwheel.Game.Content.Sounds;
 /// <summary>
 /// The clips of the sound set, each made by synthesis the first time it is used and levelled to
 /// its loudness in <see cref="SoundLevels"/> (once per run; the clips are immutable and outlive
-/// engine resets). The window warms the whole set up in
+/// engine resets), held as 16-bit samples: half the memory of float, the quantisation far under
+/// anything heard. The window warms the whole set up in
 /// parallel; a headless race makes only the few clips it touches. Clip names: see <see cref="SoundNames"/>;
 /// variants are numbered "BombBlast1", "BombBlast2", ...
 /// </summary>
@@ -35,7 +36,7 @@ public static class SoundLibrary
         (SoundNames.ItemBoost, SfxSynth.ItemBoost, false),
         (SoundNames.UiHover, SfxSynth.UiHover, false),
         (SoundNames.UiClick, SfxSynth.UiClick, false),
-        // The songs (the stereo clips): long, so held as 16-bit samples and made only while wanted.
+        // The songs (the stereo clips) are long: made only while wanted.
         (SoundNames.MenuMusic, Songs.Menu, true),
         (SoundNames.RaceMusic, Songs.Race, true),
     };
@@ -117,7 +118,7 @@ public static class SoundLibrary
                 var samples = make();
                 SoundLevels.Level(name, samples, channels, Dsp.Rate);
                 return samples;
-            }, channels, Dsp.Rate, known, store16Bit: r.stereo);
+            }, channels, Dsp.Rate, known, store16Bit: true);
         }
         return clips;
     }
