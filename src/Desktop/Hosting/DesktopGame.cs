@@ -50,10 +50,8 @@ public static class DesktopGame
         }
         // Engine loops, beeps and music: the karts' templates take their clips from the sound set,
         // which is synthesised on worker threads while the karts and scenes are built.
-        // Of the songs only the first scene's is made now; the other waits until a scene asks for it.
         using var stopSynthesis = new CancellationTokenSource();
-        var firstSong = options.Track != null || options.TimeTrial != null || options.Cup ? SoundNames.RaceMusic : SoundNames.MenuMusic;
-        var synthesis = SoundLibrary.WarmUpAsync(stopSynthesis.Token, firstSong);
+        var synthesis = SoundLibrary.WarmUpAsync(stopSynthesis.Token);
         try { return Play(options, dataOk, console, problems, synthesis); }
         finally
         {

@@ -6,9 +6,9 @@ namespace Kartwheel.Game.Audio;
 
 /// <summary>
 /// Names a scene's music: before its first frame it routes the music player and fades the clip
-/// in. A song not made yet (only the one playing is kept in memory) is synthesised on a worker
-/// thread meanwhile, the last song playing on, and fades in once it is whole: the mixer never
-/// sees a half-made clip and no frame waits for it.
+/// in. A song not made yet (the window makes the whole sound set before it opens; a headless
+/// run does not) is synthesised on a worker thread meanwhile, the last song playing on, and
+/// fades in once it is whole: the mixer never runs a song's synthesis and no frame waits for it.
 /// </summary>
 public sealed class MusicInitializer : Component
 {
@@ -22,7 +22,8 @@ public sealed class MusicInitializer : Component
     /// <summary>Starts making a song not made yet, so that it is made while the scene is built.</summary>
     public void Prepare()
     {
-        if (making is null && clip is { IsMade: false } song) making = Task.Run(song.MakeNow);
+        if (making is null && clip is { IsMade: false } song)
+            making = Task.Run(song.MakeNow);
     }
 
     /// <summary>True while the song is still being made.</summary>

@@ -128,14 +128,6 @@ public sealed class MusicManager : Component
         }
         if (outgoing is not null) outgoing.volume = 0f;
         if (incoming is not null) incoming.volume = volume;
-        // The song faded out stops, and memory keeps only the one playing: a synthesised song
-        // lets its samples go (made again when a scene next wants it).
-        if (outgoing is not null && outgoing != incoming && outgoing.clip is { } old && !ReferenceEquals(old, incoming?.clip))
-        {
-            outgoing.Stop();
-            outgoing.clip = null;
-            old.Release();
-        }
     }
 
     static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);

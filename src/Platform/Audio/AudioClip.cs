@@ -5,8 +5,7 @@ namespace Kartwheel.Platform.Audio;
 /// float or, for long clips where memory counts (songs), as 16-bit samples. Clips are shared
 /// resources; the mixer thread reads their samples, so a clip's data is written once, before it
 /// is played. A clip made by a recipe (<see cref="CreateLazy"/>) runs it the first time its
-/// samples or its length are asked for, so a headless race pays only for the clips it uses; such
-/// a clip can also let its samples go (<see cref="Release"/>) and make them again when next wanted.
+/// samples or its length are asked for, so a headless race pays only for the clips it uses.
 /// </summary>
 public sealed class AudioClip
 {
@@ -26,7 +25,7 @@ public sealed class AudioClip
         this.frequency = frequency;
     }
 
-    int knownFrames = -1;
+    readonly int knownFrames = -1;
 
     AudioClip(string name, Func<float[]> recipe, int channels, int frequency, int knownFrames, bool pcm16)
     {
@@ -53,7 +52,7 @@ public sealed class AudioClip
         get
         {
             var m = Volatile.Read(ref made);
-            return m != null ? HeldLength(m) / channels : Volatile.Read(ref knownFrames);
+            return m != null ? HeldLength(m) / channels : knownFrames;
         }
     }
 
@@ -74,24 +73,6 @@ public sealed class AudioClip
         _ => 0,
     };
 
-    /// <summary>
-    /// Lets a recipe's samples go, keeping the length, so that memory holds only the clips in
-    /// use; the next use makes them again (the same samples: recipes are deterministic). A voice
-    /// still on the mixer then reads silence, never a half-made clip. False for a clip with no
-    /// recipe (its samples are the only copy) or one not made.
-    /// </summary>
-    public bool Release()
-    {
-        lock (makeLock)
-        {
-            var m = made;
-            if (recipe == null || m == null) return false;
-            Volatile.Write(ref knownFrames, HeldLength(m) / channels);
-            Volatile.Write(ref made, null);
-            return true;
-        }
-    }
-
     static int HeldLength(object m) => m is float[] f ? f.Length : ((short[])m).Length;
 
     object Make()
@@ -103,6 +84,7 @@ public sealed class AudioClip
             if (samples.Length % channels != 0)
                 throw new InvalidDataException($"{name}: {samples.Length} samples do not divide into frames of {channels} channels");
             object held = pcm16 ? ToPcm16(samples) : samples;
+            recipe = null;
             Volatile.Write(ref made, held);
             return held;
         }
@@ -133,7 +115,7 @@ public sealed class AudioClip
         get
         {
             var m = Volatile.Read(ref made);
-            if (m == null && Volatile.Read(ref knownFrames) is >= 0 and var known) return known;
+            if (m == null && knownFrames >= 0) return knownFrames;
             return HeldLength(m ?? Make()) / channels;
         }
     }

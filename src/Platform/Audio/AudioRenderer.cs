@@ -178,7 +178,7 @@ public sealed class AudioRenderer
             case float[] f: MixVoice(ref v, new FloatSamples(f), output, frames, targetLeft, targetRight, ramp, step, loop); break;
             case short[] s: MixVoice(ref v, new Pcm16Samples(s), output, frames, targetLeft, targetRight, ramp, step, loop); break;
             default:
-                // Samples let go (or never made): silence while time runs on, never a recipe run here.
+                // Not made yet: silence while time runs on; a recipe never runs on the sound thread.
                 if (v.clip.KnownFrames >= 0) Advance(ref v, step * frames, loop);
                 v.gainLeft = targetLeft;
                 v.gainRight = targetRight;

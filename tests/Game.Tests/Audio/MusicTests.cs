@@ -41,9 +41,7 @@ public class MusicTests : EngineTest
         Volumes(m, 0.25f, 0.5f);
         host.RunFrames(11);
         Volumes(m, 0.5f, 0f);
-        // The song faded out stops and leaves its source: memory keeps only the one playing.
-        Assert.False(m.Source(1)!.isPlaying);
-        Assert.Null(m.Source(1)!.clip);
+        Assert.True(m.Source(1)!.isPlaying); // the outgoing music goes on, silent
     }
 
     [Fact]
@@ -79,7 +77,7 @@ public class MusicTests : EngineTest
     }
 
     [Fact]
-    public void ASongNotMadeYetIsMadeOffTheGameThreadWhileTheLastPlaysOnThenTheLastIsLetGo()
+    public void ASongNotMadeYetIsMadeOffTheGameThreadWhileTheLastPlaysOn()
     {
         host.Frame();
         var m = MusicManager.I;
@@ -117,8 +115,7 @@ public class MusicTests : EngineTest
         Assert.Same(song, m.Source(0)!.clip);
         host.RunFrames(12);
         Volumes(m, 1f, 0f);
-        Assert.False(first.IsMade);
-        Assert.True(song.IsMade);
+        Assert.True(song.IsMade && song.Is16Bit);
     }
 
     [Fact]

@@ -57,8 +57,8 @@ public sealed class RaceMixTests : EngineTest
     [Fact]
     public void A_race_start_mixes_to_broadcast_loudness_with_headroom_and_beeps_and_engine_over_the_music()
     {
-        // As the window starts a race: the sound set and the race's song made before the first frame.
-        SoundLibrary.MakeAll(onlySong: SoundNames.RaceMusic);
+        // As the window starts a race: the sound set made before the first frame.
+        SoundLibrary.MakeAll();
         SceneManager.LoadScene(QuickRace.Prepare("oval", 3, "A").BuildIndex);
         var gm = GameManager.I!;
         var countDown = -1.0;
@@ -133,8 +133,6 @@ public sealed class RaceMixTests : EngineTest
         Assert.Same(race, m.Source(m.ActiveSourceIndex));
         Assert.True(race.time > playedFor);
 
-        // Back in the menu its song, let go during the race, is made again and fades in.
-        Assert.False(menuSong!.IsMade);
         SceneManager.LoadScene(PauseMenu.MenuSceneIndex);
         WaitForTheSong();
         host.RunSeconds(2f);

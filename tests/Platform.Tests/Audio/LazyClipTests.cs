@@ -56,7 +56,7 @@ public class LazyClipTests
     }
 
     [Fact]
-    public void A_16_bit_clip_holds_half_the_bytes_reads_back_within_a_step_and_lets_its_samples_go_until_next_wanted()
+    public void A_16_bit_clip_holds_half_the_bytes_and_reads_back_within_half_a_step()
     {
         var source = new float[2 * 2400];
         for (var i = 0; i < source.Length; i++) source[i] = 0.9f * MathF.Sin(i * 0.05f);
@@ -70,15 +70,6 @@ public class LazyClipTests
         var back = clip.Samples.ToArray();
         Assert.Equal(1f, back[0]);
         for (var i = 1; i < source.Length; i++) Assert.InRange(back[i] - source[i], -0.5f / 32767f, 0.5f / 32767f);
-
-        Assert.True(clip.Release());
-        Assert.False(clip.IsMade);
-        Assert.Equal(0, clip.Bytes);
-        Assert.Equal(2400, clip.samples);
         Assert.Equal(1, runs);
-        Assert.Equal(back, clip.Samples.ToArray());
-        Assert.Equal(2, runs);
-
-        Assert.False(AudioClip.Create("only copy", new float[4], 1, 8000).Release());
     }
 }

@@ -49,7 +49,7 @@ public class MixerTests : EngineTest
     }
 
     [Fact]
-    public void A16BitClipMixesLikeItsFloatSamplesAndALetGoClipIsSilenceNeverMadeOnTheMixer()
+    public void A16BitClipMixesLikeItsFloatSamplesAndAClipNotMadeIsSilenceNeverMadeOnTheMixer()
     {
         var tone = AudioTestClips.Sine(480f, 48).Samples.ToArray();
         var runs = 0;
@@ -67,11 +67,16 @@ public class MixerTests : EngineTest
         for (var i = from; i < capture.Left.Count; i++) Assert.InRange(capture.Right[i] - capture.Left[i], -1e-4f, 1e-4f);
         Assert.True(SteadyRms(capture.Right) > 0.1f);
 
-        Assert.True(packed.Release());
+        // A recipe's clip that nobody made: the mixer plays silence rather than synthesise on its thread.
+        var unmade = AudioClip.CreateLazy("later", () => { runs++; return (float[])tone.Clone(); }, 1, Rate, knownFrames: tone.Length);
+        small.Stop();
+        small.clip = unmade;
+        small.Play();
         host.RunFrames(3);
         Assert.Equal(0f, SteadyRms(capture.Right));
         Assert.True(small.isPlaying);
         Assert.Equal(1, runs);
+        Assert.False(unmade.IsMade);
     }
 
     [Theory]

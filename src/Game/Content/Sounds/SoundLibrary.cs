@@ -36,7 +36,6 @@ public static class SoundLibrary
         (SoundNames.ItemBoost, SfxSynth.ItemBoost, false),
         (SoundNames.UiHover, SfxSynth.UiHover, false),
         (SoundNames.UiClick, SfxSynth.UiClick, false),
-        // The songs (the stereo clips) are long: made only while wanted.
         (SoundNames.MenuMusic, Songs.Menu, true),
         (SoundNames.RaceMusic, Songs.Race, true),
     };
@@ -51,20 +50,16 @@ public static class SoundLibrary
 
     /// <summary>
     /// Synthesises every clip on worker threads, so that the set is ready by the time the first scene wants a sound.
-    /// Of the songs only <paramref name="firstSong"/> is made (all of them when null): another
-    /// is made when a scene asks for it, and a song that stops playing lets its samples go.
     /// Once cancelled it starts no further clip; the task ends when the clips under way are made.
     /// </summary>
-    public static Task WarmUpAsync(CancellationToken cancel = default, string? firstSong = null)
-        => Task.Run(() => MakeAll(cancel, firstSong), CancellationToken.None);
+    public static Task WarmUpAsync(CancellationToken cancel = default) => Task.Run(() => MakeAll(cancel), CancellationToken.None);
 
-    /// <summary>Synthesises every clip not made yet, in parallel; of the songs only <paramref name="onlySong"/> when one is named.</summary>
-    public static void MakeAll(CancellationToken cancel = default, string? onlySong = null)
+    /// <summary>Synthesises every clip not made yet, in parallel.</summary>
+    public static void MakeAll(CancellationToken cancel = default)
     {
         var all = Clips;
         // The music takes longest; starting with it keeps the cores busy to the end.
-        var order = Recipes.Where(r => onlySong == null || !r.stereo || r.name == onlySong)
-            .OrderByDescending(r => r.stereo).Select(r => all[r.name]).ToArray();
+        var order = Recipes.OrderByDescending(r => r.stereo).Select(r => all[r.name]).ToArray();
         try { Parallel.ForEach(order, new ParallelOptions { CancellationToken = cancel }, c => c.MakeNow()); }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested) { }
     }
