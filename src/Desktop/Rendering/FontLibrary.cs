@@ -16,8 +16,7 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     // Large text (headings, the count-down) draws few characters at sizes where an atlas of every
     // one takes megabytes (173 px: 4096 x 2048, 16 MB): from this size on only the characters
-    // drawn are rasterised, the set growing as new ones come. The size text is measured at keeps
-    // every character.
+    // drawn are rasterised, the set growing as new ones come.
     const int DisplaySize = 32;
 
     static readonly int[] codepoints = BuildCodepoints();
@@ -138,7 +137,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         var size = Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize);
         var key = size * 2 + slot;
         var frame = Kartwheel.Platform.Core.Time.frameCount;
-        var display = size >= DisplaySize && size != ReferenceSize;
+        var display = size >= DisplaySize;
         var grew = display && Grow(key, text);
         if (cache.TryGetValue(key, out var f))
         {
@@ -270,6 +269,28 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>Size the layout measures at; advances scale linearly from it to any size.</summary>
     const int ReferenceSize = 64;
 
+    readonly Font[] metrics = new Font[2];
+
+    /// <summary>
+    /// Every character's advance at the reference size, without an atlas: text is measured with
+    /// it at any size, and it never draws.
+    /// </summary>
+    Font Metrics(bool bold)
+    {
+        var slot = bold ? 1 : 0;
+        var data = files[slot];
+        if (data == null) return builtin;
+        if (metrics[slot].Glyphs != null) return metrics[slot];
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, ReferenceSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return builtin;
+        var font = new Font { BaseSize = ReferenceSize, GlyphCount = codepoints.Length, Glyphs = glyphs };
+        FreeGlyphImages(font);
+        return metrics[slot] = font;
+    }
+
     /// <summary>
     /// Draws one line of text with its top left at the position; no allocation. Glyphs come from
     /// the font rasterised at this size, spaced by the scaled reference advances, so the drawn
@@ -279,7 +300,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         if (text.IsEmpty || pixelSize <= 0f) return;
         var font = Get(pixelSize, bold, text);
-        var reference = Get(ReferenceSize, bold);
+        var reference = Metrics(bold);
         var k = pixelSize / Math.Max(1, reference.BaseSize);
         var glyphScale = pixelSize / Math.Max(1, font.BaseSize);
         var spacing = Spacing(font, pixelSize);
@@ -297,7 +318,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>Width and height of one line of text.</summary>
     public Vector2 Measure(ReadOnlySpan<char> text, float pixelSize, bool bold = false)
     {
-        var reference = Get(ReferenceSize, bold);
+        var reference = Metrics(bold);
         var k = pixelSize / Math.Max(1, reference.BaseSize);
         var spacing = Spacing(reference, pixelSize);
         var width = 0f;
@@ -313,7 +334,8 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         var idx = Raylib.GetGlyphIndex(font, cp);
         var adv = font.Glyphs[idx].AdvanceX;
-        return adv != 0 ? adv : font.Recs[idx].Width;
+        // A glyph's bitmap keeps its width after the pixels go.
+        return adv != 0 ? adv : font.Glyphs[idx].Image.Width;
     }
 
     // The built-in font is tight; raylib's own text functions space it by a tenth of the size.
@@ -343,5 +365,10 @@ internal sealed unsafe class FontLibrary : IDisposable
             if (f.Texture.Id != builtin.Texture.Id) Raylib.UnloadFont(f);
         cache.Clear();
         lastUsed.Clear();
+        for (var i = 0; i < metrics.Length; i++)
+        {
+            if (metrics[i].Glyphs != null) Raylib.UnloadFontData(metrics[i].Glyphs, metrics[i].GlyphCount);
+            metrics[i] = default;
+        }
     }
 }
