@@ -1,25 +1,17 @@
 using System.Numerics;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
+using Kartwheel.Game.UI.Hud;
 using Kartwheel.Platform.Controls;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Storage;
-using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Layout;
+using Kartwheel.Platform.UI.Widgets;
 
 namespace Kartwheel.Game.Tests.Karts;
 
 public sealed class KartInputPlayerTests : EngineTest
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kw-player").FullName;
-
-    public KartInputPlayerTests() => Preferences.Open(Path.Combine(dir, "preferences.json"));
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        Directory.Delete(dir, true);
-    }
-
     (Kart kart, Joystick stick, HoldButton button) Race(GameSettings.ControlModeEnum mode)
     {
         GameSettings.ControlMode = mode;
