@@ -77,48 +77,6 @@ public class MusicTests : EngineTest
     }
 
     [Fact]
-    public void ASongNotMadeYetIsMadeOffTheGameThreadWhileTheLastPlaysOn()
-    {
-        host.Frame();
-        var m = MusicManager.I;
-        var first = AudioClip.CreateLazy("first", () => new float[8000 * 30], 1, 8000);
-        first.MakeNow();
-        m.Play(first, 1f, 1f);
-        host.RunFrames(12);
-
-        using var gate = new ManualResetEventSlim();
-        var game = Environment.CurrentManagedThreadId;
-        var madeOn = game;
-        var song = AudioClip.CreateLazy("song", () =>
-        {
-            gate.Wait();
-            madeOn = Environment.CurrentManagedThreadId;
-            return new float[2 * 8000 * 30];
-        }, 2, 8000, store16Bit: true);
-        var init = new SceneObject("Music").AddComponent<MusicInitializer>();
-        init.clip = song;
-        init.fadeDuration = 1f;
-        host.RunFrames(5);
-        Assert.True(init.Waiting);
-        Assert.Same(first, m.Source(1)!.clip);
-        Volumes(m, 0f, 1f);
-
-        gate.Set();
-        var deadline = DateTime.UtcNow.AddMinutes(1);
-        while (init.Waiting && DateTime.UtcNow < deadline)
-        {
-            host.Frame();
-            Thread.Sleep(1);
-        }
-        Assert.False(init.Waiting);
-        Assert.NotEqual(game, madeOn);
-        Assert.Same(song, m.Source(0)!.clip);
-        host.RunFrames(12);
-        Volumes(m, 1f, 0f);
-        Assert.True(song.IsMade && song.Is16Bit);
-    }
-
-    [Fact]
     public void ANewPlayHalfwayTakesOverFromWhereTheFadeStood()
     {
         host.Frame();

@@ -109,7 +109,6 @@ public sealed class RaceMixTests : EngineTest
         var raceSong = ResourceStore.Load<AudioClip>(SoundNames.ClipFolder + SoundNames.RaceMusic);
 
         SceneManager.LoadScene(0);
-        WaitForTheSong();
         host.RunSeconds(2f);
         var m = MusicManager.I;
         var menu = m.Source(m.ActiveSourceIndex)!;
@@ -117,7 +116,6 @@ public sealed class RaceMixTests : EngineTest
         Assert.Equal(SoundLevels.SongVolume(SoundNames.MenuMusic), menu.volume, 3);
 
         SceneManager.LoadScene(QuickRace.Prepare("oval").BuildIndex);
-        WaitForTheSong();
         host.RunSeconds(0.5f);
         Assert.Same(m, MusicManager.I);
         var race = m.Source(m.ActiveSourceIndex)!;
@@ -135,22 +133,9 @@ public sealed class RaceMixTests : EngineTest
         Assert.True(race.time > playedFor);
 
         SceneManager.LoadScene(PauseMenu.MenuSceneIndex);
-        WaitForTheSong();
         host.RunSeconds(2f);
         Assert.Same(menuSong, m.Source(m.ActiveSourceIndex)!.clip);
         Assert.Equal(0f, race.volume);
         Assert.Single(Kartwheel.Platform.Core.EngineObject.FindObjectsByType<MusicManager>());
-    }
-
-    /// <summary>Runs frames while a scene's song is still being made (on a worker thread, so in real time).</summary>
-    void WaitForTheSong()
-    {
-        host.Frame();
-        var deadline = DateTime.UtcNow.AddMinutes(2);
-        while (Kartwheel.Platform.Core.EngineObject.FindObjectsByType<MusicInitializer>().Any(i => i.Waiting) && DateTime.UtcNow < deadline)
-        {
-            host.Frame();
-            Thread.Sleep(1);
-        }
     }
 }

@@ -79,7 +79,6 @@ public static class SoundContent
         init.output = group;
         init.volume = SoundLevels.SongVolume(song);
         init.fadeDuration = SoundLevels.MusicFadeSeconds;
-        init.Prepare();
         return init;
     }
 
