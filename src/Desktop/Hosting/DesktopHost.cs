@@ -117,7 +117,7 @@ public sealed class DesktopHost : IDisposable
     public FrameTimes FrameTimes => frameTimes;
 
     /// <summary>Where the memory goes now.</summary>
-    public MemoryReport Memory() => MemoryReport.Take(renderer);
+    public MemoryReport Memory() => MemoryReport.Take(renderer, fonts);
 
     /// <summary>Runs one frame; with a path, the finished picture is also written there as a PNG.</summary>
     public void Frame(string? screenshotPath = null)

@@ -5,7 +5,8 @@ namespace Kartwheel.Game.Content.Sounds;
 /// <summary>
 /// The clips of the sound set, each made by synthesis the first time it is used and levelled to
 /// its loudness in <see cref="SoundLevels"/> (once per run; the clips are immutable and outlive
-/// engine resets). The window warms the whole set up in
+/// engine resets), held as 16-bit samples: half the memory of float, the quantisation far under
+/// anything heard. The window warms the whole set up in
 /// parallel; a headless race makes only the few clips it touches. Clip names: see <see cref="SoundNames"/>;
 /// variants are numbered "BombBlast1", "BombBlast2", ...
 /// </summary>
@@ -112,7 +113,7 @@ public static class SoundLibrary
                 var samples = make();
                 SoundLevels.Level(name, samples, channels, Dsp.Rate);
                 return samples;
-            }, channels, Dsp.Rate, known);
+            }, channels, Dsp.Rate, known, store16Bit: true);
         }
         return clips;
     }
