@@ -73,22 +73,14 @@ public class MapSelection : Component
     {
         items.Clear();
         if (itemsHolder == null) return;
-        for (var k = itemsHolder.childCount - 1; k >= 0; k--) DestroyImmediate(itemsHolder.GetChild(k).gameObject);
+        PickerItems.Clear(itemsHolder);
         if (mapItemPf == null) return;
         foreach (var map in maps)
         {
-            var item = Instantiate(mapItemPf, itemsHolder);
-            item.name = "Track " + map.name;
-            item.SetActive(true);
+            var item = PickerItems.Add(mapItemPf, itemsHolder, "Track " + map.name, map.icon, SelectionChanged);
             items.Add(item);
-            var icon = CharacterSelection.Find(item, "icon")?.GetComponent<PlatformImage>();
-            if (icon != null) icon.sprite = map.icon;
-            var label = CharacterSelection.Find(item, "name");
-            if (label != null) foreach (var l in label.GetComponentsInChildren<TextLabel>(true)) l.text = map.name;
-            var laps = CharacterSelection.Find(item, "laps");
-            if (laps != null) foreach (var l in laps.GetComponentsInChildren<TextLabel>(true)) l.text = LapsText(map.laps);
-            var go = item;
-            item.GetComponent<Button>()?.onClick.AddListener(() => SelectionChanged(go.transform.GetSiblingIndex()));
+            PickerItems.SetText(PickerItems.Find(item, "name"), map.name);
+            PickerItems.SetText(PickerItems.Find(item, "laps"), LapsText(map.laps));
         }
         // A blank slot after the last track.
         var blank = Instantiate(mapItemPf, itemsHolder);
@@ -117,14 +109,12 @@ public class MapSelection : Component
     {
         if (selectedIndex == this.selectedIndex || selectedIndex >= maps.Length || selectedIndex < 0) return;
         clickSound?.Play();
+        PickerItems.Highlight(items, selectedIndex, selectedColor, normalColor, startingItemSize, selectedSizeMultiplier);
+        // The chosen track's picture is shown clear, the others dimmed.
         foreach (var item in items)
         {
-            var chosen = item.transform.GetSiblingIndex() == selectedIndex;
-            var bg = CharacterSelection.Find(item, "BG")?.GetComponent<PlatformImage>();
-            var overlay = CharacterSelection.Find(item, "overlay")?.GetComponent<PlatformImage>();
-            if (bg != null) bg.color = chosen ? selectedColor : normalColor;
-            if (overlay != null) overlay.color = chosen ? selectedOverlay : normalOverlay;
-            if (item.transform is RectTransform rt) rt.sizeDelta = chosen ? startingItemSize * selectedSizeMultiplier : startingItemSize;
+            var overlay = PickerItems.Find(item, "overlay")?.GetComponent<PlatformImage>();
+            if (overlay != null) overlay.color = item.transform.GetSiblingIndex() == selectedIndex ? selectedOverlay : normalOverlay;
         }
         var map = maps[selectedIndex];
         if (selectedMapName != null) selectedMapName.text = map.name;
