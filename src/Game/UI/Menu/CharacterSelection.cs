@@ -14,7 +14,7 @@ namespace Kartwheel.Game.UI.Menu;
 /// The driver picker: one button per driver, built from a template; the chosen one is coloured
 /// and enlarged, its stats and 3D preview shown, and the choice written to the global selection.
 /// </summary>
-public class CharacterSelection : Component
+public class CharacterSelection : ItemPicker
 {
     static CharacterSelection? i;
 
@@ -28,20 +28,15 @@ public class CharacterSelection : Component
     public CharacterStats? stats;
     public CharacterPreview? preview;
     public SceneObject? itemPf;
-    public RectTransform? itemsHolder;
-    public float selectedSizeMultiplier = 1.12f;
-    public Sound? clickSound;
-    public Color selectedColor = new(1f, 0.72f, 0.1f, 1f);
-    public Color normalColor = new(0.16f, 0.22f, 0.42f, 0.95f);
     public Character[] characters = Array.Empty<Character>();
     public List<SceneObject> characterItems = new();
-    public int selectedIndex = -1;
-    public Vector2 startingItemSize;
     /// <summary>Shows the chosen driver's name.</summary>
     public TextLabel? selectedName;
     /// <summary>Holds one swatch button per paint of the chosen driver.</summary>
     public RectTransform? colorsHolder;
     public SceneObject? colorPf;
+
+    public CharacterSelection() : base(1.12f) { }
 
     static CharacterSelection() => Engine.RegisterReset(() =>
     {
@@ -61,7 +56,7 @@ public class CharacterSelection : Component
 
     protected override void Awake()
     {
-        if (itemPf != null && itemPf.transform is RectTransform rt) startingItemSize = rt.sizeDelta;
+        MeasureTemplate(itemPf);
         ClearCharacterItems();
         CreateCharacterItems();
     }
@@ -112,9 +107,8 @@ public class CharacterSelection : Component
 
     public void ChangeSelection(int selectedIndex)
     {
-        if (selectedIndex == this.selectedIndex || selectedIndex >= characters.Length || selectedIndex < 0) return;
-        clickSound?.Play();
-        PickerItems.Highlight(characterItems, selectedIndex, selectedColor, normalColor, startingItemSize, selectedSizeMultiplier);
+        if (!Accepts(selectedIndex, characters.Length)) return;
+        Highlight(characterItems, selectedIndex);
         itemsHolder?.GetComponent<LayoutGroup>()?.Rebuild();
         var driver = characters[selectedIndex];
         stats?.SetupUI(driver);
