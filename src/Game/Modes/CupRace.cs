@@ -81,13 +81,7 @@ public class CupRace : Component
         var index = next?.BuildIndex ?? PauseMenu.MenuSceneIndex;
         if (next == null) CupMode.End();
         if (!SceneManager.IsRegistered(index)) return;
-        var loader = LoadingManager.I;
-        if (loader != null && loader.levelFader != null && loader.isActiveAndEnabled) loader.LoadLevel(index);
-        else
-        {
-            Time.timeScale = 1f;
-            SceneManager.LoadScene(index);
-        }
+        LoadingManager.LoadScene(index);
     }
 
     static string Name(Kart k) => k.character != null ? k.character.name : k.gameObject.name;
