@@ -100,6 +100,10 @@ public static class DesktopGame
 
         var automation = options.Frames != null;
         QualitySettings.SetQualityLevel(Math.Clamp(Preferences.GetInt(QualityKey, 1), 0, QualitySettings.names.Length - 1));
+        // The first scene plays sounds at once, and once the window is up no frame may wait for a
+        // clip (a key pressed meanwhile would be lost): the set is finished before it opens.
+        try { synthesis.Wait(); }
+        catch (AggregateException e) { Log.Error($"The sound set could not be made: {e.InnerException?.Message}"); }
         using var host = DesktopHost.Open(new HostOptions
         {
             Width = options.Width,
@@ -119,12 +123,6 @@ public static class DesktopGame
             Log.Info("No game scenes are registered; showing the built-in scene");
             ShowcaseScene.Build();
         }
-
-        // The first scene plays sounds at once, and no frame may wait for a clip (a key pressed
-        // meanwhile would be lost): the set is finished before the first frame. The window and
-        // the first scene are made meanwhile; a clip they ask for is made on the spot.
-        try { synthesis.Wait(); }
-        catch (AggregateException e) { Log.Error($"The sound set could not be made: {e.InnerException?.Message}"); }
 
         var frames = options.Frames;
         while (!host.CloseRequested && !Application.quitRequested && (frames == null || host.FramesRun < frames))
