@@ -83,6 +83,9 @@ public sealed class AudioClip
             var samples = recipe!();
             if (samples.Length % channels != 0)
                 throw new InvalidDataException($"{name}: {samples.Length} samples do not divide into frames of {channels} channels");
+            // A run that never made the clip went by the given length: both must agree.
+            if (knownFrames >= 0 && samples.Length / channels != knownFrames)
+                throw new InvalidDataException($"{name}: the recipe made {samples.Length / channels} frames, not the {knownFrames} it is known to make");
             object held = pcm16 ? ToPcm16(samples) : samples;
             recipe = null;
             Volatile.Write(ref made, held);

@@ -53,6 +53,12 @@ public class LazyClipTests
         Assert.Equal(1, runs);
         Assert.Equal(480, clip.samples);
         Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.CreateLazy("bad", () => [], 1, 8000, knownFrames: -1));
+
+        // A recipe that makes another length than the one given is a fault, not a new length.
+        var wrong = AudioClip.CreateLazy("drifted", () => new float[2 * 500], 2, 48000, knownFrames: 480);
+        var ex = Assert.Throws<InvalidDataException>(() => wrong.MakeNow());
+        Assert.Contains("drifted", ex.Message);
+        Assert.False(wrong.IsMade);
     }
 
     [Fact]
