@@ -29,10 +29,8 @@ public partial class KartInputAI
     Difficulty level = Difficulty.Normal;
     RacingLine? racingLine;
     Random? own;
-    int lineHint = -1;
     float along, lateral, halfWidth;
     bool located;
-    int[] otherHints = Array.Empty<int>();
     float nextMistake = -1f, mistakeLeft;
     int mistakeKind;
     float mistakeSteer;
@@ -64,10 +62,10 @@ public partial class KartInputAI
     }
 
     /// <summary>Finds the kart on the centre line; false on a track without a racing line.</summary>
-    bool Locate(Vector3 position)
+    bool Locate(Kart self, Vector3 position)
     {
         if (racingLine == null) return located = false;
-        along = racingLine.Locate(position, ref lineHint, out lateral, out var width);
+        along = self.progress.OnLine(racingLine, position, out lateral, out var width);
         halfWidth = width * 0.5f;
         return located = true;
     }
@@ -120,11 +118,6 @@ public partial class KartInputAI
     {
         var line = racingLine!;
         var karts = GameManager.Karts;
-        if (otherHints.Length != karts.Count)
-        {
-            otherHints = new int[karts.Count];
-            Array.Fill(otherHints, -1);
-        }
         var lap = line.Line!.Length;
         var bestAhead = float.MaxValue;
         var passLateral = 0f;
@@ -134,9 +127,8 @@ public partial class KartInputAI
         {
             var other = karts[i];
             if (other == null || other == self || other.raceFinished) continue;
-            var hint = otherHints[i];
-            var a = line.Locate(other.transform.position, ref hint, out var lat, out _);
-            otherHints[i] = hint;
+            // Each kart is found on the line once a frame, whoever asks first.
+            var a = other.progress.OnLine(line, other.transform.position, out var lat, out _);
             var ahead = line.Line.Ahead(along, a);
             if (ahead > lap * 0.5f)
             {

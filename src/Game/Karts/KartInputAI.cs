@@ -88,7 +88,7 @@ public partial class KartInputAI : KartInput
         if (controller == null || kart == null) return;
         var root = transform;
         var f = MathX.ProjectOnPlane(root.forward, Vector3.UnitY);
-        var onLine = Locate(root.position);
+        var onLine = Locate(kart, root.position);
         var t = onLine ? LineDirection(kart, root.position) : SteerDirection(kart, root.position);
         var angle = MathX.Angle(f, t);
         if (angle < 25f && braking == 1 && !(onLine && HoldDrift())) braking = 0;

@@ -35,7 +35,10 @@ public class EndTrigger : Interactable
     /// <summary>Any kart, the player's included, finished the race.</summary>
     public event Action<Kart>? OnKartRaceFinish;
 
-    readonly HashSet<Kart> reported = new();
+    readonly List<Kart> finishers = new();
+
+    /// <summary>The karts home, in the order they crossed the line for the last time.</summary>
+    public IReadOnlyList<Kart> Finishers => finishers;
 
     protected override void Awake()
     {
@@ -49,12 +52,9 @@ public class EndTrigger : Interactable
         // A finished kart is done: crossing again must not list it or award it a second time.
         if (kart == null || kart.raceFinished) return;
         var isPlayer = kart == GameManager.player;
-        var lap = LapLength;
-        if (lap > 0 && kart.passedCheckpoints == lap)
-        {
-            kart.CurLap++;
-            if (isPlayer) OnPlayerLapFinish?.Invoke(kart.CurLap);
-        }
+        // The lap's walk starts again here, so a kart that backs over the line and crosses it
+        // again does not count the same lap twice.
+        if (kart.progress.CountLap(LapLength) && isPlayer) OnPlayerLapFinish?.Invoke(kart.CurLap);
         if (kart.CurLap <= GameSettings.Laps) return;
         // Online the device that drives a kart says when it finished, and every device takes the
         // finishes in the order the room hears them (see NetworkRaceResults).
@@ -75,13 +75,15 @@ public class EndTrigger : Interactable
         Finish(kart);
     }
 
-    /// <summary>The kart is done: it stops, and every listener hears of it once.</summary>
+    /// <summary>The kart is done: it stops, takes the next finishing place, and every listener hears of it once.</summary>
     public void Finish(Kart kart)
     {
         kart.CanMove = false;
         kart.raceFinished = true;
-        if (reported.Contains(kart)) return;
-        reported.Add(kart);
+        var progress = kart.progress;
+        if (progress.place > 0) return;
+        finishers.Add(kart);
+        progress.place = finishers.Count;
         OnKartRaceFinish?.Invoke(kart);
         Log.Info($"The Kart : {kart.gameObject.name} Finished The Race! ");
     }

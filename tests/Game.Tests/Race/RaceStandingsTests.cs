@@ -60,7 +60,8 @@ public sealed class RaceStandingsTests : RaceTest
         var index = (int)MathF.Floor(at);
         var total = onGrid ? 0 : (lap - 1) * Waypoints + index + 1 - (lap > 1 && at > LinePosition ? Waypoints : 0);
         kart.waypointsPassed = total;
-        kart.passedCheckpoints = total == 0 ? 0 : (total - 1) % Waypoints + 1;
+        // The line began the lap's walk again: the points of this lap.
+        kart.passedCheckpoints = Math.Max(0, total - (lap - 1) * Waypoints);
         if (total == 0)
         {
             kart.target = path.GetWaypoint(0).position;
