@@ -172,6 +172,40 @@ public sealed class RaceStandingsTests : RaceTest
     }
 
     [Fact]
+    public void A_kart_whose_walk_went_round_past_the_line_without_a_counted_lap_is_placed_on_the_lap_the_line_will_credit()
+    {
+        // Kart 0 had passed every point of lap 1, then went round the end of the line and reached
+        // the first point again: no lap was counted, so its walk of lap 1 starts over.
+        var karts = Race(0.5f, 4f);
+        Walk(karts[0], LinePosition - 0.2f);
+        karts[0].progress.PassPoint(Waypoints);
+        karts[0].lastTarget = path.GetWaypoint(0).position;
+        karts[0].target = path.GetWaypoint(1).position;
+        Steps(OnePass);
+        Assert.Equal((1, 1), (karts[0].CurLap, karts[0].passedCheckpoints));
+        // Behind the kart halfway round lap 1, not a lap's walk ahead of it.
+        Assert.Equal(new[] { 2, 1 }, Ranks(karts));
+        line.Interact(ColliderOf(karts[0]));
+        Assert.Equal(1, karts[0].CurLap);
+    }
+
+    [Fact]
+    public void A_kart_that_backs_over_the_line_and_crosses_it_again_counts_its_lap_once_and_keeps_its_place()
+    {
+        var karts = Race(LinePosition - 0.2f, 3f);
+        Walk(karts[0], LinePosition - 0.2f);
+        Walk(karts[1], 3f, lap: 2);
+        var laps = new List<int>();
+        line.OnPlayerLapFinish += laps.Add;
+        line.Interact(ColliderOf(karts[0]));
+        line.Interact(ColliderOf(karts[0]));
+        Steps(OnePass);
+        Assert.Equal(new[] { 2 }, laps);
+        Assert.Equal((2, 0), (karts[0].CurLap, karts[0].passedCheckpoints));
+        Assert.Equal(new[] { 2, 1 }, Ranks(karts));
+    }
+
+    [Fact]
     public void The_place_label_is_written_only_after_the_first_quarter_second_and_then_follows_the_last_pass()
     {
         var karts = Race(3f, 5f);
