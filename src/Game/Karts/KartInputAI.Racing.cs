@@ -29,6 +29,9 @@ public partial class KartInputAI
     Difficulty level = Difficulty.Normal;
     RacingLine? racingLine;
     Random? own;
+    // Where this driver last found itself and each other kart on the line: its searches start there.
+    int lineHint = -1;
+    int[] otherHints = Array.Empty<int>();
     float along, lateral, halfWidth;
     bool located;
     float nextMistake = -1f, mistakeLeft;
@@ -65,7 +68,7 @@ public partial class KartInputAI
     bool Locate(Kart self, Vector3 position)
     {
         if (racingLine == null) return located = false;
-        along = self.progress.OnLine(racingLine, position, out lateral, out var width);
+        along = self.progress.OnLine(racingLine, position, ref lineHint, out lateral, out var width);
         halfWidth = width * 0.5f;
         return located = true;
     }
@@ -118,6 +121,11 @@ public partial class KartInputAI
     {
         var line = racingLine!;
         var karts = GameManager.Karts;
+        if (otherHints.Length != karts.Count)
+        {
+            otherHints = new int[karts.Count];
+            Array.Fill(otherHints, -1);
+        }
         var lap = line.Line!.Length;
         var bestAhead = float.MaxValue;
         var passLateral = 0f;
@@ -127,8 +135,8 @@ public partial class KartInputAI
         {
             var other = karts[i];
             if (other == null || other == self || other.raceFinished) continue;
-            // Each kart is found on the line once a frame, whoever asks first.
-            var a = other.progress.OnLine(line, other.transform.position, out var lat, out _);
+            // Each kart is found on the line once a frame for all drivers that look from where it was.
+            var a = other.progress.OnLine(line, other.transform.position, ref otherHints[i], out var lat, out _);
             var ahead = line.Line.Ahead(along, a);
             if (ahead > lap * 0.5f)
             {
@@ -251,17 +259,28 @@ public partial class KartInputAI
         var human = GameManager.player;
         if (human != null && human != self && human.input is KartInputPlayer && !human.raceFinished)
             return (self.waypointsPassed - human.waypointsPassed) * spacing;
-        var sum = 0f;
-        var count = 0;
-        for (var i = 0; i < karts.Count; i++)
+        // The field's mean is the same for every driver of a frame: worked out by the first to ask.
+        if (fieldFrame != Time.frameCount || fieldKarts != karts)
         {
-            var k = karts[i];
-            if (k == null || k.raceFinished) continue;
-            sum += k.waypointsPassed;
-            count++;
+            fieldFrame = Time.frameCount;
+            fieldKarts = karts;
+            fieldSum = 0f;
+            fieldCount = 0;
+            for (var i = 0; i < karts.Count; i++)
+            {
+                var k = karts[i];
+                if (k == null || k.raceFinished) continue;
+                fieldSum += k.waypointsPassed;
+                fieldCount++;
+            }
         }
-        return count == 0 ? 0f : (self.waypointsPassed - sum / count) * spacing;
+        return fieldCount == 0 ? 0f : (self.waypointsPassed - fieldSum / fieldCount) * spacing;
     }
+
+    static int fieldFrame = -1;
+    static List<Kart>? fieldKarts;
+    static float fieldSum;
+    static int fieldCount;
 
     /// <summary>Easy drivers fumble now and then: a twitch of the wheel or a lift, for under a second.</summary>
     float Slip(float steering)

@@ -68,7 +68,12 @@ public partial class KartInputAI : KartInput
     internal static Random random = new(1);
 
     // A fresh engine (each test, each race set-up) draws from the start again, whatever ran before.
-    static KartInputAI() => Engine.RegisterReset(() => random = new Random(1));
+    static KartInputAI() => Engine.RegisterReset(() =>
+    {
+        random = new Random(1);
+        fieldFrame = -1;
+        fieldKarts = null;
+    });
 
     public float Accelerate => accelerate;
     public float Steer => steer;

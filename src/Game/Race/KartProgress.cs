@@ -30,10 +30,10 @@ public sealed class KartProgress
     /// <summary>Order in which the kart crossed the line for the last time, from 1; 0 while it races.</summary>
     public int place;
 
-    // Where the kart is on the racing line, found once a frame for everyone who asks.
+    // Where the kart is on the racing line this frame, and the search hint it was found from.
     int locatedFrame = -1;
     Vector3 locatedAt;
-    int lineHint = -1;
+    int hintIn = int.MinValue, hintOut;
     float along, lateral, width;
 
     /// <summary>The walk reached its next point: one more passed, the lap's walk begun again after the last.</summary>
@@ -79,18 +79,24 @@ public sealed class KartProgress
 
     /// <summary>
     /// Where the kart is on the racing line: distance along the centre line, sideways offset and
-    /// the road's width there. Worked out at the first question of a frame, so the drivers of a
-    /// whole field locate each kart once and not once for every driver.
+    /// the road's width there, as <see cref="RacingLine.Locate"/> finds it from the asker's own
+    /// search <paramref name="hint"/>. The search is made once a frame for every asker that
+    /// searches from the same sample (all of them, while they drive on), so the drivers of a
+    /// whole field locate each kart once and not once for every driver. An asker that sat a
+    /// while out (a crashed kart's driver) still searches from where it last looked.
     /// </summary>
-    public float OnLine(RacingLine line, Vector3 position, out float lateral, out float width)
+    public float OnLine(RacingLine line, Vector3 position, ref int hint, out float lateral, out float width)
     {
         var frame = Time.frameCount;
-        if (locatedFrame != frame || locatedAt != position)
+        if (locatedFrame != frame || hint != hintIn || locatedAt != position)
         {
-            along = line.Locate(position, ref lineHint, out this.lateral, out this.width);
             locatedFrame = frame;
             locatedAt = position;
+            hintIn = hint;
+            along = line.Locate(position, ref hint, out this.lateral, out this.width);
+            hintOut = hint;
         }
+        hint = hintOut;
         lateral = this.lateral;
         width = this.width;
         return along;

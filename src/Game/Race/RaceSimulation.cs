@@ -108,6 +108,8 @@ public static class RaceSimulation
         // The karts are spawned when the scene starts; the field is the one asked for.
         var offRoad = new double[karts];
         var places = new int[karts];
+        var lineHints = new int[karts];
+        Array.Fill(lineHints, -1);
         var racingLine = manager.trackPath != null ? manager.trackPath.GetComponent<RacingLine>() : null;
         if (racingLine != null && racingLine.Line == null) racingLine = null;
         if (standings != null) standings.Ranked += () => result.overtakes += CountOvertakes(places, started >= 0 && Time.timeAsDouble - started >= OvertakesFrom);
@@ -142,7 +144,7 @@ public static class RaceSimulation
             }
             host.Frame();
             result.raceFrames++;
-            if (racingLine != null) WatchRoad(racingLine, offRoad);
+            if (racingLine != null) WatchRoad(racingLine, offRoad, lineHints);
             afterFrame?.Invoke();
             if (steadyFrom >= 0) result.steadyFrames++;
         }
@@ -230,7 +232,7 @@ public static class RaceSimulation
     }
 
     /// <summary>Adds a frame to each driving kart that is beyond the kerbs.</summary>
-    static void WatchRoad(RacingLine line, double[] offRoad)
+    static void WatchRoad(RacingLine line, double[] offRoad, int[] hints)
     {
         var karts = GameManager.Karts;
         var n = Math.Min(offRoad.Length, karts.Count);
@@ -238,7 +240,7 @@ public static class RaceSimulation
         {
             var kart = karts[i];
             if (kart == null || kart.raceFinished || !kart.canMove) continue;
-            kart.progress.OnLine(line, kart.transform.position, out var lateral, out var width);
+            kart.progress.OnLine(line, kart.transform.position, ref hints[i], out var lateral, out var width);
             if (MathF.Abs(lateral) > width * 0.5f + TrackGeometry.KerbWidth) offRoad[i] += Time.deltaTime;
         }
     }
