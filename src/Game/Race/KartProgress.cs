@@ -27,7 +27,7 @@ public sealed class KartProgress
     /// <summary>The ring's gate the kart must cross next; below 0 for a kart the ring did not see at the start.</summary>
     public int nextGate = -1;
     public bool finished;
-    /// <summary>Order in which the kart crossed the line for the last time, from 1; 0 while it races.</summary>
+    /// <summary>Finishing place from 1, in the order the finish line took the finishes; 0 while the kart races.</summary>
     public int place;
 
     // Where the kart is on the racing line this frame, and the search hint it was found from.
