@@ -3,7 +3,7 @@ using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Karts;
 using Kartwheel.Game.Race;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Data;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Hosting;
 using Kartwheel.Platform.Scenes;

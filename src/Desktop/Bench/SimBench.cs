@@ -1,5 +1,5 @@
 using Kartwheel.Game.Race;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Data;
 using Kartwheel.Platform.Core;
 
 namespace Kartwheel.Desktop.Bench;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kartwheel.Game.Content;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Building;
+using Kartwheel.Game.Tracks.Data;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Hosting;
 using Kartwheel.Platform.Scenes;

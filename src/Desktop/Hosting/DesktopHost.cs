@@ -4,13 +4,13 @@ using Kartwheel.Desktop.Audio;
 using Kartwheel.Desktop.Input;
 using Kartwheel.Desktop.Rendering;
 using Kartwheel.Platform.Audio;
-using Kartwheel.Platform.Controls;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Hosting;
 using Kartwheel.Platform.Rendering;
 using Kartwheel.Platform.Scenes;
 using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Text;
 using Raylib_cs;
 
 namespace Kartwheel.Desktop.Hosting;

@@ -1,4 +1,4 @@
-using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Text;
 
 namespace Kartwheel.Desktop.Rendering;
 

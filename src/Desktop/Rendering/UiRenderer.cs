@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Widgets;
 using Raylib_cs;
 using Color = Kartwheel.Platform.Mathematics.Color;
 using Rectangle = Raylib_cs.Rectangle;

@@ -1,7 +1,10 @@
 using Kartwheel.Platform.Ads;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.UI;
-using PlatformImage = Kartwheel.Platform.UI.Image;
+using Kartwheel.Platform.UI.Events;
+using Kartwheel.Platform.UI.Text;
+using Kartwheel.Platform.UI.Widgets;
+using PlatformImage = Kartwheel.Platform.UI.Widgets.Image;
 
 namespace Kartwheel.Game.Ads;
 

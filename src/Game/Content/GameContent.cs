@@ -1,5 +1,5 @@
 using Kartwheel.Game.Core;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Data;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Storage;

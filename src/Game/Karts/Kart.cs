@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Kartwheel.Game.Core;
+using Kartwheel.Game.Items;
 using Kartwheel.Game.Race;
-using Kartwheel.Game.Track;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Mathematics;

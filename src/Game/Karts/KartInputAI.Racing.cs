@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Race;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Objects;
 using Kartwheel.Platform.Core;
 
 namespace Kartwheel.Game.Karts;

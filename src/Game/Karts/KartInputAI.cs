@@ -1,8 +1,7 @@
 using System.Numerics;
 using Kartwheel.Game.Core;
+using Kartwheel.Game.Items;
 using Kartwheel.Game.Race;
-using Kartwheel.Game.Tracks;
-using Kartwheel.Game.Track;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Motion;

@@ -1,6 +1,7 @@
 using Kartwheel.Game.Core;
+using Kartwheel.Game.UI.Hud;
 using Kartwheel.Platform.Controls;
-using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Widgets;
 
 namespace Kartwheel.Game.Karts;
 

@@ -1,7 +1,8 @@
 using System.Collections;
 using Kartwheel.Game.Karts;
 using Kartwheel.Game.Race;
-using Kartwheel.Game.UI;
+using Kartwheel.Game.UI.Hud;
+using Kartwheel.Game.UI.Loading;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Scenes;
 

@@ -1,12 +1,15 @@
 using System.Numerics;
 using Kartwheel.Game.Core;
-using Kartwheel.Game.Tracks;
-using Kartwheel.Game.UI;
+using Kartwheel.Game.Tracks.Data;
+using Kartwheel.Game.UI.Menu;
+using Kartwheel.Game.UI.Widgets;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
-using Kartwheel.Platform.Mathematics;
-using Kartwheel.Platform.UI;
-using static Kartwheel.Game.UI.HudKit;
+using Kartwheel.Platform.UI.Events;
+using Kartwheel.Platform.UI.Layout;
+using Kartwheel.Platform.UI.Text;
+using Kartwheel.Platform.UI.Widgets;
+using static Kartwheel.Game.UI.Widgets.HudKit;
 
 namespace Kartwheel.Game.Modes;
 

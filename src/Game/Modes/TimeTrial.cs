@@ -2,8 +2,7 @@ using Kartwheel.Game.Karts;
 using Kartwheel.Game.Race;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
-using Kartwheel.Platform.Rendering;
-using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Text;
 
 namespace Kartwheel.Game.Modes;
 

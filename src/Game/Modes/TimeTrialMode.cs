@@ -1,12 +1,14 @@
 using System.Numerics;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Race;
-using Kartwheel.Game.Track;
-using Kartwheel.Game.Tracks;
-using Kartwheel.Game.UI;
+using Kartwheel.Game.Tracks.Building;
+using Kartwheel.Game.Tracks.Data;
+using Kartwheel.Game.UI.Hud;
+using Kartwheel.Game.UI.Widgets;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.UI;
-using static Kartwheel.Game.UI.HudKit;
+using Kartwheel.Platform.UI.Layout;
+using static Kartwheel.Game.UI.Widgets.HudKit;
 
 namespace Kartwheel.Game.Modes;
 

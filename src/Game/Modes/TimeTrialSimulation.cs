@@ -1,4 +1,3 @@
-using Kartwheel.Game.Audio;
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
@@ -19,7 +18,7 @@ public static class TimeTrialSimulation
         if (!GameContent.LoadData()) throw new InvalidOperationException("the game's data could not be loaded (see the log)");
         SoundContent.Register();
         KartContent.Register(GameContent.Drivers);
-        var info = Tracks.TrackCatalog.Require(track);
+        var info = Tracks.Data.TrackCatalog.Require(track);
         TimeTrialMode.Begin(info.Id, store);
         RaceSimulation.Race(host, info.Id, GameContent.Drivers, 1, laps, seed);
         var trial = EngineObject.FindFirstObjectByType<TimeTrial>();

@@ -1,9 +1,8 @@
 using System.Globalization;
 using Kartwheel.Game.Core;
-using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Networking;
-using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Widgets;
 
 namespace Kartwheel.Game.Online;
 

@@ -32,9 +32,9 @@ public class NetworkManager : NetworkCallbacks
     protected override void Start()
     {
         // The menu's pickers publish the driver and the track as they are chosen.
-        var drivers = UI.CharacterSelection.I;
+        var drivers = UI.Menu.CharacterSelection.I;
         if (drivers != null) drivers.OnSelectionChanged += CharacterSelectionChanged;
-        var tracks = UI.MapSelection.I;
+        var tracks = UI.Menu.MapSelection.I;
         if (tracks != null) tracks.OnSelectionChanged += MapSelectionChanged;
         if (NetworkService.IsConnectedAndReady)
         {

@@ -6,7 +6,7 @@ using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
 using Kartwheel.Game.Race;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Data;
 using Kartwheel.Platform.Audio;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Hosting;

@@ -1,4 +1,4 @@
-using Kartwheel.Game.UI;
+using Kartwheel.Game.UI.Widgets;
 using Kartwheel.Platform.Core;
 
 namespace Kartwheel.Game.Online;

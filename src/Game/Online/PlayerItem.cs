@@ -1,7 +1,8 @@
 using System.Globalization;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Networking;
-using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Text;
+using Kartwheel.Platform.UI.Widgets;
 
 namespace Kartwheel.Game.Online;
 

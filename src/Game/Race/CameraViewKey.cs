@@ -1,4 +1,3 @@
-using Kartwheel.Game.Karts;
 using Kartwheel.Platform.Controls;
 using Kartwheel.Platform.Core;
 

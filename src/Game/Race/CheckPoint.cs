@@ -1,4 +1,4 @@
-using Kartwheel.Game.Track;
+using Kartwheel.Game.Tracks.Objects;
 using Kartwheel.Platform.Physics;
 
 namespace Kartwheel.Game.Race;

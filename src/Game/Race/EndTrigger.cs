@@ -1,7 +1,7 @@
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
 using Kartwheel.Game.Online;
-using Kartwheel.Game.Track;
+using Kartwheel.Game.Tracks.Objects;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Physics;

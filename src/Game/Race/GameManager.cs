@@ -3,13 +3,13 @@ using System.Diagnostics.CodeAnalysis;
 using Kartwheel.Game.Audio;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
-using Kartwheel.Game.Layout;
-using Kartwheel.Game.Track;
+using Kartwheel.Game.Tracks.Objects;
+using Kartwheel.Game.Tracks.Placement;
 using Kartwheel.Platform.Cameras;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Motion;
 using Kartwheel.Platform.Networking;
-using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Text;
 
 namespace Kartwheel.Game.Race;
 
@@ -245,7 +245,7 @@ public class GameManager : Component
             }
             player = kart;
             // The paint the player chose in the driver picker.
-            var paint = UI.CharacterSelection.selectedColorIndex;
+            var paint = UI.Menu.CharacterSelection.selectedColorIndex;
             var anim = kart.GetComponent<KartAnimation>();
             if (anim != null && paint > 0 && paint < driver.Colors.Count)
             {

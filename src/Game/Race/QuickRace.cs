@@ -1,6 +1,6 @@
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Core;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Data;
 
 namespace Kartwheel.Game.Race;
 

@@ -3,8 +3,8 @@ using Kartwheel.Game.Audio;
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Karts;
-using Kartwheel.Game.Track;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Building;
+using Kartwheel.Game.Tracks.Objects;
 using Kartwheel.Platform.Audio;
 using Kartwheel.Platform.Cameras;
 using Kartwheel.Platform.Content;
@@ -14,6 +14,8 @@ using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Motion;
 using Kartwheel.Platform.Rendering;
 using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Layout;
+using Kartwheel.Platform.UI.Text;
 
 namespace Kartwheel.Game.Race;
 
@@ -98,10 +100,10 @@ public static class RaceSceneSetup
         var follower = introPath != null && introPath.WaypointCount >= 2 ? IntroFlight(introPath) : null;
         var label = CountDownLabel();
         // The HUD carries the player's controls: joystick, drift button, item and view buttons.
-        var hud = UI.RaceHudBuilder.Build();
-        UI.EndScreenBuilder.Build(hud);
+        var hud = UI.Hud.RaceHudBuilder.Build();
+        UI.Hud.EndScreenBuilder.Build(hud);
         // The curtain and loading screen of the scene's buttons (pause, end screen).
-        UI.LoadingScreen.Build();
+        UI.Loading.LoadingScreen.Build();
 
         // Online the owners' word decides who finished when.
         if (Core.GameSettings.gameMode == Core.GameSettings.GameMode.Online) new SceneObject("Network Race Results").AddComponent<Online.NetworkRaceResults>();

@@ -5,9 +5,11 @@ using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Core;
+using Kartwheel.Game.Items;
 using Kartwheel.Game.Karts;
-using Kartwheel.Game.Track;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Building;
+using Kartwheel.Game.Tracks.Data;
+using Kartwheel.Game.Tracks.Objects;
 using Kartwheel.Platform.Audio;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Hosting;
@@ -93,7 +95,7 @@ public static class RaceSimulation
 
         var manager = GameManager.I ?? throw new InvalidOperationException($"the scene of {info.Name} has no race manager");
         // Nobody plays here: no results panel, and no experience awarded to whoever runs it.
-        foreach (var screen in EngineObject.FindObjectsByType<UI.EndScreen>(true)) EngineObject.DestroyImmediate(screen.gameObject);
+        foreach (var screen in EngineObject.FindObjectsByType<UI.Hud.EndScreen>(true)) EngineObject.DestroyImmediate(screen.gameObject);
         var player = GameManager.player;
         if (driverOverride != null)
         {

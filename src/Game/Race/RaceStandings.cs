@@ -4,8 +4,7 @@ using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Motion;
-using Kartwheel.Platform.Physics;
-using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Text;
 
 namespace Kartwheel.Game.Race;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Layout;
 
 namespace Kartwheel.Game.Util;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Hosting;
 using Kartwheel.Platform.Mathematics;
+using Kartwheel.Platform.UI.Layout;
 
 namespace Kartwheel.Platform.UI;
 

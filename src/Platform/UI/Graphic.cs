@@ -1,5 +1,6 @@
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
+using Kartwheel.Platform.UI.Layout;
 
 namespace Kartwheel.Platform.UI;
 

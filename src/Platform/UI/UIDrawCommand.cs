@@ -1,6 +1,7 @@
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Rendering;
+using Kartwheel.Platform.UI.Widgets;
 
 namespace Kartwheel.Platform.UI;
 

@@ -1,4 +1,5 @@
 using Kartwheel.Platform.Mathematics;
+using Kartwheel.Platform.UI.Layout;
 
 namespace Kartwheel.Platform.UI;
 

@@ -2,6 +2,10 @@ using System.Numerics;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Hosting;
 using Kartwheel.Platform.Mathematics;
+using Kartwheel.Platform.UI.Events;
+using Kartwheel.Platform.UI.Layout;
+using Kartwheel.Platform.UI.Text;
+using Kartwheel.Platform.UI.Widgets;
 
 namespace Kartwheel.Platform.UI;
 

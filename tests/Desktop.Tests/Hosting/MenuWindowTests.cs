@@ -3,11 +3,13 @@ using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Core;
-using Kartwheel.Game.UI;
+using Kartwheel.Game.UI.Loading;
+using Kartwheel.Game.UI.Menu;
 using Kartwheel.Platform.Controls;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Scenes;
-using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Events;
+using Kartwheel.Platform.UI.Widgets;
 using Raylib_cs;
 
 namespace Kartwheel.Desktop.Tests.Hosting;

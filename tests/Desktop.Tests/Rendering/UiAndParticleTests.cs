@@ -2,12 +2,14 @@ using System.Numerics;
 using Kartwheel.Desktop.Tests.Support;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Effects;
-using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Rendering;
 using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Layout;
+using Kartwheel.Platform.UI.Text;
+using Kartwheel.Platform.UI.Widgets;
 using Raylib_cs;
 using Color = Kartwheel.Platform.Mathematics.Color;
-using Image = Kartwheel.Platform.UI.Image;
+using Image = Kartwheel.Platform.UI.Widgets.Image;
 using Material = Kartwheel.Platform.Rendering.Material;
 using Transform = Kartwheel.Platform.Core.Transform;
 

@@ -1,6 +1,6 @@
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Core;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Data;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;

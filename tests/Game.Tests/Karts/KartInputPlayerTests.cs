@@ -1,10 +1,12 @@
 using System.Numerics;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
+using Kartwheel.Game.UI.Hud;
 using Kartwheel.Platform.Controls;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Storage;
-using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Layout;
+using Kartwheel.Platform.UI.Widgets;
 
 namespace Kartwheel.Game.Tests.Karts;
 

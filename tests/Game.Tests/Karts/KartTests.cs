@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kartwheel.Game.Core;
+using Kartwheel.Game.Items;
 using Kartwheel.Game.Karts;
 using Kartwheel.Game.Race;
 using Kartwheel.Game.Tests.Race;
-using Kartwheel.Game.Track;
 using Kartwheel.Platform.Cameras;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;

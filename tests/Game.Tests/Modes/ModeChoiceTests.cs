@@ -1,14 +1,15 @@
-using Kartwheel.Game.Core;
 using Kartwheel.Game.Modes;
 using Kartwheel.Game.Race;
 using Kartwheel.Game.Tests.Tracks;
-using Kartwheel.Game.Tests.UI;
-using Kartwheel.Game.Tracks;
-using Kartwheel.Game.UI;
+using Kartwheel.Game.Tests.UI.Menu;
+using Kartwheel.Game.Tracks.Data;
+using Kartwheel.Game.UI.Hud;
+using Kartwheel.Game.UI.Menu;
 using Kartwheel.Platform.Controls;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Scenes;
-using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Events;
+using Kartwheel.Platform.UI.Widgets;
 
 namespace Kartwheel.Game.Tests.Modes;
 

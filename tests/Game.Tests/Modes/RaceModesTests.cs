@@ -1,12 +1,12 @@
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Core;
+using Kartwheel.Game.Items;
 using Kartwheel.Game.Karts;
 using Kartwheel.Game.Modes;
 using Kartwheel.Game.Race;
 using Kartwheel.Game.Tests.Race;
 using Kartwheel.Game.Tests.Tracks;
-using Kartwheel.Game.Track;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Data;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Mathematics;

@@ -3,7 +3,8 @@ using Kartwheel.Game.Online;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Networking;
 using Kartwheel.Platform.Scenes;
-using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Text;
+using Kartwheel.Platform.UI.Widgets;
 
 namespace Kartwheel.Game.Tests.Online;
 

@@ -1,9 +1,9 @@
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Online;
-using Kartwheel.Game.UI;
+using Kartwheel.Game.UI.Menu;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Networking;
-using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Widgets;
 
 namespace Kartwheel.Game.Tests.Online;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kartwheel.Game.Karts;
 using Kartwheel.Game.Race;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Building;
+using Kartwheel.Game.Tracks.Data;
 using Kartwheel.Platform.Physics;
 
 namespace Kartwheel.Game.Tests.Race;

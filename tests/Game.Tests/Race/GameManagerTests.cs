@@ -1,15 +1,16 @@
 using Kartwheel.Game.Audio;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
-using Kartwheel.Game.Layout;
 using Kartwheel.Game.Race;
 using Kartwheel.Game.Tests.Audio;
-using Kartwheel.Game.Track;
+using Kartwheel.Game.Tracks.Objects;
+using Kartwheel.Game.Tracks.Placement;
 using Kartwheel.Platform.Audio;
 using Kartwheel.Platform.Cameras;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Motion;
-using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Layout;
+using Kartwheel.Platform.UI.Text;
 
 namespace Kartwheel.Game.Tests.Race;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kartwheel.Game.Race;
-using Kartwheel.Game.Track;
+using Kartwheel.Game.Tracks.Objects;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Motion;
 

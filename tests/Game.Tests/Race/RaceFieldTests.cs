@@ -3,7 +3,6 @@ using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Karts;
 using Kartwheel.Game.Race;
-using Kartwheel.Game.Tracks;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Scenes;

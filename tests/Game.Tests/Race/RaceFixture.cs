@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
-using Kartwheel.Game.Layout;
 using Kartwheel.Game.Race;
+using Kartwheel.Game.Tracks.Placement;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Motion;

@@ -1,5 +1,5 @@
-using Kartwheel.Game.Audio;
 using System.Numerics;
+using Kartwheel.Game.Audio;
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
@@ -8,7 +8,7 @@ using Kartwheel.Game.Karts;
 using Kartwheel.Game.Race;
 using Kartwheel.Game.Tests.Audio;
 using Kartwheel.Game.Tests.Tracks;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Data;
 using Kartwheel.Platform.Cameras;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Controls;

@@ -3,7 +3,7 @@ using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
 using Kartwheel.Game.Race;
 using Kartwheel.Game.Tests.Tracks;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Data;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Mathematics;

@@ -4,7 +4,8 @@ using Kartwheel.Game.Race;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Motion;
-using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Layout;
+using Kartwheel.Platform.UI.Text;
 
 namespace Kartwheel.Game.Tests.Race;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
 using Kartwheel.Game.Race;
-using Kartwheel.Game.Track;
+using Kartwheel.Game.Tracks.Objects;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Motion;
 using Kartwheel.Platform.Physics;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kartwheel.Game.Karts;
 using Kartwheel.Game.Race;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Physics;

@@ -1,8 +1,7 @@
-using System.Numerics;
 using Kartwheel.Game.Karts;
 using Kartwheel.Game.Race;
-using Kartwheel.Game.Tests.Tracks;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Building;
+using Kartwheel.Game.Tracks.Data;
 using Kartwheel.Platform.Core;
 using Xunit.Abstractions;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Building;
 using Kartwheel.Platform.Core;
 
 namespace Kartwheel.Game.Tests.Tracks;

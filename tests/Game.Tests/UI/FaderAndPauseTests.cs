@@ -1,7 +1,11 @@
-using Kartwheel.Game.UI;
+using Kartwheel.Game.Tests.UI.Hud;
+using Kartwheel.Game.UI.Hud;
+using Kartwheel.Game.UI.Widgets;
 using Kartwheel.Platform.Controls;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Events;
+using Kartwheel.Platform.UI.Layout;
 
 namespace Kartwheel.Game.Tests.UI;
 

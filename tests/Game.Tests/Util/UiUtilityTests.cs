@@ -4,6 +4,7 @@ using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Hosting;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Layout;
 
 namespace Kartwheel.Game.Tests.Util;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Hosting;
 using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Layout;
+using Kartwheel.Platform.UI.Widgets;
 
 namespace Kartwheel.Platform.Tests.UI;
 

@@ -1,5 +1,5 @@
 using Kartwheel.Game.Content;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Data;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Storage;

@@ -3,6 +3,9 @@ using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Rendering;
 using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Layout;
+using Kartwheel.Platform.UI.Text;
+using Kartwheel.Platform.UI.Widgets;
 
 namespace Kartwheel.Desktop.Hosting.Showcase;
 

@@ -3,7 +3,8 @@ using Kartwheel.Game.Audio;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Core;
-using Kartwheel.Game.Track;
+using Kartwheel.Game.Items;
+using Kartwheel.Game.Tracks.Objects;
 using Kartwheel.Game.Util;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Core;
@@ -220,7 +221,7 @@ public static class ItemContent
         var follower = root.AddComponent<PathFollower>();
         follower.m_UpdateMethod = PathFollower.UpdateMethod.EachPhysicsStep;
         follower.m_PositionUnits = PositionUnits.Distance;
-        follower.offset = Vector3.UnitY * Track.Rocket.CruiseHeight;
+        follower.offset = Vector3.UnitY * Kartwheel.Game.Items.Rocket.CruiseHeight;
         follower.enabled = false;
         Network(root, online);
         var rocket = root.AddComponent<Rocket>();

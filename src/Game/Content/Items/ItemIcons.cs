@@ -1,7 +1,7 @@
 using System.Numerics;
-using Kartwheel.Game.UI;
+using Kartwheel.Game.UI.Widgets;
 using Kartwheel.Platform.Rendering;
-using static Kartwheel.Game.UI.SpritePainter;
+using static Kartwheel.Game.UI.Widgets.SpritePainter;
 
 namespace Kartwheel.Game.Content.Items;
 

@@ -29,13 +29,13 @@ public static class ItemLayers
         Physics.IgnoreLayerCollision(Item, KartLayers.KartBody);
         Physics.IgnoreLayerCollision(Item, KartLayers.Minimap);
         Physics.IgnoreLayerCollision(Item, ItemBody);
-        Physics.IgnoreLayerCollision(Item, Tracks.TrackColliders.VolumeLayer);
+        Physics.IgnoreLayerCollision(Item, Tracks.Building.TrackColliders.VolumeLayer);
         // Bodies roll on the road and off walls, through karts and other items.
         Physics.IgnoreLayerCollision(ItemBody, KartLayers.Kart);
         Physics.IgnoreLayerCollision(ItemBody, KartLayers.KartBody);
         Physics.IgnoreLayerCollision(ItemBody, KartLayers.Minimap);
         Physics.IgnoreLayerCollision(ItemBody, ItemBody);
-        Physics.IgnoreLayerCollision(ItemBody, Tracks.TrackColliders.VolumeLayer);
+        Physics.IgnoreLayerCollision(ItemBody, Tracks.Building.TrackColliders.VolumeLayer);
     }
 
     static int Name(string name, int preferred) => KartLayers.Name(name, preferred);

@@ -1,6 +1,8 @@
 using Kartwheel.Game.Core;
+using Kartwheel.Game.UI.Widgets;
 using Kartwheel.Platform.Core;
-using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Text;
+using Kartwheel.Platform.UI.Widgets;
 
 namespace Kartwheel.Game.UI.Account;
 

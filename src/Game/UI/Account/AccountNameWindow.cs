@@ -2,6 +2,8 @@ using Kartwheel.Game.Core;
 using Kartwheel.Platform.Controls;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Events;
+using Kartwheel.Platform.UI.Widgets;
 
 namespace Kartwheel.Game.UI.Account;
 

@@ -1,9 +1,14 @@
 using System.Numerics;
+using Kartwheel.Game.UI.Hud;
+using Kartwheel.Game.UI.Widgets;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.UI;
-using static Kartwheel.Game.UI.HudKit;
-using PlatformImage = Kartwheel.Platform.UI.Image;
+using Kartwheel.Platform.UI.Events;
+using Kartwheel.Platform.UI.Layout;
+using Kartwheel.Platform.UI.Text;
+using Kartwheel.Platform.UI.Widgets;
+using static Kartwheel.Game.UI.Widgets.HudKit;
 
 namespace Kartwheel.Game.UI.Account;
 

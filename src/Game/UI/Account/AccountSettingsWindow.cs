@@ -3,7 +3,9 @@ using System.Globalization;
 using Kartwheel.Game.Core;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
-using Kartwheel.Platform.UI;
+using Kartwheel.Platform.UI.Events;
+using Kartwheel.Platform.UI.Text;
+using Kartwheel.Platform.UI.Widgets;
 
 namespace Kartwheel.Game.UI.Account;
 

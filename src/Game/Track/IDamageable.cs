@@ -1,7 +1,0 @@
-namespace Kartwheel.Game.Track;
-
-/// <summary>Something items can hurt.</summary>
-public interface IDamageable
-{
-    void Damage(int damage);
-}

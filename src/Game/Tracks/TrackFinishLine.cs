@@ -1,9 +1,0 @@
-namespace Kartwheel.Game.Tracks;
-
-/// <summary>Where the start/finish line crosses the road.</summary>
-public sealed class TrackFinishLine
-{
-    public float distance;
-    /// <summary>Depth of its volume along the road.</summary>
-    public float depth = 3f;
-}

@@ -1,4 +1,0 @@
-namespace Kartwheel.Game.UI;
-
-/// <summary>The screens of the menu scene.</summary>
-public enum MenuScreen { Main, Settings, Controls, Drivers, Tracks, Online, Account }

@@ -1,0 +1,7 @@
+namespace Kartwheel.Platform.UI.Events;
+
+/// <summary>Called when the pointer moves during a drag.</summary>
+public interface IDragHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

@@ -1,0 +1,9 @@
+namespace Kartwheel.Platform.UI.Events;
+
+public enum MoveDirection
+{
+    Left,
+    Up,
+    Right,
+    Down,
+}

@@ -1,8 +1,0 @@
-namespace Kartwheel.Platform.UI;
-
-public enum FitMode
-{
-    Unconstrained,
-    MinSize,
-    PreferredSize,
-}

@@ -1,9 +1,0 @@
-namespace Kartwheel.Platform.UI;
-
-public enum GridConstraint
-{
-    /// <summary>As many columns as fit the width.</summary>
-    Flexible,
-    FixedColumnCount,
-    FixedRowCount,
-}

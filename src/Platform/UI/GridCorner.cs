@@ -1,9 +1,0 @@
-namespace Kartwheel.Platform.UI;
-
-public enum GridCorner
-{
-    UpperLeft,
-    UpperRight,
-    LowerLeft,
-    LowerRight,
-}

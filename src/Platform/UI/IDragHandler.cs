@@ -1,7 +1,0 @@
-namespace Kartwheel.Platform.UI;
-
-/// <summary>Called when the pointer moves during a drag.</summary>
-public interface IDragHandler
-{
-    void OnDrag(PointerEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace Kartwheel.Platform.UI;
-
-/// <summary>Called when the pointer comes over this object or one of its children.</summary>
-public interface IPointerEnterHandler
-{
-    void OnPointerEnter(PointerEventData eventData);
-}

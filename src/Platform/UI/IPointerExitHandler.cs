@@ -1,7 +1,0 @@
-namespace Kartwheel.Platform.UI;
-
-/// <summary>Called when the pointer leaves this object and its children.</summary>
-public interface IPointerExitHandler
-{
-    void OnPointerExit(PointerEventData eventData);
-}

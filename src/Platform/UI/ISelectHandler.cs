@@ -1,7 +1,0 @@
-namespace Kartwheel.Platform.UI;
-
-/// <summary>Called when this object becomes the focused one (<see cref="EventSystem.currentSelectedGameObject"/>).</summary>
-public interface ISelectHandler
-{
-    void OnSelect();
-}

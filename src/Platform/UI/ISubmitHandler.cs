@@ -1,7 +1,0 @@
-namespace Kartwheel.Platform.UI;
-
-/// <summary>Called on the focused object when the player presses Enter or the gamepad's A.</summary>
-public interface ISubmitHandler
-{
-    void OnSubmit();
-}

@@ -1,0 +1,8 @@
+namespace Kartwheel.Platform.UI.Layout;
+
+public enum FitMode
+{
+    Unconstrained,
+    MinSize,
+    PreferredSize,
+}

@@ -1,0 +1,9 @@
+namespace Kartwheel.Platform.UI.Layout;
+
+public enum GridCorner
+{
+    UpperLeft,
+    UpperRight,
+    LowerLeft,
+    LowerRight,
+}

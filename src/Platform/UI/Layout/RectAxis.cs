@@ -1,0 +1,7 @@
+namespace Kartwheel.Platform.UI.Layout;
+
+public enum RectAxis
+{
+    Horizontal = 0,
+    Vertical = 1,
+}

@@ -1,0 +1,9 @@
+namespace Kartwheel.Platform.UI.Layout;
+
+public enum RectEdge
+{
+    Left,
+    Right,
+    Top,
+    Bottom,
+}

@@ -1,0 +1,20 @@
+namespace Kartwheel.Platform.UI.Layout;
+
+/// <summary>Inner margins of a layout group, in canvas units.</summary>
+[Serializable]
+public sealed class RectOffset
+{
+    public int left, right, top, bottom;
+
+    public RectOffset() { }
+
+    public RectOffset(int left, int right, int top, int bottom)
+    {
+        this.left = left; this.right = right; this.top = top; this.bottom = bottom;
+    }
+
+    public int horizontal => left + right;
+    public int vertical => top + bottom;
+
+    public override string ToString() => $"(left {left}, right {right}, top {top}, bottom {bottom})";
+}

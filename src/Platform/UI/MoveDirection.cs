@@ -1,9 +1,0 @@
-namespace Kartwheel.Platform.UI;
-
-public enum MoveDirection
-{
-    Left,
-    Up,
-    Right,
-    Down,
-}

@@ -1,7 +1,0 @@
-namespace Kartwheel.Platform.UI;
-
-public enum RectAxis
-{
-    Horizontal = 0,
-    Vertical = 1,
-}

@@ -1,9 +1,0 @@
-namespace Kartwheel.Platform.UI;
-
-public enum RectEdge
-{
-    Left,
-    Right,
-    Top,
-    Bottom,
-}

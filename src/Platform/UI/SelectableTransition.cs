@@ -1,8 +1,0 @@
-namespace Kartwheel.Platform.UI;
-
-public enum SelectableTransition
-{
-    None,
-    /// <summary>The target graphic is tinted with the colour of the state.</summary>
-    ColorTint,
-}

@@ -1,9 +1,0 @@
-namespace Kartwheel.Platform.UI;
-
-public enum SliderDirection
-{
-    LeftToRight,
-    RightToLeft,
-    BottomToTop,
-    TopToBottom,
-}

@@ -1,0 +1,10 @@
+namespace Kartwheel.Platform.UI.Widgets;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Selected,
+    Disabled,
+}

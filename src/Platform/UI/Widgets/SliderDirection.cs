@@ -1,0 +1,9 @@
+namespace Kartwheel.Platform.UI.Widgets;
+
+public enum SliderDirection
+{
+    LeftToRight,
+    RightToLeft,
+    BottomToTop,
+    TopToBottom,
+}
