@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kartwheel.Game.Karts;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Objects;
 using Kartwheel.Platform.Core;
 
 namespace Kartwheel.Game.Race;

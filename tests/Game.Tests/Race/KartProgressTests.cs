@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kartwheel.Game.Race;
-using Kartwheel.Game.Tracks;
+using Kartwheel.Game.Tracks.Building;
+using Kartwheel.Game.Tracks.Data;
+using Kartwheel.Game.Tracks.Objects;
 using Kartwheel.Platform.Core;
 
 namespace Kartwheel.Game.Tests.Race;
