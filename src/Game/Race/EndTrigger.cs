@@ -60,6 +60,10 @@ public class EndTrigger : Interactable
         // finishes in the order the room hears them (see NetworkRaceResults).
         var referee = kart.networkKart != null ? NetworkRaceResults.I : null;
         if (referee != null && !kart.networkKart!.IsMine) return;
+        // Offline the line decides the order: the kart takes its place before anyone hears of the
+        // finish, so the banner, the results and the score all read the place it finished in,
+        // not the standings' last pass from up to a quarter second before the line.
+        var first = referee == null && TakePlace(kart);
         if (isPlayer)
         {
             FindFirstObjectByType<IEndScreen>(true)?.Enable();
@@ -72,18 +76,28 @@ public class EndTrigger : Interactable
             referee.AnnounceFinish(kart);
             return;
         }
-        Finish(kart);
+        Stop(kart, first);
     }
 
     /// <summary>The kart is done: it stops, takes the next finishing place, and every listener hears of it once.</summary>
-    public void Finish(Kart kart)
+    public void Finish(Kart kart) => Stop(kart, TakePlace(kart));
+
+    /// <summary>The next finishing place, once: false when the kart already has one.</summary>
+    bool TakePlace(Kart kart)
+    {
+        var progress = kart.progress;
+        if (progress.place > 0) return false;
+        finishers.Add(kart);
+        progress.place = finishers.Count;
+        kart.rank = progress.place;
+        return true;
+    }
+
+    void Stop(Kart kart, bool announce)
     {
         kart.CanMove = false;
         kart.raceFinished = true;
-        var progress = kart.progress;
-        if (progress.place > 0) return;
-        finishers.Add(kart);
-        progress.place = finishers.Count;
+        if (!announce) return;
         OnKartRaceFinish?.Invoke(kart);
         Log.Info($"The Kart : {kart.gameObject.name} Finished The Race! ");
     }

@@ -54,7 +54,7 @@ public class RaceStandings : Component
         StartSequence(UpdateRanks());
     }
 
-    /// <summary>The player has finished: the places stay as the last pass left them.</summary>
+    /// <summary>The player has finished: one last pass, and the places stay as it leaves them.</summary>
     public void FinishRace() => inRace = false;
 
     /// <summary>The standings sequence: rank, wait, show, and again while the race is on.</summary>
@@ -70,7 +70,13 @@ public class RaceStandings : Component
             Ranked?.Invoke();
             yield return refresh;
             Display(path);
-            if (!inRace) yield break;
+            if (!inRace)
+            {
+                // The places stay as the player's finish left them: the karts home in their
+                // finishing places, the rest behind them.
+                Rank(path);
+                yield break;
+            }
         }
     }
 

@@ -256,16 +256,26 @@ public sealed class RaceStandingsTests : RaceTest
     }
 
     [Fact]
-    public void After_the_players_finish_the_places_stay_as_the_last_pass_left_them()
+    public void The_player_crossing_the_line_for_the_last_time_takes_its_finishing_place_at_once_and_the_places_then_stay()
     {
         var karts = Race(3f, 5f);
         Steps(OnePass);
+        Assert.Equal(new[] { 2, 1 }, Ranks(karts));
+        // The last pass had the player second; it crosses the line first.
+        var heard = -1;
+        line.OnPlayerRaceFinish += () => heard = karts[0].rank;
         Walk(karts[0], 7.2f, lap: 3);
         line.Interact(ColliderOf(karts[0]));
+        Assert.Equal((1, 1), (heard, karts[0].progress.place));
         Assert.False(standings.inRace);
-        Walk(karts[1], 5f, lap: 5);
+        Steps(OnePass);
+        Assert.Equal(new[] { 1, 2 }, Ranks(karts));
+        Assert.Equal("1st", place.text);
+        // No pass after the finish: the rest keep their places.
+        Walk(karts[1], 6f, lap: 3);
+        karts[1].rank = 7;
         Steps(OnePass * 3);
-        Assert.Equal(new[] { 2, 1 }, Ranks(karts));
+        Assert.Equal(new[] { 1, 7 }, Ranks(karts));
     }
 
     [Fact]
