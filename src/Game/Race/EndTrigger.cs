@@ -63,7 +63,7 @@ public class EndTrigger : Interactable
         // Offline the line decides the order: the kart takes its place before anyone hears of the
         // finish, so the banner, the results and the score all read the place it finished in,
         // not the standings' last pass from up to a quarter second before the line.
-        var first = referee == null && TakePlace(kart);
+        var first = referee == null && TakePlace(kart, true);
         if (isPlayer)
         {
             FindFirstObjectByType<IEndScreen>(true)?.Enable();
@@ -79,17 +79,20 @@ public class EndTrigger : Interactable
         Stop(kart, first);
     }
 
-    /// <summary>The kart is done: it stops, takes the next finishing place, and every listener hears of it once.</summary>
-    public void Finish(Kart kart) => Stop(kart, TakePlace(kart));
+    /// <summary>
+    /// The kart is done: it stops, takes the next finishing place, and every listener hears of it
+    /// once. Its shown place (<see cref="Kart.rank"/>) is the caller's: online the room's order.
+    /// </summary>
+    public void Finish(Kart kart) => Stop(kart, TakePlace(kart, false));
 
     /// <summary>The next finishing place, once: false when the kart already has one.</summary>
-    bool TakePlace(Kart kart)
+    bool TakePlace(Kart kart, bool shown)
     {
         var progress = kart.progress;
         if (progress.place > 0) return false;
         finishers.Add(kart);
         progress.place = finishers.Count;
-        kart.rank = progress.place;
+        if (shown) kart.rank = progress.place;
         return true;
     }
 
