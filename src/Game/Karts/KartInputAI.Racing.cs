@@ -37,6 +37,11 @@ public partial class KartInputAI
     float nextMistake = -1f, mistakeLeft;
     int mistakeKind;
     float mistakeSteer;
+    // The field's mean progress, worked out once a frame for all the drivers.
+    static int fieldFrame = -1;
+    static List<Kart>? fieldKarts;
+    static float fieldSum;
+    static int fieldCount;
 
     /// <summary>The level this driver races at, read when it starts.</summary>
     public Difficulty Level => level;
@@ -276,11 +281,6 @@ public partial class KartInputAI
         }
         return fieldCount == 0 ? 0f : (self.waypointsPassed - fieldSum / fieldCount) * spacing;
     }
-
-    static int fieldFrame = -1;
-    static List<Kart>? fieldKarts;
-    static float fieldSum;
-    static int fieldCount;
 
     /// <summary>Easy drivers fumble now and then: a twitch of the wheel or a lift, for under a second.</summary>
     float Slip(float steering)
