@@ -4,5 +4,5 @@ namespace Kartwheel.Game.Tests;
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class EngineCollection
 {
-    public const string Name = "Engine";
+    public const string Name = TestCollections.Engine;
 }

@@ -118,12 +118,7 @@ public sealed class ConnectionTests
         // A short wait for an answer: the default would be waited out in full.
         using var c = new TestClient("Ana", connectTimeoutMs: 300);
         c.Client.Connect("127.0.0.1", port, RoomsFixture.Version, "Ana");
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (c.Heard.Cause == null && sw.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            c.Client.Poll();
-            Thread.Sleep(5);
-        }
+        Eventually.Until(() => c.Heard.Cause != null, "the attempt gives up", c.Client.Poll, TimeSpan.FromSeconds(20));
         Assert.Equal(DisconnectCause.ConnectionFailed, c.Heard.Cause);
     }
 }

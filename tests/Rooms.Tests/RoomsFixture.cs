@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Kartwheel.Rooms.Tests;
 
 /// <summary>
@@ -9,22 +7,24 @@ namespace Kartwheel.Rooms.Tests;
 public sealed class RoomsFixture : IDisposable
 {
     public const string Version = "0.1";
-    static readonly TimeSpan Deadline = TimeSpan.FromSeconds(15);
 
     readonly List<TestClient> clients = new();
     public readonly List<string> ServerLog = new();
 
+    readonly LocalRoomServer local;
+
     public RoomsFixture(Action<RoomServerOptions>? configure = null)
     {
-        var options = new RoomServerOptions(Version) { Port = 0, Log = line => { lock (ServerLog) ServerLog.Add(line); } };
-        configure?.Invoke(options);
-        Server = new RoomServer(options);
-        Server.Start();
+        local = new LocalRoomServer(Version, options =>
+        {
+            options.Log = line => { lock (ServerLog) ServerLog.Add(line); };
+            configure?.Invoke(options);
+        });
     }
 
-    public RoomServer Server { get; }
+    public RoomServer Server => local.Server;
 
-    public int Port => Server.Port;
+    public int Port => local.Port;
 
     public TestClient Client(string nickname, string version = Version, MisbehavingLayer? layer = null)
     {
@@ -62,20 +62,11 @@ public sealed class RoomsFixture : IDisposable
 
     /// <summary>Polls every client until the condition holds; fails the test after the deadline.</summary>
     public void Until(Func<bool> condition, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            foreach (var c in clients) c.Client.Poll();
-            if (condition()) return;
-            if (sw.Elapsed > Deadline) throw new TimeoutException($"timed out waiting until {what}");
-            Thread.Sleep(1);
-        }
-    }
+        => Eventually.Until(condition, what, () => { foreach (var c in clients) c.Client.Poll(); });
 
     public void Dispose()
     {
         foreach (var c in clients) c.Dispose();
-        Server.Dispose();
+        local.Dispose();
     }
 }

@@ -8,15 +8,10 @@ namespace Kartwheel.Desktop.Tests.Cli;
 [Collection(EngineCollection.Name)]
 public sealed class CommandLineTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kartwheel-cli").FullName;
+    readonly CommandLineSession cli = new("kartwheel-cli");
+    string dir => cli.Data.Path;
 
-    public void Dispose()
-    {
-        AppPaths.UseDataDir(null);
-        Log.CloseFile();
-        try { Directory.Delete(dir, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => cli.Dispose();
 
     static (int code, string output, string errors) Run(params string[] args)
     {

@@ -8,18 +8,13 @@ namespace Kartwheel.Desktop.Tests.Cli;
 [Collection(EngineCollection.Name)]
 public sealed class LoudnessCommandTests : IDisposable
 {
-    readonly LoudnessCommand command = CommandLine.Commands.OfType<LoudnessCommand>().Single();
-    readonly StringWriter output = new();
-    readonly string dir = Directory.CreateTempSubdirectory("kw-loudness").FullName;
+    readonly CommandLineSession cli = new("kw-loudness");
+    StringWriter output => cli.Output;
+    string dir => cli.Data.Path;
 
-    public LoudnessCommandTests() => command.Output = output;
+    public LoudnessCommandTests() => cli.Command<LoudnessCommand>();
 
-    public void Dispose()
-    {
-        command.Output = null;
-        Engine.Reset();
-        Directory.Delete(dir, true);
-    }
+    public void Dispose() => cli.Dispose();
 
     [Fact]
     public void A_recording_is_measured_as_broadcast_meters_read_it()

@@ -9,28 +9,15 @@ namespace Kartwheel.Desktop.Tests.Cli;
 [Collection(EngineCollection.Name)]
 public sealed class SimCommandTests : IDisposable
 {
-    readonly SimCommand sim = CommandLine.Commands.OfType<SimCommand>().Single();
-    readonly StringWriter output = new();
-    readonly string dataDir = Directory.CreateTempSubdirectory("kartwheel-sim").FullName;
+    readonly CommandLineSession cli = new("kartwheel-sim");
+    StringWriter output => cli.Output;
 
-    public SimCommandTests() => sim.Output = output;
+    public SimCommandTests() => cli.Command<SimCommand>();
 
-    public void Dispose()
-    {
-        sim.Output = null;
-        Engine.Reset();
-        AppPaths.UseDataDir(null);
-        try { Directory.Delete(dataDir, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => cli.Dispose();
 
-    (int code, string errors) Run(params string[] args)
-    {
-        var e = new StringWriter();
-        // Logs and the player's tracks in a folder of the test's own.
-        var code = CommandLine.Run([.. args, "--data-dir", dataDir], output, e);
-        return (code, e.ToString());
-    }
+    // Logs and the player's tracks in a folder of the test's own.
+    (int code, string errors) Run(params string[] args) => cli.Run([.. args, "--data-dir", cli.Data.Path]);
 
     [Theory]
     [InlineData("sim", "--track", "Nowhere")]

@@ -9,30 +9,17 @@ namespace Kartwheel.Desktop.Tests.Cli;
 /// </summary>
 public sealed partial class SimRepeatTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "kartwheel-sim-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder temp = new("kartwheel-sim");
+    string dir => temp.Path;
 
-    public SimRepeatTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     [GeneratedRegex("\"wallSeconds\": [0-9.]+,?")]
     private static partial Regex WallTime();
 
     async Task<string> Sim(params string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "kartwheel.dll"));
-        psi.ArgumentList.Add("sim");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dir);
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(KartwheelExecutable.StartInfo(["sim", .. args, "--data-dir", dir]))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         await p.WaitForExitAsync();

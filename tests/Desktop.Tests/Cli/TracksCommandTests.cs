@@ -13,33 +13,25 @@ namespace Kartwheel.Desktop.Tests.Cli;
 [Collection(EngineCollection.Name)]
 public sealed class TracksCommandTests : IDisposable
 {
-    readonly string dataDir = Directory.CreateTempSubdirectory("kartwheel-data").FullName;
-    readonly string assets = Directory.CreateTempSubdirectory("kartwheel-assets").FullName;
+    readonly CommandLineSession cli = new("kartwheel-data");
+    readonly TempFolder assetFolder = new("kartwheel-assets");
     readonly string shipped = AssetPaths.Root;
-    readonly TracksCommand tracks = CommandLine.Commands.OfType<TracksCommand>().Single();
-    readonly SimCommand sim = CommandLine.Commands.OfType<SimCommand>().Single();
-    readonly StringWriter output = new();
+    StringWriter output => cli.Output;
+    string dataDir => cli.Data.Path;
+    string assets => assetFolder.Path;
 
     public TracksCommandTests()
     {
-        tracks.Output = output;
-        sim.Output = output;
+        cli.Command<TracksCommand>();
+        cli.Command<SimCommand>();
         Directory.CreateDirectory(Path.Combine(dataDir, "tracks"));
     }
 
     public void Dispose()
     {
-        tracks.Output = null;
-        sim.Output = null;
         AssetPaths.Root = shipped;
-        AppPaths.UseDataDir(null);
-        Log.CloseFile();
-        Engine.Reset();
-        foreach (var d in new[] { dataDir, assets })
-        {
-            try { Directory.Delete(d, true); }
-            catch (IOException) { }
-        }
+        cli.Dispose();
+        assetFolder.Dispose();
     }
 
     static string Meadow(Action<JsonObject> change)
@@ -51,12 +43,7 @@ public sealed class TracksCommandTests : IDisposable
 
     void UserTrack(string file, string json) => File.WriteAllText(Path.Combine(dataDir, "tracks", file), json);
 
-    (int code, string errors) Run(params string[] args)
-    {
-        var e = new StringWriter();
-        var code = CommandLine.Run(args, output, e);
-        return (code, e.ToString());
-    }
+    (int code, string errors) Run(params string[] args) => cli.Run(args);
 
     [Fact]
     public void Good_broken_and_user_tracks_are_listed_with_every_message_naming_file_and_field_and_exit_1()

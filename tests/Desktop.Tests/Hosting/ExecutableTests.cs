@@ -12,15 +12,10 @@ namespace Kartwheel.Desktop.Tests.Hosting;
 [Collection(EngineCollection.Name)]
 public sealed class ExecutableTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "kartwheel-exe-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder temp = new("kartwheel-exe");
+    string dir => temp.Path;
 
-    public ExecutableTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     (int code, string stdout, string stderr) Run(params string[] args) => RunIn(null, null, null, args);
 
@@ -28,14 +23,7 @@ public sealed class ExecutableTests : IDisposable
 
     (int code, string stdout, string stderr) RunIn(string? assets, string? workingDir, Action<Process>? whileRunning, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "kartwheel.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dir);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = KartwheelExecutable.StartInfo(["--data-dir", dir, .. args]);
         if (Display.Name != null) psi.Environment["DISPLAY"] = Display.Name;
         if (workingDir != null) psi.WorkingDirectory = workingDir;
         if (assets != null) psi.Environment["KARTWHEEL_ASSETS"] = assets;
@@ -238,12 +226,7 @@ public sealed class ExecutableTests : IDisposable
     [Fact]
     public void The_room_server_logs_to_server_log_in_the_data_folder()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "kartwheel.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "server", "--port", "0", "--data-dir", dir }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(KartwheelExecutable.StartInfo(["server", "--port", "0", "--data-dir", dir]))!;
         try
         {
             var first = p.StandardOutput.ReadLine();
@@ -251,11 +234,8 @@ public sealed class ExecutableTests : IDisposable
             // The console hears of it a moment before the file does.
             var file = Path.Combine(dir, "server.log");
             var log = "";
-            for (var i = 0; i < 100 && !log.Contains("INFO " + first, StringComparison.Ordinal); i++)
-            {
-                if (i > 0) Thread.Sleep(50);
-                log = File.Exists(file) ? File.ReadAllText(file) : "";
-            }
+            Eventually.Holds(() => (log = File.Exists(file) ? File.ReadAllText(file) : "").Contains("INFO " + first, StringComparison.Ordinal),
+                Eventually.Deadline, TimeSpan.FromMilliseconds(50));
             Assert.Contains("INFO " + first, log);
             Assert.False(File.Exists(Path.Combine(dir, "kartwheel.log")));
         }
@@ -280,11 +260,9 @@ public sealed class ExecutableTests : IDisposable
             {
                 string? window = null;
                 var pid = p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                for (var i = 0; i < 300 && window == null && !p.HasExited; i++)
-                {
-                    window = Tool(xdotool!, "search", "--all", "--pid", pid, "--name", "Kartwheel").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
-                    if (window == null) Thread.Sleep(100);
-                }
+                Eventually.Holds(() => p.HasExited
+                    || (window = Tool(xdotool!, "search", "--all", "--pid", pid, "--name", "Kartwheel").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()) != null,
+                    TimeSpan.FromSeconds(30), TimeSpan.FromMilliseconds(100));
                 Assert.NotNull(window);
                 Thread.Sleep(1000);
                 // Held long enough for a frame to see it, as a player's press is.
@@ -292,11 +270,8 @@ public sealed class ExecutableTests : IDisposable
                 Tool(xdotool!, "keydown", "--window", window!, "F12");
                 Thread.Sleep(300);
                 Tool(xdotool!, "keyup", "--window", window!, "F12");
-                for (var i = 0; i < 100 && pictures.Length == 0; i++)
-                {
-                    Thread.Sleep(100);
-                    pictures = Directory.GetFiles(dir, "*.png", SearchOption.AllDirectories);
-                }
+                Eventually.Holds(() => (pictures = Directory.GetFiles(dir, "*.png", SearchOption.AllDirectories)).Length > 0,
+                    Eventually.Deadline, TimeSpan.FromMilliseconds(100));
                 // A few more frames, in case a second picture were on its way.
                 Thread.Sleep(1000);
                 pictures = Directory.GetFiles(dir, "*.png", SearchOption.AllDirectories);

@@ -12,14 +12,7 @@ internal sealed class KartwheelProcess : IDisposable
 
     public KartwheelProcess(string dataDir, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "kartwheel.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
+        var psi = KartwheelExecutable.StartInfo([.. args, "--data-dir", dataDir]);
         process = new Process { StartInfo = psi };
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (gate) stdout.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (gate) stderr.AppendLine(e.Data); };
@@ -36,19 +29,13 @@ internal sealed class KartwheelProcess : IDisposable
     /// <summary>Waits until the text shows on either stream; false when the time ran out or the process ended first.</summary>
     public bool WaitFor(string text, TimeSpan timeout)
     {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < timeout)
-        {
-            if (Stdout.Contains(text, StringComparison.Ordinal) || Stderr.Contains(text, StringComparison.Ordinal)) return true;
-            if (process.HasExited)
-            {
-                process.WaitForExit();
-                return Stdout.Contains(text, StringComparison.Ordinal) || Stderr.Contains(text, StringComparison.Ordinal);
-            }
-            Thread.Sleep(50);
-        }
-        return false;
+        Eventually.Holds(() => Shows(text) || process.HasExited, timeout, TimeSpan.FromMilliseconds(50));
+        // Ended first: what it wrote last may still be on its way from the pipes.
+        if (!Shows(text) && process.HasExited) process.WaitForExit();
+        return Shows(text);
     }
+
+    bool Shows(string text) => Stdout.Contains(text, StringComparison.Ordinal) || Stderr.Contains(text, StringComparison.Ordinal);
 
     /// <summary>Waits for the end; the exit code, or null when it had to be killed.</summary>
     public int? WaitForExit(TimeSpan timeout)

@@ -11,16 +11,15 @@ namespace Kartwheel.Desktop.Tests.Online;
 public sealed class OnlineRaceTests : IDisposable
 {
     static readonly TimeSpan Long = TimeSpan.FromMinutes(4);
-    readonly string dir = Path.Combine(Path.GetTempPath(), "kartwheel-online-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder temp = new("kartwheel-online");
     readonly List<KartwheelProcess> processes = new();
 
-    public OnlineRaceTests() => Directory.CreateDirectory(dir);
+    string dir => temp.Path;
 
     public void Dispose()
     {
         foreach (var p in processes) p.Dispose();
-        try { Directory.Delete(dir, true); }
-        catch (IOException) { }
+        temp.Dispose();
     }
 
     KartwheelProcess Start(string name, params string[] args)

@@ -4,6 +4,7 @@ using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Rendering;
 using Raylib_cs;
+using static Kartwheel.Desktop.TestSupport.PixelAssert;
 using Color = Kartwheel.Platform.Mathematics.Color;
 using Texture2D = Kartwheel.Platform.Rendering.Texture2D;
 using Material = Kartwheel.Platform.Rendering.Material;
@@ -13,14 +14,6 @@ namespace Kartwheel.Desktop.Tests.Rendering;
 
 public sealed class RendererTests : WindowTest
 {
-    const int Tolerance = 4;
-
-    static void AssertColor((int r, int g, int b) expected, (int r, int g, int b) actual, string where)
-    {
-        Assert.True(Math.Abs(expected.r - actual.r) <= Tolerance && Math.Abs(expected.g - actual.g) <= Tolerance && Math.Abs(expected.b - actual.b) <= Tolerance,
-            $"{where}: expected {expected}, got {actual}");
-    }
-
     public static TheoryData<string> Cases => new() { "unlit", "lit", "transparent", "additive", "back face", "fog" };
 
     /// <summary>One quad in front of the camera: its centre shows the expected colour, the corners the sky.</summary>
@@ -79,8 +72,8 @@ public sealed class RendererTests : WindowTest
         if (kind == "fog") RenderSettings.fog = true;
 
         var image = Capture();
-        AssertColor(expected, Pixel(image, Width / 2, Height / 2), "centre");
-        AssertColor((0, 0, 255), Pixel(image, 3, 3), "corner");
+        Near(expected, Pixel(image, Width / 2, Height / 2), "centre");
+        Near((0, 0, 255), Pixel(image, 3, 3), "corner");
         Raylib.UnloadImage(image);
     }
 
@@ -97,10 +90,10 @@ public sealed class RendererTests : WindowTest
 
         var image = Capture();
         int cx = Width / 2, cy = Height / 2, d = 20;
-        AssertColor((255, 0, 0), Pixel(image, cx - d, cy - d), "top left");
-        AssertColor((0, 255, 0), Pixel(image, cx + d, cy - d), "top right");
-        AssertColor((255, 255, 255), Pixel(image, cx - d, cy + d), "bottom left");
-        AssertColor((0, 0, 0), Pixel(image, cx + d, cy + d), "bottom right");
+        Near((255, 0, 0), Pixel(image, cx - d, cy - d), "top left");
+        Near((0, 255, 0), Pixel(image, cx + d, cy - d), "top right");
+        Near((255, 255, 255), Pixel(image, cx - d, cy + d), "bottom left");
+        Near((0, 0, 0), Pixel(image, cx + d, cy + d), "bottom right");
         Raylib.UnloadImage(image);
     }
 
@@ -200,8 +193,8 @@ public sealed class RendererTests : WindowTest
         var image = Capture();
         Assert.Equal(level == QualityLevel.High, Host.renderer.ShadowsActive);
         Assert.Equal(level == QualityLevel.High, Host.renderer.MsaaActive);
-        AssertColor((255, 255, 255), Pixel(image, Width / 2 - 40, Height / 2), "lit plate");
-        AssertColor((0, 255, 0), Pixel(image, Width / 2 + (int)(Height / 2 / MathF.Tan(MathF.PI / 6) * 1f / 5f), Height / 2), "small quad");
+        Near((255, 255, 255), Pixel(image, Width / 2 - 40, Height / 2), "lit plate");
+        Near((0, 255, 0), Pixel(image, Width / 2 + (int)(Height / 2 / MathF.Tan(MathF.PI / 6) * 1f / 5f), Height / 2), "small quad");
         Raylib.UnloadImage(image);
     }
 
@@ -212,8 +205,8 @@ public sealed class RendererTests : WindowTest
         DebugDraw.enabled = true;
         for (var y = -0.05f; y <= 0.05f; y += 0.01f) DebugDraw.DrawLine(new Vector3(-2, y, 0), new Vector3(2, y, 0), Color.red);
         var image = Capture();
-        AssertColor((255, 0, 0), Pixel(image, Width / 2, Height / 2), "on the lines");
-        AssertColor((0, 0, 255), Pixel(image, Width / 2, 10), "above them");
+        Near((255, 0, 0), Pixel(image, Width / 2, Height / 2), "on the lines");
+        Near((0, 0, 255), Pixel(image, Width / 2, 10), "above them");
         Raylib.UnloadImage(image);
         Assert.Empty(DebugDraw.Lines);
     }
@@ -239,7 +232,7 @@ public sealed class RendererTests : WindowTest
         var centre = Raylib.GetImageColor(image, 32, 32);
         var corner = Raylib.GetImageColor(image, 2, 2);
         Raylib.UnloadImage(image);
-        AssertColor((255, 235, 4), (centre.R, centre.G, centre.B), "centre");
-        AssertColor((0, 0, 0), (corner.R, corner.G, corner.B), "corner");
+        Near((255, 235, 4), (centre.R, centre.G, centre.B), "centre");
+        Near((0, 0, 0), (corner.R, corner.G, corner.B), "corner");
     }
 }

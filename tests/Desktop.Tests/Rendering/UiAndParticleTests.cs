@@ -8,6 +8,7 @@ using Kartwheel.Platform.UI.Layout;
 using Kartwheel.Platform.UI.Text;
 using Kartwheel.Platform.UI.Widgets;
 using Raylib_cs;
+using static Kartwheel.Desktop.TestSupport.PixelAssert;
 using Color = Kartwheel.Platform.Mathematics.Color;
 using Image = Kartwheel.Platform.UI.Widgets.Image;
 using Material = Kartwheel.Platform.Rendering.Material;
@@ -17,12 +18,6 @@ namespace Kartwheel.Desktop.Tests.Rendering;
 
 public sealed class UiAndParticleTests : WindowTest
 {
-    const int Tolerance = 4;
-
-    static void Near((int r, int g, int b) expected, (int r, int g, int b) actual, string where)
-        => Assert.True(Math.Abs(expected.r - actual.r) <= Tolerance && Math.Abs(expected.g - actual.g) <= Tolerance && Math.Abs(expected.b - actual.b) <= Tolerance,
-            $"{where}: expected {expected}, got {actual}");
-
     /// <summary>A canvas at one unit per pixel, so rects are screen pixels from the top left.</summary>
     static Transform Canvas()
     {
@@ -34,16 +29,7 @@ public sealed class UiAndParticleTests : WindowTest
     }
 
     static T Add<T>(Transform parent, float x, float y, float w, float h) where T : Component, new()
-    {
-        var go = new SceneObject(typeof(T).Name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
-        rt.pivot = new Vector2(0, 1);
-        rt.sizeDelta = new Vector2(w, h);
-        rt.anchoredPosition = new Vector2(x, -y);
-        return go.AddComponent<T>();
-    }
+        => UiPlacement.Add<T>(parent, typeof(T).Name, x, y, w, h);
 
     [WindowFact]
     public void Images_masks_group_alpha_and_fills_land_where_the_layout_put_them()

@@ -10,14 +10,13 @@ namespace Kartwheel.Desktop.Tests.Support;
 [Collection(EngineCollection.Name)]
 public abstract class WindowTest : IDisposable
 {
-    protected readonly string dataDir;
+    readonly TempFolder data = new("kartwheel-tests");
+    protected string dataDir => data.Path;
 
     protected WindowTest()
     {
         Engine.Reset();
         Log.ConsoleEnabled = false;
-        dataDir = Path.Combine(Path.GetTempPath(), "kartwheel-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
         AppPaths.UseDataDir(dataDir);
         Preferences.Open();
     }
@@ -60,8 +59,7 @@ public abstract class WindowTest : IDisposable
         Engine.Reset();
         AppPaths.UseDataDir(null);
         Log.ConsoleEnabled = true;
-        try { Directory.Delete(dataDir, true); }
-        catch (IOException) { }
+        data.Dispose();
     }
 
     static bool SharedWindowOpened => Raylib.IsWindowReady();

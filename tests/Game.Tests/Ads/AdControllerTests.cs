@@ -9,11 +9,8 @@ namespace Kartwheel.Game.Tests.Ads;
 
 public sealed class AdControllerTests : EngineTest
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kw-ads").FullName;
-
     public AdControllerTests() : base(0.05f)
     {
-        Preferences.Open(Path.Combine(dir, "preferences.json"));
         HouseAds.loadDelay = 0.2f;
         HouseAds.cards.Add(new HouseAdCard("Race Meadow Loop!", "3 laps"));
     }
@@ -21,8 +18,6 @@ public sealed class AdControllerTests : EngineTest
     public override void Dispose()
     {
         base.Dispose();
-        Preferences.Open(Path.Combine(dir, "none.json"));
-        Directory.Delete(dir, true);
     }
 
     AdController Controller() => new SceneObject("Ads").AddComponent<AdController>();

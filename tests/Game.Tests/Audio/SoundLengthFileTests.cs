@@ -5,13 +5,10 @@ namespace Kartwheel.Game.Tests.Audio;
 
 public sealed class SoundLengthFileTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kartwheel-lengths").FullName;
+    readonly TempFolder temp = new("kartwheel-lengths");
+    string dir => temp.Path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void Lengths_written_by_this_build_read_back_and_any_other_file_counts_as_none()

@@ -8,20 +8,7 @@ namespace Kartwheel.Game.Tests.Audio;
 
 public sealed class VolumeSettingsTests : EngineTest
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kw-volumes").FullName;
-
-    public VolumeSettingsTests()
-    {
-        Preferences.Open(Path.Combine(dir, "preferences.json"));
-        SoundContent.Register();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        Preferences.Open(Path.Combine(dir, "none.json"));
-        Directory.Delete(dir, true);
-    }
+    public VolumeSettingsTests() => SoundContent.Register();
 
     static AudioMixer Mixer => ResourceStore.Load<AudioMixer>(SoundNames.Mixer)!;
 

@@ -11,21 +11,9 @@ namespace Kartwheel.Game.Tests.Core;
 
 public sealed class GameSettingsTests : EngineTest
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kw-settings").FullName;
     readonly GameSettings settings = new() { name = "GameSettings" };
 
-    public GameSettingsTests()
-    {
-        Preferences.Open(Path.Combine(dir, "preferences.json"));
-        ResourceStore.Register("GameSettings", settings);
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        Preferences.Open(Path.Combine(dir, "none.json"));
-        Directory.Delete(dir, true);
-    }
+    public GameSettingsTests() => ResourceStore.Register("GameSettings", settings);
 
     [Fact]
     public void First_start_reads_joystick_control_and_medium_quality()
@@ -42,7 +30,7 @@ public sealed class GameSettingsTests : EngineTest
         GameSettings.Difficulty = Difficulty.Hard;
         Assert.Equal((int)Difficulty.Hard, Preferences.GetInt(GameSettings.DifficultyKey, -1));
         // Read back from the file, as the next start of the game would.
-        Preferences.Open(Path.Combine(dir, "preferences.json"));
+        Preferences.Open(PreferencesFile);
         Assert.Equal(Difficulty.Hard, GameSettings.Difficulty);
 
         GameSettings.raceDifficulty = Difficulty.Easy;

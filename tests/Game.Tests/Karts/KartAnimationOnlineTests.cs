@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Core;
@@ -15,14 +14,11 @@ namespace Kartwheel.Game.Tests.Karts;
 public sealed class KartAnimationOnlineTests : EngineTest
 {
     const string Version = "0.1";
-    readonly RoomServer server = new(new RoomServerOptions(Version) { Port = 0 });
+    readonly LocalRoomServer server = new(Version);
 
     public KartAnimationOnlineTests() : base(0.02f)
     {
-        server.Start();
-        NetworkService.GameVersion = Version;
-        NetworkService.NickName = "Ana";
-        NetworkService.ServerAddress = $"127.0.0.1:{server.Port}";
+        server.Serve("Ana");
     }
 
     public override void Dispose()
@@ -30,17 +26,6 @@ public sealed class KartAnimationOnlineTests : EngineTest
         NetworkService.Shutdown();
         base.Dispose();
         server.Dispose();
-    }
-
-    void Until(Func<bool> condition, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException($"timed out waiting until {what}");
-            host.Frame();
-            Thread.Sleep(1);
-        }
     }
 
     [Theory]

@@ -12,16 +12,6 @@ namespace Kartwheel.Game.Tests.Karts;
 
 public sealed class KartInputPlayerTests : EngineTest
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kw-player").FullName;
-
-    public KartInputPlayerTests() => Preferences.Open(Path.Combine(dir, "preferences.json"));
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        Directory.Delete(dir, true);
-    }
-
     (Kart kart, Joystick stick, HoldButton button) Race(GameSettings.ControlModeEnum mode)
     {
         GameSettings.ControlMode = mode;

@@ -243,22 +243,12 @@ public sealed class KartTests : EngineTest
     [InlineData(1, 1, 0, 0)]
     public void The_score_rewards_places_above_the_middle_of_the_field(int karts, int rank, int rankIndex, int score)
     {
-        var dir = Directory.CreateTempSubdirectory("kw-score").FullName;
-        try
-        {
-            Preferences.Open(Path.Combine(dir, "preferences.json"));
-            AccountManager.RankIndex = rankIndex;
-            var kart = Kart();
-            for (var i = 1; i < karts; i++) RaceFixture.SpawnKart(kart.character!, Vector3.Zero, Quaternion.Identity);
-            Assert.Equal(karts, GameManager.Karts.Count);
-            kart.rank = rank;
-            Assert.Equal(score, kart.Score);
-        }
-        finally
-        {
-            Preferences.Open(Path.Combine(dir, "none.json"));
-            Directory.Delete(dir, true);
-        }
+        AccountManager.RankIndex = rankIndex;
+        var kart = Kart();
+        for (var i = 1; i < karts; i++) RaceFixture.SpawnKart(kart.character!, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(karts, GameManager.Karts.Count);
+        kart.rank = rank;
+        Assert.Equal(score, kart.Score);
     }
 
     [Fact]

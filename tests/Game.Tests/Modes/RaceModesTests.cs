@@ -47,18 +47,7 @@ public sealed class RaceModesTests : EngineTest
         if (Directory.Exists(ghosts)) Directory.Delete(ghosts, true);
     }
 
-    static List<Character> Roster(params string[] names)
-    {
-        var roster = new List<Character>();
-        foreach (var n in names)
-        {
-            var c = new Character { name = n, speed = 70f, acceleration = 6f, steerAngle = 25f, driftSteerAngle = 35f, health = 3, recoveryTime = 1f };
-            c.SetColors(new[] { Color.red });
-            roster.Add(c);
-        }
-        KartContent.Register(roster);
-        return roster;
-    }
+    static List<Character> Roster(params string[] names) => RaceSimulationTests.Roster(names);
 
     [Fact]
     public void A_time_trial_is_the_player_alone_without_items_and_its_best_lap_is_the_next_trials_ghost()

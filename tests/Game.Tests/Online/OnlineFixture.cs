@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Online;
 using Kartwheel.Platform.Content;
@@ -14,15 +13,15 @@ namespace Kartwheel.Game.Tests.Online;
 /// </summary>
 public abstract class OnlineFixture : EngineTest
 {
-    protected readonly RoomServer server = new(new RoomServerOptions(GameSettings.GameVersion) { Port = 0 });
+    protected readonly LocalRoomServer server = new(GameSettings.GameVersion);
     protected readonly List<Peer> peers = new();
     protected readonly List<(string title, string message, string button)> shown = new();
     protected readonly GameSettings settings = new() { name = "GameSettings" };
 
     protected OnlineFixture() : base(1f / 60f)
     {
-        server.Start();
-        NetworkService.ServerAddress = $"127.0.0.1:{server.Port}";
+        // The game's network manager sets the version and the nickname itself.
+        NetworkService.ServerAddress = server.Address;
         ResourceStore.Register("GameSettings", settings);
         OnlineStatus.Display = new Recorder(shown);
     }
@@ -59,17 +58,11 @@ public abstract class OnlineFixture : EngineTest
         return m;
     }
 
-    /// <summary>Runs frames (and the peers' clients) until the condition holds.</summary>
-    protected void Until(Func<bool> condition, string what)
+    /// <summary>A frame, then every peer hears what it brought.</summary>
+    protected override void Step()
     {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException($"timed out waiting until {what}");
-            host.Frame();
-            foreach (var p in peers) p.Client.Poll();
-            Thread.Sleep(1);
-        }
+        host.Frame();
+        foreach (var p in peers) p.Client.Poll();
     }
 
     /// <summary>Frames for a while, for what must not happen.</summary>
@@ -77,8 +70,7 @@ public abstract class OnlineFixture : EngineTest
     {
         for (var i = 0; i < frames; i++)
         {
-            host.Frame();
-            foreach (var p in peers) p.Client.Poll();
+            Step();
             Thread.Sleep(2);
         }
     }
@@ -113,32 +105,5 @@ public abstract class OnlineFixture : EngineTest
     {
         CreateJoinManager.CreateRoom(room);
         Until(() => NetworkService.InRoom, "this device in the room");
-    }
-
-    /// <summary>Another player's device, as the room server sees it.</summary>
-    protected sealed class Peer : IRoomClientListener, IDisposable
-    {
-        public readonly RoomClient Client;
-        public readonly List<(byte code, object? content, int sender)> Events = new();
-        public readonly List<int> Loads = new();
-
-        public Peer(string nick)
-        {
-            Nick = nick;
-            Client = new RoomClient(this);
-        }
-
-        public string Nick { get; }
-        public int Actor => Client.LocalPlayer.ActorNumber;
-
-        /// <summary>The properties this peer knows of the player with that actor number.</summary>
-        public IReadOnlyDictionary<string, object?>? PropertiesOf(int actor)
-            => Client.CurrentRoom != null && Client.CurrentRoom.Players.TryGetValue(actor, out var p) ? p.Properties : null;
-
-        public void OnEvent(byte code, object? content, int senderActor) => Events.Add((code, content, senderActor));
-        public string? JoinFailed;
-        public void OnJoinRoomFailed(short code, string message) => JoinFailed = message;
-        public void OnLoadLevel(int buildIndex, string? sceneName, bool atJoin) => Loads.Add(buildIndex);
-        public void Dispose() => Client.Dispose();
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Karts;
@@ -16,14 +15,11 @@ public sealed class GameManagerOnlineTests : EngineTest
 {
     const string Version = "0.1";
     const string KartPath = "Karts/Online/Test";
-    readonly RoomServer server = new(new RoomServerOptions(Version) { Port = 0 });
+    readonly LocalRoomServer server = new(Version);
 
     public GameManagerOnlineTests() : base(0.02f)
     {
-        server.Start();
-        NetworkService.GameVersion = Version;
-        NetworkService.NickName = "Ana";
-        NetworkService.ServerAddress = $"127.0.0.1:{server.Port}";
+        server.Serve("Ana");
         var template = RaceFixture.Driver("A").prefabOffline!;
         template.AddComponent<NetworkView>();
         template.AddComponent<NetworkKart>();
@@ -36,17 +32,6 @@ public sealed class GameManagerOnlineTests : EngineTest
         NetworkService.Shutdown();
         base.Dispose();
         server.Dispose();
-    }
-
-    void Until(Func<bool> condition, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException($"timed out waiting until {what}");
-            host.Frame();
-            Thread.Sleep(1);
-        }
     }
 
     [Theory]

@@ -72,7 +72,8 @@ public sealed class RaceSimulationTests : EngineTest
         Directory.Delete(folder, true);
     }
 
-    static List<Character> Roster(params string[] names)
+    /// <summary>Drivers of one build under these names, registered as the race's karts.</summary>
+    internal static List<Character> Roster(params string[] names)
     {
         var roster = new List<Character>();
         foreach (var n in names)

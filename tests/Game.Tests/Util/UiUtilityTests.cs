@@ -8,30 +8,14 @@ using Kartwheel.Platform.UI.Layout;
 
 namespace Kartwheel.Game.Tests.Util;
 
-public sealed class UiUtilityTests : EngineTest
+/// <summary>On a 1920 x 1080 screen; panels hang from their parent's top-left corner.</summary>
+public sealed class UiUtilityTests : UITest
 {
-    public UiUtilityTests() => Screen.SetSize(1920, 1080);
-
-    public override void Dispose()
-    {
-        Screen.SetSize(1920, 1080);
-        base.Dispose();
-    }
-
-    static RectTransform Panel(Transform parent, string name, float w, float h)
-    {
-        var go = new SceneObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
-        rt.pivot = new Vector2(0, 1);
-        rt.sizeDelta = new Vector2(w, h);
-        return rt;
-    }
+    static RectTransform Panel(Transform parent, string name, float w, float h) => Place(parent, name, 0, 0, w, h);
 
     static (FlexibleGridLayout grid, RectTransform[] kids) Grid(int children)
     {
-        var canvas = new SceneObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        var canvas = NewCanvas();
         var panel = Panel(canvas.transform, "Grid", 300, 300);
         var grid = panel.gameObject.AddComponent<FlexibleGridLayout>();
         var kids = new RectTransform[children];
@@ -74,7 +58,7 @@ public sealed class UiUtilityTests : EngineTest
     [Fact]
     public void Safe_area_on_a_screen_without_notches_fills_the_screen()
     {
-        var canvas = new SceneObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        var canvas = NewCanvas();
         var panel = Panel(canvas.transform, "Safe", 100, 100);
         panel.gameObject.AddComponent<SafeArea>();
         Assert.Equal(Vector2.Zero, panel.anchorMin);
@@ -84,7 +68,7 @@ public sealed class UiUtilityTests : EngineTest
     [Fact]
     public void Safe_area_follows_a_notch_when_it_appears()
     {
-        var canvas = new SceneObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        var canvas = NewCanvas();
         var panel = Panel(canvas.transform, "Safe", 100, 100);
         panel.gameObject.AddComponent<SafeArea>();
         host.Frame();

@@ -5,14 +5,11 @@ namespace Kartwheel.Platform.Tests.Logging;
 [Collection(EngineCollection.Name)]
 public sealed class LogFileTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "kartwheel-log-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder temp = new("kartwheel-log");
     readonly bool console = Log.ConsoleEnabled;
+    string dir => temp.Path;
 
-    public LogFileTests()
-    {
-        Directory.CreateDirectory(dir);
-        Log.ConsoleEnabled = false;
-    }
+    public LogFileTests() => Log.ConsoleEnabled = false;
 
     public void Dispose()
     {
@@ -20,8 +17,7 @@ public sealed class LogFileTests : IDisposable
         Log.MaxFileBytes = Log.DefaultMaxFileBytes;
         Log.KeptFiles = Log.DefaultKeptFiles;
         Log.ConsoleEnabled = console;
-        try { Directory.Delete(dir, true); }
-        catch (IOException) { }
+        temp.Dispose();
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Networking;
@@ -8,25 +7,19 @@ namespace Kartwheel.Platform.Tests.Networking;
 
 /// <summary>
 /// The engine's network service against a real room server on 127.0.0.1 (an ephemeral port),
-/// with bare clients as the other players. Waits run frames and poll peers until a condition
-/// holds, and fail after a deadline.
+/// with bare clients as the other players. Each step of a wait runs a frame and polls the peers.
 /// </summary>
 public abstract class NetworkTest : EngineTest
 {
     public const string Version = "0.1";
     public const string KartPath = "Karts/Test";
-    static readonly TimeSpan Deadline = TimeSpan.FromSeconds(15);
 
     readonly List<Peer> peers = new();
-    protected readonly RoomServer server;
+    readonly LocalRoomServer server = new(Version);
 
     protected NetworkTest()
     {
-        server = new RoomServer(new RoomServerOptions(Version) { Port = 0 });
-        server.Start();
-        NetworkService.GameVersion = Version;
-        NetworkService.NickName = "Ana";
-        NetworkService.ServerAddress = $"127.0.0.1:{server.Port}";
+        server.Serve("Ana");
         var kart = SceneObject.CreateTemplate("Kart");
         kart.AddComponent<NetworkView>();
         kart.AddComponent<Painted>();
@@ -42,7 +35,7 @@ public abstract class NetworkTest : EngineTest
 
     protected Peer NewPeer(string nickname)
     {
-        var p = new Peer();
+        var p = new Peer(nickname);
         peers.Add(p);
         p.Client.Connect("127.0.0.1", server.Port, Version, nickname);
         Until(() => p.Client.State == ClientState.Connected, $"{nickname} connects");
@@ -68,17 +61,11 @@ public abstract class NetworkTest : EngineTest
         Until(() => NetworkService.InRoom, "the engine is in the room");
     }
 
-    protected void Until(Func<bool> condition, string what)
+    /// <summary>A frame, then every peer hears what it brought.</summary>
+    protected override void Step()
     {
-        var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            foreach (var p in peers) p.Client.Poll();
-            if (condition()) return;
-            if (sw.Elapsed > Deadline) throw new TimeoutException($"timed out waiting until {what}");
-            host.Frame();
-            Thread.Sleep(1);
-        }
+        host.Frame();
+        foreach (var p in peers) p.Client.Poll();
     }
 
     public override void Dispose()

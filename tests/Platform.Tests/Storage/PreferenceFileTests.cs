@@ -8,14 +8,15 @@ namespace Kartwheel.Platform.Tests.Storage;
 [Collection(EngineCollection.Name)]
 public sealed class PreferenceFileTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kw-prefs").FullName;
+    readonly TempFolder temp = new("kw-prefs");
+    string dir => temp.Path;
     string FilePath => Path.Combine(dir, "preferences.json");
 
     public void Dispose()
     {
         Preferences.Unload();
         FolderSync.synced = null;
-        Directory.Delete(dir, true);
+        temp.Dispose();
     }
 
     static PreferenceStore Game(string path)

@@ -6,7 +6,8 @@ namespace Kartwheel.Platform.Tests.Storage;
 [Collection(EngineCollection.Name)]
 public sealed class PreferencesTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("kw-prefs").FullName;
+    readonly TempFolder temp = new("kw-prefs");
+    string dir => temp.Path;
     string FilePath => Path.Combine(dir, "preferences.json");
 
     public PreferencesTests() => Preferences.Open(FilePath);
@@ -15,7 +16,7 @@ public sealed class PreferencesTests : IDisposable
     {
         Preferences.failWriteAfterBytes = null;
         Preferences.Unload();
-        Directory.Delete(dir, true);
+        temp.Dispose();
     }
 
     [Fact]

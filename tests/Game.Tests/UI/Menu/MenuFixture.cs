@@ -22,14 +22,12 @@ namespace Kartwheel.Game.Tests.UI.Menu;
 public abstract class MenuTest : EngineTest
 {
     protected readonly string folder = TestTrack.Folder(("oval.json", TestTrack.Text), ("twin.json", TestTrack.Text.Replace("Test Oval", "Twin Oval")));
-    protected readonly string prefsDir = Directory.CreateTempSubdirectory("kw-menu").FullName;
     protected readonly GameSettings settings = new() { name = "GameSettings", facebook = "https://kartwheel.example/community", googleplay = "https://kartwheel.example/games" };
     protected readonly AudioMixer mixer = AudioMixer.CreateDefault("Mixer");
     readonly List<Character> roster;
 
     protected MenuTest() : base(0.05f)
     {
-        Preferences.Open(Path.Combine(prefsDir, "preferences.json"));
         // A returning player: the first launch's name window has tests of its own.
         AccountManager.Name = "Tester";
         roster = new List<Character>(GameContent.Drivers);
@@ -71,8 +69,6 @@ public abstract class MenuTest : EngineTest
         base.Dispose();
         GameContent.Drivers.Clear();
         GameContent.Drivers.AddRange(roster);
-        Preferences.Open(Path.Combine(prefsDir, "none.json"));
         Directory.Delete(folder, true);
-        Directory.Delete(prefsDir, true);
     }
 }

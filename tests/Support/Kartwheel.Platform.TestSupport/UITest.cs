@@ -5,7 +5,7 @@ using Kartwheel.Platform.UI;
 using Kartwheel.Platform.UI.Layout;
 using Kartwheel.Platform.UI.Widgets;
 
-namespace Kartwheel.Platform.Tests.UI;
+namespace Kartwheel.Platform.TestSupport;
 
 /// <summary>A fresh engine with a 1920 x 1080 screen and helpers that place widgets by their top-left corner.</summary>
 public abstract class UITest : EngineTest
@@ -18,29 +18,14 @@ public abstract class UITest : EngineTest
         base.Dispose();
     }
 
-    protected static Canvas NewCanvas(string name = "Canvas", int sortingOrder = 0)
-    {
-        var go = new SceneObject(name, typeof(RectTransform));
-        var c = go.AddComponent<Canvas>();
-        c.sortingOrder = sortingOrder;
-        return c;
-    }
+    protected static Canvas NewCanvas(string name = "Canvas", int sortingOrder = 0) => UiPlacement.NewCanvas(name, sortingOrder);
 
     /// <summary>A rect at (x, y) from the parent's top left, y downward, in canvas units.</summary>
     protected static RectTransform Place(Transform parent, string name, float x, float y, float w, float h)
-    {
-        var go = new SceneObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
-        rt.pivot = new Vector2(0, 1);
-        rt.sizeDelta = new Vector2(w, h);
-        rt.anchoredPosition = new Vector2(x, -y);
-        return rt;
-    }
+        => UiPlacement.Place(parent, name, x, y, w, h);
 
     protected static T Add<T>(Transform parent, string name, float x, float y, float w, float h) where T : Component, new()
-        => Place(parent, name, x, y, w, h).gameObject.AddComponent<T>();
+        => UiPlacement.Add<T>(parent, name, x, y, w, h);
 
     /// <summary>A button with an image as its target graphic.</summary>
     protected static Button NewButton(Transform parent, string name, float x, float y, float w = 100, float h = 50)
