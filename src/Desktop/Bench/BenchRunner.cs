@@ -30,6 +30,7 @@ public static class BenchRunner
         ("hud", HudBench.Run),
         ("track", TrackBench.Run),
         ("race", RaceBench.Run),
+        ("race-loop", RaceLoopBench.Run),
         ("sim", SimBench.Run),
         ("ghost", GhostBench.Run),
         ("rooms", RoomsBench.Run),

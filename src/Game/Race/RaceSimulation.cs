@@ -67,6 +67,7 @@ public static class RaceSimulation
     {
         setup ??= Stopwatch.StartNew();
         AudioSystem.SetOutput(new NullAudioOutput(mix: false));
+        Screen.watched = false;
         var info = TrackCatalog.Require(track);
         var slots = info.Data.startGrid?.slots ?? 0;
         if (karts > slots) throw new ArgumentException($"the grid of {info.Name} holds {slots} karts, not {karts}", nameof(karts));

@@ -151,7 +151,7 @@ public sealed class Animator : Component
         {
             var b = bindings[i];
             if (b == null) continue;
-            b.Apply(GetFloat(StringToHash(b.parameter)));
+            b.Apply(GetFloat(b.ParameterId));
         }
     }
 

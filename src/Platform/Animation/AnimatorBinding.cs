@@ -23,7 +23,24 @@ public sealed class AnimatorBinding
     public Quaternion restRotation = Quaternion.Identity;
     public Vector3 restScale = Vector3.One;
 
+    [NonSerialized] string? hashedName;
+    [NonSerialized] int hash;
+
     public AnimatorBinding() { }
+
+    /// <summary>The parameter's id, hashed again only when the name changes.</summary>
+    internal int ParameterId
+    {
+        get
+        {
+            if (!ReferenceEquals(hashedName, parameter))
+            {
+                hash = Animator.StringToHash(parameter);
+                hashedName = parameter;
+            }
+            return hash;
+        }
+    }
 
     public AnimatorBinding(string parameter, Transform target, BindingChannel channel, Vector3 perUnit)
     {

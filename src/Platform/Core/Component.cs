@@ -28,6 +28,7 @@ public abstract class Component : EngineObject
         {
             if (enabledField == value || this is Transform) return;
             enabledField = value;
+            Transform.edits++;
             if (owner != null && owner.activeInHierarchyField && !Lifecycle.Suspended)
             {
                 if (value) Lifecycle.Enable(this);

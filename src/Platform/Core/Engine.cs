@@ -4,6 +4,7 @@ using Kartwheel.Platform.Cameras;
 using Kartwheel.Platform.Content;
 using Kartwheel.Platform.Controls;
 using Kartwheel.Platform.Diagnostics;
+using Kartwheel.Platform.Hosting;
 using Kartwheel.Platform.Motion;
 using Kartwheel.Platform.Networking;
 using Kartwheel.Platform.Physics;
@@ -58,11 +59,15 @@ public static class Engine
         try
         {
             AdvanceClocks(realDeltaSeconds);
+            var profile = FrameProfile.Enabled;
+            if (profile) FrameProfile.BeginFrame();
 
             // 1. input
             Input.BeginFrame();
             NetworkSystem.Poll();
+            if (profile) FrameProfile.End(FrameProfile.Phase.Input);
             UISystem.ProcessInput();
+            if (profile) FrameProfile.End(FrameProfile.Phase.UIInput);
 
             // 2. physics steps
             var fixedDt = Time.fixedDeltaTime;
@@ -73,25 +78,37 @@ public static class Engine
                 try
                 {
                     fixedUpdates.Run();
+                    if (profile) FrameProfile.End(FrameProfile.Phase.FixedUpdate);
                     PhysicsSystem.Step(fixedDt);
+                    if (profile) FrameProfile.End(FrameProfile.Phase.Physics);
                 }
                 finally { Time.inFixedStep = false; }
             }
 
             // 3..8
             RunStarts();
+            if (profile) FrameProfile.End(FrameProfile.Phase.Start);
             updates.Run();
+            if (profile) FrameProfile.End(FrameProfile.Phase.Update);
             Sequences.Tick();
+            if (profile) FrameProfile.End(FrameProfile.Phase.Sequences);
             Invoker.Tick();
+            if (profile) FrameProfile.End(FrameProfile.Phase.DelayedCalls);
             MotionSystem.Update();
+            if (profile) FrameProfile.End(FrameProfile.Phase.Tweens);
             lateUpdates.Run();
+            if (profile) FrameProfile.End(FrameProfile.Phase.LateUpdate);
             CameraSystem.Update();
+            if (profile) FrameProfile.End(FrameProfile.Phase.Cameras);
             AudioSystem.Update();
+            if (profile) FrameProfile.End(FrameProfile.Phase.Audio);
             UISystem.Layout();
+            if (profile) FrameProfile.End(FrameProfile.Phase.UILayout);
 
             // 9. end of frame
             ProcessDestroys();
             SceneManager.EndOfFrame();
+            if (profile) FrameProfile.End(FrameProfile.Phase.EndOfFrame);
         }
         finally
         {
@@ -221,7 +238,7 @@ public static class Engine
         Invoker.Cancel(c, null);
         if (c.awoken) Lifecycle.Call(c, Hook.OnDestroy);
         c.destroyed = true;
-        c.owner?.components.Remove(c);
+        if (c.owner != null && c.owner.components.Remove(c)) c.owner.transformField.BumpStructure();
     }
 
     static void DestroyObject(SceneObject go)
@@ -231,7 +248,7 @@ public static class Engine
         DestroyTree(go);
         var t = go.transformField;
         var parent = t.parent;
-        if (parent != null) parent.children.Remove(t);
+        if (parent != null && parent.children.Remove(t)) parent.BumpStructure();
         else go.sceneField?.RemoveRoot(go);
     }
 
@@ -298,5 +315,6 @@ public static class Engine
         lock (resetHandlers) handlers = resetHandlers.ToArray();
         foreach (var h in handlers) h();
         LastException = null;
+        Screen.watched = true;
     }
 }

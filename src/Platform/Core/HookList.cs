@@ -36,12 +36,29 @@ internal sealed class HookList
     {
         var n = count;
         var arr = items;
-        for (var i = 0; i < n; i++)
+        if (Diagnostics.FrameProfile.ByComponent) RunTimed(n);
+        else
         {
-            var c = arr[i];
-            if (c != null) Lifecycle.Call(c, hook);
+            for (var i = 0; i < n; i++)
+            {
+                var c = arr[i];
+                if (c != null) Lifecycle.Call(c, hook);
+            }
         }
         if (holes > 0) Compact();
+    }
+
+    void RunTimed(int n)
+    {
+        var name = hook.ToString();
+        for (var i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (c == null) continue;
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Lifecycle.Call(c, hook);
+            Diagnostics.FrameProfile.AddComponent(c.GetType(), name, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+        }
     }
 
     void Compact()

@@ -74,6 +74,7 @@ internal static class Lifecycle
         var start = changed.Count;
         Collect(go, ParentActive(go));
         var end = changed.Count;
+        if (end > start) Transform.edits++;
         if (suspended == 0)
         {
             for (var i = start; i < end; i++)

@@ -103,6 +103,7 @@ public sealed class SceneObject : EngineObject
     {
         c.Attach(this);
         components.Add(c);
+        transformField.BumpStructure();
         if (!Lifecycle.Suspended && activeInHierarchyField) Lifecycle.Activate(c);
     }
 

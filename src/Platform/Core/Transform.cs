@@ -23,6 +23,26 @@ public class Transform : Component
     internal uint changeStamp;
 
     /// <summary>
+    /// Bumped when a child or a component is added, moved or removed anywhere below (and on)
+    /// this transform, so that what is gathered from a subtree (the UI's walk lists) is kept
+    /// until the subtree changes.
+    /// </summary>
+    internal int structureVersion;
+
+    /// <summary>Tells this transform and every one above it that the hierarchy below changed.</summary>
+    internal void BumpStructure()
+    {
+        for (var t = this; t != null; t = t.parentField) t.structureVersion++;
+        edits++;
+    }
+
+    /// <summary>
+    /// Counts every change of placement, parent or components anywhere, so that the UI can tell
+    /// that nothing has moved since its last pass.
+    /// </summary>
+    internal static int edits;
+
+    /// <summary>
     /// The change stamp after bringing the world values up to date: a later change to this
     /// transform or an ancestor is then sure to bump it.
     /// </summary>
@@ -47,6 +67,7 @@ public class Transform : Component
         foreach (var c in old.children) { children.Add(c); c.parentField = this; }
         old.children.Clear();
         MarkDirty();
+        BumpStructure();
     }
 
     // ---- hierarchy ----
@@ -85,6 +106,7 @@ public class Transform : Component
         var list = parentField.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        parentField.BumpStructure();
         parentField.OnTransformChanged();
     }
 
@@ -123,13 +145,14 @@ public class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         var oldParent = parentField;
-        if (oldParent != null) { oldParent.children.Remove(this); oldParent.OnTransformChanged(); }
+        if (oldParent != null) { oldParent.children.Remove(this); oldParent.BumpStructure(); oldParent.OnTransformChanged(); }
         else go.sceneField?.RemoveRoot(go);
 
         parentField = newParent;
         if (newParent != null)
         {
             newParent.children.Add(this);
+            newParent.BumpStructure();
             SetSceneRecursive(go, newParent.gameObject.sceneField);
             newParent.OnTransformChanged();
         }
@@ -159,6 +182,7 @@ public class Transform : Component
     {
         child.parentField = this;
         children.Add(child);
+        BumpStructure();
         child.MarkDirty();
     }
 
@@ -356,6 +380,7 @@ public class Transform : Component
 
     void MarkDirty()
     {
+        edits++;
         if (dirty) return;
         dirty = true;
         changeStamp++;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kartwheel.Platform.Core;
+using Kartwheel.Platform.Hosting;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Rendering;
 
@@ -205,7 +206,11 @@ public sealed class ParticleSystem : Component
     }
 
     protected internal override void LateUpdate()
-        => Step((main.useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime) * main.simulationSpeed);
+    {
+        // Nothing reads particles but the renderer.
+        if (!Screen.watched) return;
+        Step((main.useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime) * main.simulationSpeed);
+    }
 
     // ---- simulation ----
 

@@ -15,6 +15,13 @@ public static class Screen
 
     public static bool fullScreen { get; set; }
 
+    /// <summary>
+    /// False while nobody sees the frames (a simulated race): what only shows is skipped, the UI's
+    /// draw commands and tints and the particles, while layout, pointer targets and everything the
+    /// game reads go on. A fresh engine is watched again.
+    /// </summary>
+    public static bool watched { get; set; } = true;
+
     public static void SetSize(int w, int h, Rect? safe = null)
     {
         width = Math.Max(1, w);

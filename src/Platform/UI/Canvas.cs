@@ -14,7 +14,14 @@ namespace Kartwheel.Platform.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public int sortingOrder;
+    int sortingOrderValue;
+
+    /// <summary>Canvases draw, and take the pointer, in this order (through a setter: the UI sees the change).</summary>
+    public int sortingOrder
+    {
+        get => sortingOrderValue;
+        set { sortingOrderValue = value; Transform.edits++; }
+    }
     public CanvasScaleMode scaleMode = CanvasScaleMode.ScaleWithScreenSize;
     public Vector2 referenceResolution = new(1920f, 1080f);
     /// <summary>0 scales with the width, 1 with the height, values between blend them (in log space).</summary>
@@ -22,6 +29,10 @@ public sealed class Canvas : Component
     public float constantScaleFactor = 1f;
 
     [NonSerialized] internal int enableOrder;
+    /// <summary>The rects below, in the order the layout pass walks them.</summary>
+    internal readonly UINodeList nodes = new();
+    /// <summary>The root frame of the last end-of-frame pass.</summary>
+    [NonSerialized] internal RectFrame lastRootFrame;
     [NonSerialized] float cachedScale = -1f;
     [NonSerialized] int cachedW, cachedH;
     [NonSerialized] CanvasScaleMode cachedMode;

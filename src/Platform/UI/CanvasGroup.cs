@@ -10,8 +10,25 @@ namespace Kartwheel.Platform.UI;
 public sealed class CanvasGroup : Component
 {
     public float alpha = 1f;
-    public bool interactable = true;
-    public bool blocksRaycasts = true;
+    bool interactableValue = true, blocksValue = true, ignoreParentsValue;
+
+    // What decides pointer targets and focus goes through setters: the UI sees the change.
+    public bool interactable
+    {
+        get => interactableValue;
+        set { interactableValue = value; Transform.edits++; }
+    }
+
+    public bool blocksRaycasts
+    {
+        get => blocksValue;
+        set { blocksValue = value; Transform.edits++; }
+    }
+
     /// <summary>Ignore the groups above this one.</summary>
-    public bool ignoreParentGroups;
+    public bool ignoreParentGroups
+    {
+        get => ignoreParentsValue;
+        set { ignoreParentsValue = value; Transform.edits++; }
+    }
 }

@@ -12,7 +12,14 @@ namespace Kartwheel.Platform.UI;
 public abstract class Graphic : Component
 {
     public Color color = Color.white;
-    public bool raycastTarget = true;
+    bool raycastTargetValue = true;
+
+    /// <summary>Takes pointer input (through a setter: the UI sees the change).</summary>
+    public bool raycastTarget
+    {
+        get => raycastTargetValue;
+        set { raycastTargetValue = value; Transform.edits++; }
+    }
 
     [NonSerialized] internal Color tint = Color.white;
     [NonSerialized] Color tintFrom = Color.white;

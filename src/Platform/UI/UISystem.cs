@@ -15,7 +15,9 @@ namespace Kartwheel.Platform.UI;
 /// again and builds the draw list the host draws. Each pass, per canvas in drawing order: layout
 /// groups and size fitters (sizes bottom-up, then placement top-down, horizontal then vertical),
 /// then one walk of the hierarchy that places rects, applies canvas groups and masks, tints
-/// selectables and collects draw commands, pointer targets and focus targets.
+/// selectables and collects draw commands, pointer targets and focus targets. The walk reads
+/// each canvas's <see cref="UINodeList"/>; the input phase reuses the previous frame's closing
+/// pass when nothing has changed since; an unwatched frame builds no draw commands.
 /// </summary>
 internal static class UISystem
 {
@@ -30,13 +32,47 @@ internal static class UISystem
     internal static readonly List<UIHit> hits = new();
     internal static readonly List<UINavTarget> navTargets = new();
 
+    // What the last end-of-frame pass saw, to tell whether the next input pass would find the same.
+    static int lastPassFrame = -1, lastPassEdits, lastScreenW, lastScreenH;
+    static bool lastPassPlain;
+    /// <summary>Set by a pass that ran layout controllers or widgets that refresh their parts: the next input pass must run.</summary>
+    static bool passNotPlain;
+
     internal static void ProcessInput()
     {
-        Build(false);
+        if (!LastPassStillHolds()) Build(false);
         EventSystem.Process();
     }
 
-    internal static void Layout() => Build(true);
+    internal static void Layout()
+    {
+        passNotPlain = false;
+        Build(Screen.watched);
+        lastPassFrame = Time.frameCount;
+        lastPassEdits = Transform.edits;
+        lastPassPlain = !passNotPlain;
+        lastScreenW = Screen.width;
+        lastScreenH = Screen.height;
+        for (var i = 0; i < sorted.Count; i++) sorted[i].lastRootFrame = sorted[i].RootFrame();
+    }
+
+    /// <summary>
+    /// True when the previous frame's closing pass left what this frame's input pass would find:
+    /// nothing placed, parented, switched or added since (every such change counts in
+    /// <see cref="Transform.edits"/>), the same screen, and no layout controllers or refreshing
+    /// widgets whose inputs could have changed unseen. The event system then works on that pass.
+    /// </summary>
+    static bool LastPassStillHolds()
+    {
+        if (lastPassFrame != Time.frameCount - 1 || lastPassEdits != Transform.edits || !lastPassPlain) return false;
+        if (lastScreenW != Screen.width || lastScreenH != Screen.height) return false;
+        for (var i = 0; i < sorted.Count; i++)
+        {
+            var c = sorted[i];
+            if (c.destroyed || !c.RootFrame().SameAs(c.lastRootFrame)) return false;
+        }
+        return true;
+    }
 
     internal static void Reset()
     {
@@ -48,6 +84,7 @@ internal static class UISystem
         hits.Clear();
         navTargets.Clear();
         enableCounter = 0;
+        lastPassFrame = -1;
         EventSystem.Reset();
         TextMetrics.Reset();
     }
@@ -59,9 +96,13 @@ internal static class UISystem
         if (canvases.Contains(c)) return;
         c.enableOrder = ++enableCounter;
         canvases.Add(c);
+        Transform.edits++;
     }
 
-    internal static void Unregister(Canvas c) => canvases.Remove(c);
+    internal static void Unregister(Canvas c)
+    {
+        if (canvases.Remove(c)) Transform.edits++;
+    }
 
     internal static void PushBack(BackAction b)
     {
@@ -126,7 +167,9 @@ internal static class UISystem
         {
             var canvas = sorted[i];
             var root = canvas.rectTransform;
-            RunLayout(root);
+            var nodes = canvas.nodes;
+            nodes.Ensure(root);
+            RunLayout(nodes);
             var frame = canvas.RootFrame();
             if (root.parent == null)
             {
@@ -134,99 +177,130 @@ internal static class UISystem
                 var ls = new Vector3(frame.scale.X, frame.scale.Y, 1f);
                 if (root.localScale != ls) root.localScale = ls;
             }
-            var state = new WalkState { alpha = 1f, blocks = true, interactable = true, forDraw = forDraw, dt = dt, screenH = screenH };
-            Walk(root, frame, state);
+            Walk(nodes, frame, forDraw, dt, screenH);
         }
     }
 
-    struct WalkState
+    /// <summary>
+    /// One pass over a canvas's rects in hierarchy order: places each rect, applies canvas groups
+    /// and masks, refreshes and tints selectables and collects draw commands, pointer targets and
+    /// focus targets. An inactive object is skipped with everything below it.
+    /// </summary>
+    static void Walk(UINodeList list, RectFrame rootFrame, bool forDraw, float dt, float screenH)
     {
-        public float alpha;
-        public bool blocks;
-        public bool interactable;
-        public bool clipped;
-        public Rect clip;
-        public bool forDraw;
-        public float dt;
-        public float screenH;
-    }
-
-    static void Walk(RectTransform rt, in RectFrame frame, WalkState st)
-    {
-        var go = rt.gameObject;
-        if (!go.activeInHierarchy) return;
-        var comps = go.ComponentList;
-        var screenRect = frame.ScreenRect(st.screenH);
-
-        // Groups first: they change what the graphics on this object get.
-        for (var i = 0; i < comps.Count; i++)
+        var nodes = list.nodes;
+        var parts = list.parts;
+        var frames = list.frames;
+        var states = list.states;
+        var count = list.count;
+        var i = 0;
+        while (i < count)
         {
-            if (comps[i] is not CanvasGroup g || !g.enabled || g.destroyed) continue;
-            if (g.ignoreParentGroups)
+            ref var n = ref nodes[i];
+            if (!n.obj.activeInHierarchyField)
             {
-                st.alpha = g.alpha;
-                st.blocks = g.blocksRaycasts;
-                st.interactable = g.interactable;
+                i = n.end;
+                continue;
+            }
+            RectFrame frame;
+            UINodeList.State st;
+            if (n.parent < 0)
+            {
+                frame = rootFrame;
+                st = new UINodeList.State { alpha = 1f, blocks = true, interactable = true };
             }
             else
             {
-                st.alpha *= g.alpha;
-                st.blocks &= g.blocksRaycasts;
-                st.interactable &= g.interactable;
+                frame = frames[n.parent].Child(n.rect, out var local);
+                n.rect.SyncLocalPosition(local);
+                st = states[n.parent];
             }
-        }
+            // Only selectables, graphics and masks need the screen rect; plain holders are many.
+            var screenRect = n.selectableCount > 0 || n.graphicCount > 0 || n.mask ? frame.ScreenRect(screenH) : default;
 
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Selectable s || !s.isActiveAndEnabled) continue;
-            try
+            // Groups first: they change what the graphics on this object get.
+            for (var k = n.groupStart; k < n.groupStart + n.groupCount; k++)
             {
-                s.Refresh();
-                if (st.forDraw) s.UpdateTint(st.dt);
+                var g = (CanvasGroup)parts[k];
+                if (!g.enabled || g.destroyed) continue;
+                if (g.ignoreParentGroups)
+                {
+                    st.alpha = g.alpha;
+                    st.blocks = g.blocksRaycasts;
+                    st.interactable = g.interactable;
+                }
+                else
+                {
+                    st.alpha *= g.alpha;
+                    st.blocks &= g.blocksRaycasts;
+                    st.interactable &= g.interactable;
+                }
             }
-            catch (Exception e) { Engine.ReportException(e, s, "Refresh"); }
-            if (s.navigation != NavigationMode.None && s.interactable && st.interactable && screenRect.width > 0 && screenRect.height > 0)
-                navTargets.Add(new UINavTarget { selectable = s, rect = screenRect });
-        }
 
-        var ctx = new UIEmitContext { frame = frame, screenRect = screenRect, alpha = st.alpha, clipped = st.clipped, clipRect = st.clip };
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Graphic gr || !gr.isActiveAndEnabled) continue;
-            if (st.forDraw)
+            for (var k = n.selectableStart; k < n.selectableStart + n.selectableCount; k++)
             {
-                try { gr.Emit(drawList, ctx); }
-                catch (Exception e) { Engine.ReportException(e, gr, "Emit"); }
+                var s = (Selectable)parts[k];
+                if (!s.isActiveAndEnabled) continue;
+                if (s.Refreshes) passNotPlain = true;
+                try
+                {
+                    s.Refresh();
+                    if (forDraw) s.UpdateTint(dt);
+                }
+                catch (Exception e) { Engine.ReportException(e, s, "Refresh"); }
+                if (s.navigation != NavigationMode.None && s.interactable && st.interactable && screenRect.width > 0 && screenRect.height > 0)
+                    navTargets.Add(new UINavTarget { selectable = s, rect = screenRect });
             }
-            if (gr.raycastTarget && st.blocks && !ctx.Culled(screenRect))
-                hits.Add(new UIHit { graphic = gr, rect = screenRect, clipped = st.clipped, clipRect = st.clip });
-        }
 
+            if (n.graphicCount > 0)
+            {
+                var ctx = new UIEmitContext { frame = frame, screenRect = screenRect, alpha = st.alpha, clipped = st.clipped, clipRect = st.clip };
+                for (var k = n.graphicStart; k < n.graphicStart + n.graphicCount; k++)
+                {
+                    var gr = (Graphic)parts[k];
+                    if (!gr.isActiveAndEnabled) continue;
+                    if (forDraw)
+                    {
+                        try { gr.Emit(drawList, ctx); }
+                        catch (Exception e) { Engine.ReportException(e, gr, "Emit"); }
+                    }
+                    if (gr.raycastTarget && st.blocks && !ctx.Culled(screenRect))
+                        hits.Add(new UIHit { graphic = gr, rect = screenRect, clipped = st.clipped, clipRect = st.clip });
+                }
+            }
+
+            if (n.mask && MaskEnabled(n.obj))
+            {
+                st.clip = st.clipped ? st.clip.Intersect(screenRect) : screenRect;
+                st.clipped = true;
+            }
+
+            frames[i] = frame;
+            states[i] = st;
+            i++;
+        }
+    }
+
+    static bool MaskEnabled(SceneObject go)
+    {
+        var comps = go.components;
+        var on = false;
         for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not RectMask m || !m.enabled || m.destroyed) continue;
-            st.clip = st.clipped ? st.clip.Intersect(screenRect) : screenRect;
-            st.clipped = true;
-        }
-
-        var children = rt.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (children[i] is not RectTransform child) continue;
-            var childFrame = frame.Child(child, out var local);
-            child.SyncLocalPosition(local);
-            Walk(child, childFrame, st);
-        }
+            if (comps[i] is RectMask m && m.enabled && !m.destroyed) on = true;
+        return on;
     }
 
     // ---- layout controllers ----
 
-    static void RunLayout(RectTransform root)
+    static void RunLayout(UINodeList nodes)
     {
         layoutControllers.Clear();
-        Collect(root);
+        var all = nodes.controllers;
+        for (var i = 0; i < nodes.controllerCount; i++)
+            if (all[i].isActiveAndEnabled) layoutControllers.Add(all[i]);
         var list = layoutControllers;
         if (list.Count == 0) return;
+        passNotPlain = true;
         for (var i = list.Count - 1; i >= 0; i--)
             if (list[i] is LayoutGroup g) Guard(g, static c => ((LayoutGroup)c).CalculateLayoutInputHorizontal());
         for (var i = 0; i < list.Count; i++)
@@ -247,19 +321,6 @@ internal static class UISystem
     {
         try { step(c); }
         catch (Exception e) { Engine.ReportException(e, c, "Layout"); }
-    }
-
-    static void Collect(Transform t)
-    {
-        var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
-        var comps = go.ComponentList;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is ContentSizeFitter f && f.isActiveAndEnabled) layoutControllers.Add(f);
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is LayoutGroup g && g.isActiveAndEnabled) layoutControllers.Add(g);
-        var children = t.Children;
-        for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
     // ---- hit testing ----

@@ -36,6 +36,17 @@ public sealed class ParticleSystemTests : EngineTest
     }
 
     [Fact]
+    public void Unwatched_frames_simulate_no_particles_and_a_fresh_engine_is_watched_again()
+    {
+        Kartwheel.Platform.Hosting.Screen.watched = false;
+        var ps = NewSystem(rate: 20f);
+        host.RunFrames(10);
+        Assert.Equal(0, ps.particleCount);
+        Engine.Reset();
+        Assert.True(Kartwheel.Platform.Hosting.Screen.watched);
+    }
+
+    [Fact]
     public void Bursts_fire_at_their_times_repeat_their_cycles_and_come_back_each_loop()
     {
         var ps = NewSystem(playOnAwake: false);

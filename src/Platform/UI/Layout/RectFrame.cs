@@ -14,6 +14,9 @@ internal struct RectFrame
     public Vector2 size;
     public Vector2 pivot;
 
+    public readonly bool SameAs(in RectFrame o)
+        => pivotWorld == o.pivotWorld && scale == o.scale && size == o.size && pivot == o.pivot;
+
     public readonly Rect LocalRect => new(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
 
     /// <summary>The rect in canvas pixels, y up.</summary>

@@ -50,7 +50,11 @@ public sealed class RectTransform : Transform
     public Vector2 sizeDelta
     {
         get => sizeDeltaValue;
-        set => sizeDeltaValue = value;
+        set
+        {
+            sizeDeltaValue = value;
+            edits++;
+        }
     }
 
     /// <summary>Lower left corner relative to the lower left anchor.</summary>
@@ -89,6 +93,7 @@ public sealed class RectTransform : Transform
         var sd = sizeDeltaValue;
         if (i == 0) sd.X = size - span; else sd.Y = size - span;
         sizeDeltaValue = sd;
+        edits++;
     }
 
     /// <summary>Anchors to one edge of the parent, at an inset from it, with a size along that axis.</summary>
@@ -192,6 +197,7 @@ public sealed class RectTransform : Transform
 
     void KeepLocalPosition()
     {
+        edits++;
         // Inside the layout pass the walk that follows writes every local position anyway.
         if (owner == null || UISystem.inPass) return;
         syncing = true;

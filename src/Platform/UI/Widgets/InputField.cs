@@ -323,6 +323,8 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IInitiali
 
     // ---- display ----
 
+    internal override bool Refreshes => true;
+
     internal override void Refresh()
     {
         if (placeholder != null && placeholder.enabled != (textValue.Length == 0)) placeholder.enabled = textValue.Length == 0;

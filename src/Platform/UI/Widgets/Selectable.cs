@@ -17,7 +17,14 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public ColorBlock colors = ColorBlock.defaultColorBlock;
     /// <summary>The graphic tinted by state; the graphic on the same object when not set.</summary>
     public Graphic? targetGraphic;
-    public NavigationMode navigation = NavigationMode.Automatic;
+    NavigationMode navigationValue = NavigationMode.Automatic;
+
+    public NavigationMode navigation
+    {
+        get => navigationValue;
+        set { navigationValue = value; Transform.edits++; }
+    }
+
     /// <summary>Explicit neighbours for focus movement; unset ones are found by position.</summary>
     public Selectable? selectOnUp, selectOnDown, selectOnLeft, selectOnRight;
 
@@ -31,7 +38,11 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public bool interactable
     {
         get => interactableValue;
-        set => interactableValue = value;
+        set
+        {
+            interactableValue = value;
+            Transform.edits++;
+        }
     }
 
     /// <summary>Interactable, and no canvas group above says otherwise.</summary>
@@ -124,6 +135,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     /// <summary>Keeps the widget's parts in step; the layout pass calls it before the children are placed.</summary>
     internal virtual void Refresh() { }
+
+    /// <summary>True for widgets whose <see cref="Refresh"/> does something.</summary>
+    internal virtual bool Refreshes => false;
 
     internal void UpdateTint(float dt)
     {

@@ -118,6 +118,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
 
     internal override void Refresh() => UpdateVisuals();
 
+    internal override bool Refreshes => true;
+
     void UpdateVisuals()
     {
         var n = normalizedValue;

@@ -40,6 +40,8 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         isOn = !isOn;
     }
 
+    internal override bool Refreshes => true;
+
     internal override void Refresh()
     {
         if (graphic != null && graphic.enabled != isOnValue) graphic.enabled = isOnValue;
