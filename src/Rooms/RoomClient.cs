@@ -29,7 +29,8 @@ public sealed class RoomClient : IDisposable
     readonly IRoomClientListener listener;
     readonly NetManager net;
     readonly Queue<Item> queue = new();
-    readonly WireWriter w = new(512);
+    /// <summary>The message being written and sent.</summary>
+    readonly WireWriter outgoing = new(512);
     readonly RoomPlayer local = new(-1, "", true);
     readonly Dictionary<int, (int owner, int[] ids)> objects = new();
     readonly HashSet<int> usedViewIds = new();
@@ -98,6 +99,9 @@ public sealed class RoomClient : IDisposable
     /// <summary>Round-trip time to the server in milliseconds.</summary>
     public int RoundTripTime => server?.RoundTripTime ?? 0;
 
+    /// <summary>Sees every message as it goes out (true) or comes in (false), with the data a refusal or kick carried (tests of the wire format).</summary>
+    internal Action<bool, byte[]>? WireTap { get; set; }
+
     // ---- connection ----
 
     /// <summary>
@@ -123,9 +127,9 @@ public sealed class RoomClient : IDisposable
             FailConnect(DisconnectCause.InvalidNickname, $"nicknames are at most {RoomProtocol.MaxNicknameLength} characters without control characters");
             return true;
         }
-        w.Reset();
-        Handshake.WriteRequest(w, GameVersion, local.Nickname);
-        pendingRequest = w.ToArray();
+        new ConnectRequest(RoomProtocol.Version, GameVersion, local.Nickname).Write(outgoing.Reset());
+        pendingRequest = outgoing.ToArray();
+        WireTap?.Invoke(true, pendingRequest);
         if (IPAddress.TryParse(host, out var address)) StartConnect(address, port);
         else
         {
@@ -265,244 +269,229 @@ public sealed class RoomClient : IDisposable
         nextViewSlot = 1;
     }
 
-    /// <summary>Handles one message from the server; a malformed one is dropped.</summary>
+    /// <summary>Handles one message of the server; a malformed one is dropped.</summary>
+    delegate void Handler(RoomClient client, ref WireReader r, OpCode op);
+
+    /// <summary>The handler of each message the server sends, by its code.</summary>
+    static readonly Handler?[] Handlers = BuildHandlers();
+
+    static Handler?[] BuildHandlers()
+    {
+        var h = new Handler?[256];
+        h[(int)OpCode.JoinedLobby] = static (c, ref r, _) => c.OnJoinedLobby();
+        h[(int)OpCode.LeftLobby] = static (c, ref r, _) => c.OnLeftLobby();
+        h[(int)OpCode.RoomList] = static (c, ref r, _) => c.OnRoomList(ref r);
+        h[(int)OpCode.CreateFailed] = static (c, ref r, op) => c.OnJoinFailed(ref r, op);
+        h[(int)OpCode.JoinFailed] = static (c, ref r, op) => c.OnJoinFailed(ref r, op);
+        h[(int)OpCode.RoomPlayerInfo] = static (c, ref r, _) => c.OnRoomPlayerInfo(ref r);
+        h[(int)OpCode.JoinedRoom] = static (c, ref r, _) => c.OnJoinedRoom(ref r);
+        h[(int)OpCode.LeftRoom] = static (c, ref r, _) => c.OnLeftRoom();
+        h[(int)OpCode.PlayerJoined] = static (c, ref r, _) => c.OnPlayerJoined(ref r);
+        h[(int)OpCode.PlayerLeft] = static (c, ref r, _) => c.OnPlayerLeft(ref r);
+        h[(int)OpCode.MasterChanged] = static (c, ref r, _) => c.OnMasterChanged(ref r);
+        h[(int)OpCode.PropertiesChanged] = static (c, ref r, _) => c.OnPropertiesChanged(ref r);
+        h[(int)OpCode.RoomFlagsChanged] = static (c, ref r, _) => c.OnRoomFlagsChanged(ref r);
+        h[(int)OpCode.Event] = static (c, ref r, _) => c.OnEvent(ref r);
+        h[(int)OpCode.RpcCall] = static (c, ref r, _) => c.OnRpcCall(ref r);
+        h[(int)OpCode.Instantiated] = static (c, ref r, _) => c.OnInstantiated(ref r);
+        h[(int)OpCode.Destroyed] = static (c, ref r, _) => c.OnDestroyed(ref r);
+        h[(int)OpCode.StateRelay] = static (c, ref r, _) => c.OnStateRelay(ref r);
+        h[(int)OpCode.LevelLoad] = static (c, ref r, _) => c.OnLevelLoad(ref r);
+        h[(int)OpCode.Refused] = static (c, ref r, _) => c.OnRefused(ref r);
+        return h;
+    }
+
     void Handle(ReadOnlySpan<byte> data)
     {
         var r = new WireReader(data);
-        var op = (OpCode)r.Byte();
-        var room = CurrentRoom;
-        switch (op)
-        {
-            case OpCode.JoinedLobby:
-                InLobby = true;
-                listener.OnJoinedLobby();
-                break;
-            case OpCode.LeftLobby:
-                InLobby = false;
-                listener.OnLeftLobby();
-                break;
-            case OpCode.RoomList:
-            {
-                int n = r.UShort();
-                listScratch.Clear();
-                for (var i = 0; i < n && !r.Failed; i++)
-                {
-                    var name = r.String(RoomProtocol.MaxRoomNameLength);
-                    int players = r.Byte();
-                    int max = r.Byte();
-                    var open = r.Bool();
-                    var removed = r.Bool();
-                    listScratch.Add(new RoomListEntry(name, players, max, open, removed));
-                }
-                if (!r.Failed) listener.OnRoomListUpdate(listScratch.ToArray());
-                break;
-            }
-            case OpCode.CreateFailed:
-            case OpCode.JoinFailed:
-            {
-                var code = r.Short();
-                var message = r.String(512);
-                if (r.Failed) return;
-                if (State == ClientState.Joining) State = ClientState.Connected;
-                pendingPlayers.Clear();
-                if (op == OpCode.CreateFailed) listener.OnCreateRoomFailed(code, message);
-                else listener.OnJoinRoomFailed(code, message);
-                break;
-            }
-            case OpCode.RoomPlayerInfo:
-            {
-                var actor = r.Int();
-                var nick = r.String(RoomProtocol.MaxNicknameLength);
-                var props = WireValues.ReadProperties(ref r);
-                if (r.Failed || props == null || State != ClientState.Joining) return;
-                var p = new RoomPlayer(actor, nick, false);
-                p.Merge(props);
-                pendingPlayers.Add(p);
-                break;
-            }
-            case OpCode.JoinedRoom: JoinedRoom(ref r); break;
-            case OpCode.LeftRoom:
-                if (room == null) return;
-                LeaveRoomState();
-                State = ClientState.Connected;
-                listener.OnLeftRoom();
-                break;
-            case OpCode.PlayerJoined:
-            {
-                var actor = r.Int();
-                var nick = r.String(RoomProtocol.MaxNicknameLength);
-                var props = WireValues.ReadProperties(ref r);
-                if (r.Failed || props == null || room == null || actor == local.ActorNumber) return;
-                var p = new RoomPlayer(actor, nick, false);
-                p.Merge(props);
-                room.players[actor] = p;
-                listener.OnPlayerEntered(p);
-                break;
-            }
-            case OpCode.PlayerLeft:
-            {
-                var actor = r.Int();
-                // Servers before the reason was sent end the message after the actor.
-                var reason = r.AtEnd ? LeaveReason.Left : (LeaveReason)r.Byte();
-                if (r.Failed || room == null || !room.players.TryGetValue(actor, out var p)) return;
-                p.LeftBecause = Enum.IsDefined(reason) ? reason : LeaveReason.Left;
-                // The leaver's objects go first, as on the server.
-                List<int>? gone = null;
-                foreach (var (root, o) in objects)
-                    if (o.owner == actor) (gone ??= new()).Add(root);
-                if (gone != null)
-                    foreach (var root in gone)
-                    {
-                        objects.Remove(root);
-                        listener.OnDestroy(root, actor);
-                    }
-                room.players.Remove(actor);
-                listener.OnPlayerLeft(p);
-                break;
-            }
-            case OpCode.MasterChanged:
-            {
-                var actor = r.Int();
-                if (r.Failed || room == null || !room.players.TryGetValue(actor, out var p)) return;
-                room.MasterActorNumber = actor;
-                listener.OnMasterClientSwitched(p);
-                break;
-            }
-            case OpCode.PropertiesChanged:
-            {
-                var actor = r.Int();
-                var props = WireValues.ReadProperties(ref r);
-                if (r.Failed || props == null || room == null || !room.players.TryGetValue(actor, out var p)) return;
-                p.Merge(props);
-                listener.OnPlayerPropertiesChanged(p, props);
-                break;
-            }
-            case OpCode.RoomFlagsChanged:
-            {
-                var open = r.Bool();
-                var visible = r.Bool();
-                if (r.Failed || room == null) return;
-                room.IsOpen = open;
-                room.IsVisible = visible;
-                listener.OnRoomFlagsChanged();
-                break;
-            }
-            case OpCode.Event:
-            {
-                var sender = r.Int();
-                var code = r.Byte();
-                var content = WireValues.Read(ref r);
-                if (r.Failed || room == null) return;
-                listener.OnEvent(code, content, sender);
-                break;
-            }
-            case OpCode.RpcCall:
-            {
-                var sender = r.Int();
-                var viewId = r.Int();
-                var method = r.String(RoomProtocol.MaxMethodNameLength);
-                var args = WireValues.Read(ref r);
-                if (r.Failed || room == null || (args != null && args is not object?[])) return;
-                listener.OnRpc(viewId, method, args as object?[] ?? Array.Empty<object?>(), sender);
-                break;
-            }
-            case OpCode.Instantiated:
-            {
-                var info = ReadInstantiation(ref r);
-                if (info == null || room == null) return;
-                objects[info.RootViewId] = (info.CreatorActorNumber, info.ViewIds);
-                listener.OnInstantiate(info);
-                break;
-            }
-            case OpCode.Destroyed:
-            {
-                var owner = r.Int();
-                var root = r.Int();
-                if (r.Failed || room == null) return;
-                objects.Remove(root);
-                listener.OnDestroy(root, owner);
-                break;
-            }
-            case OpCode.StateRelay:
-            {
-                var sender = r.Int();
-                int n = r.Byte();
-                for (var i = 0; i < n; i++)
-                {
-                    var entry = new StateEntry(r.Int(), r.Vector3(), r.Quaternion());
-                    if (r.Failed || room == null) return;
-                    listener.OnState(in entry, sender);
-                }
-                break;
-            }
-            case OpCode.LevelLoad:
-            {
-                var index = r.Int();
-                var name = r.String(RoomProtocol.MaxLevelNameLength);
-                if (r.Failed || room == null) return;
-                room.LevelIndex = index;
-                room.LevelName = name.Length > 0 ? name : null;
-                objects.Clear();
-                listener.OnLoadLevel(index, room.LevelName, false);
-                break;
-            }
-            case OpCode.Refused:
-            {
-                var code = r.Short();
-                var message = r.String(512);
-                if (r.Failed) return;
-                listener.OnRefused(code, message);
-                break;
-            }
-        }
+        var op = r.Byte();
+        Handlers[op]?.Invoke(this, ref r, (OpCode)op);
     }
 
-    void JoinedRoom(ref WireReader r)
+    void OnJoinedLobby()
     {
-        var created = r.Bool();
-        var name = r.String(RoomProtocol.MaxRoomNameLength);
-        int max = r.Byte();
-        var open = r.Bool();
-        var visible = r.Bool();
-        var actor = r.Int();
-        var master = r.Int();
-        var levelIndex = r.Int();
-        var levelName = r.String(RoomProtocol.MaxLevelNameLength);
-        int others = r.UShort();
+        InLobby = true;
+        listener.OnJoinedLobby();
+    }
+
+    void OnLeftLobby()
+    {
+        InLobby = false;
+        listener.OnLeftLobby();
+    }
+
+    void OnRoomList(ref WireReader r)
+    {
+        RoomListMessage.Read(ref r, listScratch);
+        if (!r.Failed) listener.OnRoomListUpdate(listScratch.ToArray());
+    }
+
+    void OnJoinFailed(ref WireReader r, OpCode op)
+    {
+        var (code, message) = FailureMessage.Read(ref r);
+        if (r.Failed) return;
+        if (State == ClientState.Joining) State = ClientState.Connected;
+        pendingPlayers.Clear();
+        if (op == OpCode.CreateFailed) listener.OnCreateRoomFailed(code, message);
+        else listener.OnJoinRoomFailed(code, message);
+    }
+
+    void OnRefused(ref WireReader r)
+    {
+        var (code, message) = FailureMessage.Read(ref r);
+        if (!r.Failed) listener.OnRefused(code, message);
+    }
+
+    void OnRoomPlayerInfo(ref WireReader r)
+    {
+        var (actor, nickname, properties) = PlayerInfoMessage.Read(ref r);
+        if (r.Failed || State != ClientState.Joining) return;
+        var p = new RoomPlayer(actor, nickname, false);
+        p.Merge(properties);
+        pendingPlayers.Add(p);
+    }
+
+    void OnJoinedRoom(ref WireReader r)
+    {
+        var joined = JoinedRoomMessage.Read(ref r);
         var arrived = pendingPlayers;
         pendingPlayers = new List<RoomPlayer>();
-        if (r.Failed || State != ClientState.Joining || arrived.Count != others) return;
-        var room = new RoomState(name) { MaxPlayers = max, IsOpen = open, IsVisible = visible, MasterActorNumber = master };
-        room.LevelIndex = levelIndex;
-        room.LevelName = levelName.Length > 0 ? levelName : null;
+        if (r.Failed || State != ClientState.Joining || arrived.Count != joined.OthersCount) return;
+        var room = new RoomState(joined.Name) { MaxPlayers = joined.MaxPlayers, IsOpen = joined.IsOpen, IsVisible = joined.IsVisible, MasterActorNumber = joined.MasterActor };
+        room.LevelIndex = joined.LevelIndex;
+        room.LevelName = joined.LevelName.Length > 0 ? joined.LevelName : null;
         foreach (var p in arrived) room.players[p.ActorNumber] = p;
-        local.ActorNumber = actor;
-        room.players[actor] = local;
+        local.ActorNumber = joined.Actor;
+        room.players[joined.Actor] = local;
         objects.Clear();
         usedViewIds.Clear();
         nextViewSlot = 1;
         CurrentRoom = room;
         InLobby = false;
         State = ClientState.Joined;
-        if (created) listener.OnCreatedRoom();
+        if (joined.Created) listener.OnCreatedRoom();
         listener.OnJoinedRoom();
         if (room.LevelIndex >= 0 || room.LevelName != null) listener.OnLoadLevel(room.LevelIndex, room.LevelName, true);
     }
 
-    static InstantiationInfo? ReadInstantiation(ref WireReader r)
+    void OnLeftRoom()
     {
-        var creator = r.Int();
-        int count = r.Byte();
-        if (count is 0 or > RoomProtocol.MaxViewsPerObject) return null;
-        var ids = new int[count];
-        for (var i = 0; i < count; i++) ids[i] = r.Int();
-        var path = r.String(RoomProtocol.MaxResourcePathLength);
-        var pos = r.Vector3();
-        var rot = r.Quaternion();
-        var group = r.Byte();
-        var data = WireValues.Read(ref r);
-        if (r.Failed || (data != null && data is not object?[])) return null;
-        return new InstantiationInfo(ids, path, pos, rot, group, data as object?[]) { CreatorActorNumber = creator };
+        if (CurrentRoom == null) return;
+        LeaveRoomState();
+        State = ClientState.Connected;
+        listener.OnLeftRoom();
+    }
+
+    void OnPlayerJoined(ref WireReader r)
+    {
+        var (actor, nickname, properties) = PlayerInfoMessage.Read(ref r);
+        var room = CurrentRoom;
+        if (r.Failed || room == null || actor == local.ActorNumber) return;
+        var p = new RoomPlayer(actor, nickname, false);
+        p.Merge(properties);
+        room.players[actor] = p;
+        listener.OnPlayerEntered(p);
+    }
+
+    void OnPlayerLeft(ref WireReader r)
+    {
+        var (actor, reason) = PlayerLeftMessage.Read(ref r);
+        var room = CurrentRoom;
+        if (r.Failed || room == null || !room.players.TryGetValue(actor, out var p)) return;
+        p.LeftBecause = reason;
+        // The leaver's objects go first, as on the server.
+        List<int>? gone = null;
+        foreach (var (root, o) in objects)
+            if (o.owner == actor) (gone ??= new()).Add(root);
+        if (gone != null)
+            foreach (var root in gone)
+            {
+                objects.Remove(root);
+                listener.OnDestroy(root, actor);
+            }
+        room.players.Remove(actor);
+        listener.OnPlayerLeft(p);
+    }
+
+    void OnMasterChanged(ref WireReader r)
+    {
+        var actor = MasterChangedMessage.Read(ref r).Actor;
+        var room = CurrentRoom;
+        if (r.Failed || room == null || !room.players.TryGetValue(actor, out var p)) return;
+        room.MasterActorNumber = actor;
+        listener.OnMasterClientSwitched(p);
+    }
+
+    void OnPropertiesChanged(ref WireReader r)
+    {
+        var (actor, changed) = PlayerPropertiesMessage.Read(ref r);
+        var room = CurrentRoom;
+        if (r.Failed || room == null || !room.players.TryGetValue(actor, out var p)) return;
+        p.Merge(changed);
+        listener.OnPlayerPropertiesChanged(p, changed);
+    }
+
+    void OnRoomFlagsChanged(ref WireReader r)
+    {
+        var (open, visible) = RoomFlagsMessage.Read(ref r);
+        var room = CurrentRoom;
+        if (r.Failed || room == null) return;
+        room.IsOpen = open;
+        room.IsVisible = visible;
+        listener.OnRoomFlagsChanged();
+    }
+
+    void OnEvent(ref WireReader r)
+    {
+        var (sender, code, content) = EventMessage.Read(ref r);
+        if (r.Failed || CurrentRoom == null) return;
+        listener.OnEvent(code, content, sender);
+    }
+
+    void OnRpcCall(ref WireReader r)
+    {
+        var (sender, viewId, method, arguments) = RpcCallMessage.Read(ref r);
+        if (r.Failed || CurrentRoom == null) return;
+        listener.OnRpc(viewId, method, arguments, sender);
+    }
+
+    void OnInstantiated(ref WireReader r)
+    {
+        var info = InstantiateMessage.ReadInfo(ref r);
+        if (info == null || CurrentRoom == null) return;
+        objects[info.RootViewId] = (info.CreatorActorNumber, info.ViewIds);
+        listener.OnInstantiate(info);
+    }
+
+    void OnDestroyed(ref WireReader r)
+    {
+        var (owner, root) = DestroyedMessage.Read(ref r);
+        if (r.Failed || CurrentRoom == null) return;
+        objects.Remove(root);
+        listener.OnDestroy(root, owner);
+    }
+
+    void OnStateRelay(ref WireReader r)
+    {
+        // The whole batch is read before any of it is handed on: a malformed one goes whole.
+        var states = StateMessage.Read(ref r);
+        if (r.Failed || CurrentRoom == null) return;
+        for (var i = 0; i < states.Count; i++)
+        {
+            var entry = states[i];
+            listener.OnState(in entry, states.Sender);
+        }
+    }
+
+    void OnLevelLoad(ref WireReader r)
+    {
+        var (index, name) = LoadLevelMessage.Read(ref r);
+        var room = CurrentRoom;
+        if (r.Failed || room == null) return;
+        room.LevelIndex = index;
+        room.LevelName = name.Length > 0 ? name : null;
+        objects.Clear();
+        listener.OnLoadLevel(index, room.LevelName, false);
     }
 
     void ManualUpdate()
@@ -538,6 +527,7 @@ public sealed class RoomClient : IDisposable
     {
         var peer = server;
         if (peer == null || peer.ConnectionState != ConnectionState.Connected) return;
+        WireTap?.Invoke(true, data.ToArray());
         peer.Send(data, channel, RoomProtocol.DeliveryFor(peer, data.Length, method));
     }
 
@@ -552,14 +542,16 @@ public sealed class RoomClient : IDisposable
     public bool JoinLobby()
     {
         if (State != ClientState.Connected || InLobby) return false;
-        Send(w.Reset().OpThen(OpCode.JoinLobby));
+        SignalMessage.Write(outgoing.Reset(), OpCode.JoinLobby);
+        Send(outgoing);
         return true;
     }
 
     public bool LeaveLobby()
     {
         if (!InLobby) return false;
-        Send(w.Reset().OpThen(OpCode.LeaveLobby));
+        SignalMessage.Write(outgoing.Reset(), OpCode.LeaveLobby);
+        Send(outgoing);
         return true;
     }
 
@@ -580,13 +572,8 @@ public sealed class RoomClient : IDisposable
             LocalFailure(OpCode.CreateFailed, RoomErrorCode.InvalidOptions, "a room holds 1 to 255 players");
             return true;
         }
-        w.Reset().Op(OpCode.CreateRoom);
-        w.String(name);
-        w.Byte(options.MaxPlayers);
-        w.Bool(options.IsVisible);
-        w.Bool(options.IsOpen);
-        WireValues.WriteProperties(w, local.properties);
-        Send(w);
+        new CreateRoomMessage(name, options.MaxPlayers, options.IsVisible, options.IsOpen, local.properties).Write(outgoing.Reset());
+        Send(outgoing);
         return true;
     }
 
@@ -601,28 +588,25 @@ public sealed class RoomClient : IDisposable
             LocalFailure(OpCode.JoinFailed, RoomErrorCode.RoomNotFound, $"room \"{name}\" does not exist");
             return true;
         }
-        w.Reset().Op(OpCode.JoinRoom);
-        w.String(name);
-        WireValues.WriteProperties(w, local.properties);
-        Send(w);
+        new JoinRoomMessage(name, local.properties).Write(outgoing.Reset());
+        Send(outgoing);
         return true;
     }
 
     /// <summary>A failure found before sending, reported through the queue like the server's.</summary>
     void LocalFailure(OpCode op, short code, string message)
     {
-        var f = new WireWriter(64);
-        f.Op(op);
-        f.Short(code);
-        f.String(message);
-        Enqueue(f.Span);
+        var failure = new WireWriter(64);
+        new FailureMessage(code, message).Write(failure, op);
+        Enqueue(failure.Span);
     }
 
     public bool LeaveRoom()
     {
         if (State != ClientState.Joined) return false;
         State = ClientState.Leaving;
-        Send(w.Reset().OpThen(OpCode.LeaveRoom));
+        SignalMessage.Write(outgoing.Reset(), OpCode.LeaveRoom);
+        Send(outgoing);
         return true;
     }
 
@@ -660,22 +644,16 @@ public sealed class RoomClient : IDisposable
 
     void SendProperties(int actor, IReadOnlyDictionary<string, object?> changed)
     {
-        w.Reset().Op(OpCode.SetProperties);
-        w.Int(actor);
-        WireValues.WriteProperties(w, changed);
-        Send(w);
+        new PlayerPropertiesMessage(actor, changed).Write(outgoing.Reset(), OpCode.SetProperties);
+        Send(outgoing);
     }
 
     /// <summary>Opens or closes, shows or hides the room (the master's right; others are refused).</summary>
     public bool SetRoomFlags(bool? isOpen, bool? isVisible)
     {
         if (State != ClientState.Joined) return false;
-        w.Reset().Op(OpCode.SetRoomFlags);
-        w.Bool(isOpen.HasValue);
-        w.Bool(isOpen ?? false);
-        w.Bool(isVisible.HasValue);
-        w.Bool(isVisible ?? false);
-        Send(w);
+        new SetRoomFlagsMessage(isOpen, isVisible).Write(outgoing.Reset());
+        Send(outgoing);
         return true;
     }
 
@@ -687,14 +665,8 @@ public sealed class RoomClient : IDisposable
     public bool RaiseEvent(byte code, object? content, ReceiverGroup receivers = ReceiverGroup.Others, bool reliable = true)
     {
         if (State != ClientState.Joined) return false;
-        w.Reset().Op(OpCode.RaiseEvent);
-        w.Int(local.ActorNumber);
-        w.Byte(code);
-        w.Byte((byte)receivers);
-        var start = w.Length;
-        WireValues.Write(w, content);
-        CheckPayload(w.Length - start, "event content");
-        Send(w, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        CheckPayload(RaiseEventMessage.Write(outgoing.Reset(), local.ActorNumber, code, receivers, content), "event content");
+        Send(outgoing, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
         return true;
     }
 
@@ -710,15 +682,8 @@ public sealed class RoomClient : IDisposable
         if (!RoomProtocol.IsValidName(method, RoomProtocol.MaxMethodNameLength, false))
             throw new ArgumentException($"method names are 1 to {RoomProtocol.MaxMethodNameLength} characters", nameof(method));
         if (State != ClientState.Joined) return false;
-        w.Reset().Op(OpCode.Rpc);
-        w.Int(local.ActorNumber);
-        w.Int(viewId);
-        w.Byte((byte)target);
-        w.String(method);
-        var start = w.Length;
-        WireValues.Write(w, args);
-        CheckPayload(w.Length - start, "call arguments");
-        Send(w);
+        CheckPayload(RpcMessage.Write(outgoing.Reset(), local.ActorNumber, viewId, target, method, args), "call arguments");
+        Send(outgoing);
         return true;
     }
 
@@ -747,19 +712,10 @@ public sealed class RoomClient : IDisposable
         if (!RoomProtocol.IsValidName(resourcePath, RoomProtocol.MaxResourcePathLength, false))
             throw new ArgumentException($"resource paths are 1 to {RoomProtocol.MaxResourcePathLength} characters", nameof(resourcePath));
         if (State != ClientState.Joined) return false;
-        w.Reset().Op(OpCode.Instantiate);
-        w.Int(local.ActorNumber);
-        w.Byte((byte)viewIds.Length);
-        foreach (var id in viewIds) w.Int(id);
-        w.String(resourcePath);
-        w.Vector3(position);
-        w.Quaternion(rotation);
-        w.Byte(group);
-        var start = w.Length;
-        WireValues.Write(w, data);
-        if (w.Length - start > RoomProtocol.MaxCreationDataBytes)
-            throw new ArgumentException($"creation data takes {w.Length - start} bytes; at most {RoomProtocol.MaxCreationDataBytes} may be sent", nameof(data));
-        Send(w);
+        var dataBytes = InstantiateMessage.Write(outgoing.Reset(), OpCode.Instantiate, local.ActorNumber, viewIds, resourcePath, position, rotation, group, data);
+        if (dataBytes > RoomProtocol.MaxCreationDataBytes)
+            throw new ArgumentException($"creation data takes {dataBytes} bytes; at most {RoomProtocol.MaxCreationDataBytes} may be sent", nameof(data));
+        Send(outgoing);
         objects[viewIds[0]] = (local.ActorNumber, viewIds);
         return true;
     }
@@ -772,11 +728,8 @@ public sealed class RoomClient : IDisposable
     public bool Destroy(int rootViewId, bool everywhere = true)
     {
         if (State != ClientState.Joined) return false;
-        w.Reset().Op(OpCode.Destroy);
-        w.Int(local.ActorNumber);
-        w.Int(rootViewId);
-        w.Bool(everywhere);
-        Send(w);
+        new DestroyMessage(local.ActorNumber, rootViewId, everywhere).Write(outgoing.Reset());
+        Send(outgoing);
         if (objects.Remove(rootViewId, out var o) && o.owner == local.ActorNumber)
             foreach (var id in o.ids) usedViewIds.Remove(id);
         return true;
@@ -789,17 +742,8 @@ public sealed class RoomClient : IDisposable
         while (states.Length > 0)
         {
             var n = Math.Min(states.Length, RoomProtocol.MaxStatesPerMessage);
-            w.Reset().Op(OpCode.State);
-            w.Int(local.ActorNumber);
-            w.Byte((byte)n);
-            for (var i = 0; i < n; i++)
-            {
-                ref readonly var s = ref states[i];
-                w.Int(s.ViewId);
-                w.Vector3(s.Position);
-                w.Quaternion(s.Rotation);
-            }
-            Put(w.Span, DeliveryMethod.Sequenced, RoomProtocol.StateChannel);
+            StateMessage.Write(outgoing.Reset(), OpCode.State, local.ActorNumber, states[..n]);
+            Put(outgoing.Span, DeliveryMethod.Sequenced, RoomProtocol.StateChannel);
             states = states[n..];
         }
         Flush();
@@ -816,10 +760,8 @@ public sealed class RoomClient : IDisposable
         if (index < -1 || (index == -1 && string.IsNullOrEmpty(name)) || name.Length > RoomProtocol.MaxLevelNameLength)
             throw new ArgumentException("a scene is named by a build index of 0 or more or by a name of 1 to 64 characters");
         if (State != ClientState.Joined) return false;
-        w.Reset().Op(OpCode.LoadLevel);
-        w.Int(index);
-        w.String(name);
-        Send(w);
+        new LoadLevelMessage(index, name).Write(outgoing.Reset(), OpCode.LoadLevel);
+        Send(outgoing);
         CurrentRoom!.LevelIndex = index;
         CurrentRoom.LevelName = name.Length > 0 ? name : null;
         objects.Clear();
@@ -839,8 +781,11 @@ public sealed class RoomClient : IDisposable
     {
         var extra = info.AdditionalData;
         if (extra != null && extra.AvailableBytes > 0
-            && Handshake.TryReadCause(new ReadOnlySpan<byte>(extra.RawData, extra.Position, extra.AvailableBytes), out var cause, out message))
-            return cause;
+            && DisconnectNotice.TryRead(new ReadOnlySpan<byte>(extra.RawData, extra.Position, extra.AvailableBytes), out var notice))
+        {
+            message = notice.Message;
+            return notice.Cause;
+        }
         switch (info.Reason)
         {
             case DisconnectReason.Timeout: message = "the server stopped answering"; return DisconnectCause.Timeout;
@@ -857,12 +802,18 @@ public sealed class RoomClient : IDisposable
 
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
         {
+            var extra = info.AdditionalData;
+            if (extra != null && extra.AvailableBytes > 0) client.WireTap?.Invoke(false, new ReadOnlySpan<byte>(extra.RawData, extra.Position, extra.AvailableBytes).ToArray());
             var cause = CauseOf(info, out var message);
             client.queue.Enqueue(new Item { kind = ItemKind.Disconnected, cause = cause, message = message });
         }
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
-            => client.Enqueue(new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes));
+        {
+            var data = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
+            client.WireTap?.Invoke(false, data.ToArray());
+            client.Enqueue(data);
+        }
 
         public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }

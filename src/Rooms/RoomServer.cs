@@ -31,9 +31,12 @@ public sealed class RoomServer : IDisposable
     readonly DatagramGuard guard = new();
     readonly long maxUnackedTicks;
     Timer? housekeeping;
-    readonly WireWriter w = new(1024);
-    readonly WireWriter w2 = new(256);
-    static readonly Dictionary<string, object?> Empty = new();
+    /// <summary>The message being written and sent.</summary>
+    readonly WireWriter outgoing = new(1024);
+
+    /// <summary>Refusals, kicks, lobby updates and size checks, which may be written while <see cref="outgoing"/> holds a message.</summary>
+    readonly WireWriter secondary = new(256);
+    static readonly Dictionary<string, object?> NoProperties = new();
     readonly long coalesceTicks;
     long lastTrigger;
     ServerPeer? accepting;
@@ -148,10 +151,7 @@ public sealed class RoomServer : IDisposable
         }
         housekeeping?.Dispose();
         housekeeping = null;
-        var bye = new WireWriter(64);
-        bye.Byte((byte)DisconnectCause.ServerShutdown);
-        bye.String("the server is shutting down");
-        net.DisconnectAll(bye.Span);
+        net.DisconnectAll(new DisconnectNotice(DisconnectCause.ServerShutdown, "the server is shutting down").ToArray(new WireWriter(64)));
         net.Stop(true);
         lock (gate) Summarise(true);
         Info("Room server stopped");
@@ -189,13 +189,10 @@ public sealed class RoomServer : IDisposable
     {
         var data = request.Data;
         var r = new WireReader(new ReadOnlySpan<byte>(data.RawData, data.Position, data.AvailableBytes));
-        var magic = r.Int();
-        var protocol = r.UShort();
-        var version = r.String(RoomProtocol.MaxGameVersionLength);
-        var nickname = r.String(RoomProtocol.MaxNicknameLength * 2);
+        var (protocol, version, nickname) = ConnectRequest.Read(ref r);
         var from = request.RemoteEndPoint.ToString();
         if (stopping) { Reject(request, from, DisconnectCause.ServerShutdown, "the server is shutting down"); return; }
-        if (r.Failed || magic != Handshake.Magic)
+        if (r.Failed)
         {
             Reject(request, from, DisconnectCause.InvalidHandshake, "the connection request is not a Kartwheel client's");
             return;
@@ -237,10 +234,7 @@ public sealed class RoomServer : IDisposable
         // Anyone can send requests from any address: past a few, they are only counted.
         Interlocked.Increment(ref refusedConnections);
         if (refusalLines++ < RefusalLinesPerSummary) Info($"Refused {from}: {message}");
-        w2.Reset();
-        w2.Byte((byte)cause);
-        w2.String(message);
-        request.Reject(w2.ToArray());
+        request.Reject(new DisconnectNotice(cause, message).ToArray(secondary));
     }
 
     void OnPeerConnected(NetPeer peer)
@@ -258,10 +252,10 @@ public sealed class RoomServer : IDisposable
         sp.Net = peer;
         peer.Tag = sp;
         connected.Add(sp);
-        Info($"{Cap(sp)} connected from {sp.EndPoint}");
+        Info($"{Capitalised(sp)} connected from {sp.EndPoint}");
     }
 
-    static string Cap(ServerPeer sp)
+    static string Capitalised(ServerPeer sp)
     {
         var s = sp.ToString();
         return char.ToUpperInvariant(s[0]) + s[1..];
@@ -286,7 +280,7 @@ public sealed class RoomServer : IDisposable
                 _ => (info.Reason.ToString(), LeaveReason.ConnectionLost),
             };
             if (sp.Room != null) RemoveFromRoom(sp, reason);
-            Info($"{Cap(sp)} disconnected ({why})");
+            Info($"{Capitalised(sp)} disconnected ({why})");
             flush = TakeSent();
         }
         if (flush) net.TriggerUpdate();
@@ -297,10 +291,7 @@ public sealed class RoomServer : IDisposable
         if (sp.Gone || sp.Leaving || sp.Net == null) return;
         sp.Leaving = true;
         Info($"Kicked {sp}: {why}");
-        w2.Reset();
-        w2.Byte((byte)cause);
-        w2.String(why);
-        net.DisconnectPeer(sp.Net, w2.ToArray());
+        net.DisconnectPeer(sp.Net, new DisconnectNotice(cause, why).ToArray(secondary));
     }
 
     /// <summary>Sends away the clients found too far behind while a message went out to a room.</summary>
@@ -468,11 +459,8 @@ public sealed class RoomServer : IDisposable
     void Refuse(ServerPeer sp, short code, string message)
     {
         Interlocked.Increment(ref refusedTotal);
-        w2.Reset();
-        w2.Op(OpCode.Refused);
-        w2.Short(code);
-        w2.String(message);
-        Send(sp, w2);
+        new FailureMessage(code, message).Write(secondary.Reset(), OpCode.Refused);
+        Send(sp, secondary);
     }
 
     void Send(ServerPeer sp, WireWriter writer, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = RoomProtocol.ControlChannel)
@@ -500,34 +488,47 @@ public sealed class RoomServer : IDisposable
             if (!ReferenceEquals(p, except)) Send(p, data, method, channel);
     }
 
-    /// <summary>Handles one message; false when it is malformed.</summary>
+    /// <summary>Handles one message of a client; false when it is malformed.</summary>
+    delegate bool Handler(RoomServer server, ServerPeer sp, ref WireReader r, ReadOnlySpan<byte> data, DeliveryMethod method);
+
+    /// <summary>The handler of each operation a client may send, by its code.</summary>
+    static readonly Handler?[] Handlers = BuildHandlers();
+
+    static Handler?[] BuildHandlers()
+    {
+        var h = new Handler?[256];
+        h[(int)OpCode.JoinLobby] = static (s, sp, ref r, _, _) => s.JoinLobby(sp, ref r);
+        h[(int)OpCode.LeaveLobby] = static (s, sp, ref r, _, _) => s.LeaveLobby(sp, ref r);
+        h[(int)OpCode.CreateRoom] = static (s, sp, ref r, _, _) => s.CreateRoom(sp, ref r);
+        h[(int)OpCode.JoinRoom] = static (s, sp, ref r, _, _) => s.JoinRoom(sp, ref r);
+        h[(int)OpCode.LeaveRoom] = static (s, sp, ref r, _, _) => s.LeaveRoom(sp, ref r);
+        h[(int)OpCode.SetProperties] = static (s, sp, ref r, _, _) => s.SetProperties(sp, ref r);
+        h[(int)OpCode.SetRoomFlags] = static (s, sp, ref r, _, _) => s.SetRoomFlags(sp, ref r);
+        h[(int)OpCode.RaiseEvent] = static (s, sp, ref r, _, method) => s.RaiseEvent(sp, ref r, method);
+        h[(int)OpCode.Rpc] = static (s, sp, ref r, _, _) => s.Rpc(sp, ref r);
+        h[(int)OpCode.Instantiate] = static (s, sp, ref r, data, _) => s.Instantiate(sp, ref r, data);
+        h[(int)OpCode.Destroy] = static (s, sp, ref r, _, _) => s.Destroy(sp, ref r);
+        h[(int)OpCode.State] = static (s, sp, ref r, _, method) => s.State(sp, ref r, method);
+        h[(int)OpCode.LoadLevel] = static (s, sp, ref r, _, _) => s.LoadLevel(sp, ref r);
+        return h;
+    }
+
     bool Handle(ServerPeer sp, ReadOnlySpan<byte> data, DeliveryMethod method)
     {
         var r = new WireReader(data);
-        var op = (OpCode)r.Byte();
-        switch (op)
-        {
-            case OpCode.JoinLobby: return r.AtEnd && JoinLobby(sp);
-            case OpCode.LeaveLobby: return r.AtEnd && LeaveLobby(sp);
-            case OpCode.CreateRoom: return CreateRoom(sp, ref r);
-            case OpCode.JoinRoom: return JoinRoom(sp, ref r);
-            case OpCode.LeaveRoom: return r.AtEnd && LeaveRoom(sp);
-            case OpCode.SetProperties: return SetProperties(sp, ref r);
-            case OpCode.SetRoomFlags: return SetRoomFlags(sp, ref r);
-            case OpCode.RaiseEvent: return RaiseEvent(sp, ref r, method);
-            case OpCode.Rpc: return Rpc(sp, ref r);
-            case OpCode.Instantiate: return Instantiate(sp, ref r, data);
-            case OpCode.Destroy: return Destroy(sp, ref r);
-            case OpCode.State: return State(sp, ref r, data, method);
-            case OpCode.LoadLevel: return LoadLevel(sp, ref r);
-            default: return false;
-        }
+        var handler = Handlers[r.Byte()];
+        return handler != null && handler(this, sp, ref r, data, method);
     }
+
+    /// <summary>Whether a message was read whole, with nothing after it.</summary>
+    static bool ReadWhole(ref WireReader r) => !r.Failed && r.AtEnd;
 
     // ---- lobby ----
 
-    bool JoinLobby(ServerPeer sp)
+    bool JoinLobby(ServerPeer sp, ref WireReader r)
     {
+        SignalMessage.Read(ref r);
+        if (r.Failed) return false;
         if (sp.Room != null)
         {
             Refuse(sp, RoomErrorCode.AlreadyInRoom, "the lobby cannot be joined from inside a room");
@@ -535,53 +536,39 @@ public sealed class RoomServer : IDisposable
         }
         sp.InLobby = true;
         lobby.Add(sp);
-        w.Reset().Op(OpCode.JoinedLobby);
-        Send(sp, w);
-        w.Reset().Op(OpCode.RoomList);
-        var countAt = w.Length;
-        w.UShort(0);
-        ushort n = 0;
+        SignalMessage.Write(outgoing.Reset(), OpCode.JoinedLobby);
+        Send(sp, outgoing);
+        var countAt = RoomListMessage.Begin(outgoing.Reset());
+        var n = 0;
         foreach (var room in rooms.Values)
         {
             if (!room.Listable) continue;
-            WriteListEntry(w, room, false);
-            // Big lobbies go out in several lists, each well inside one message.
-            if (++n == 64)
+            WriteListEntry(outgoing, room, false);
+            if (++n == RoomListMessage.MaxEntries)
             {
-                PatchCount(w, countAt, n);
-                Send(sp, w);
-                w.Reset().Op(OpCode.RoomList);
-                w.UShort(0);
+                RoomListMessage.End(outgoing, countAt, n);
+                Send(sp, outgoing);
+                countAt = RoomListMessage.Begin(outgoing.Reset());
                 n = 0;
             }
         }
-        PatchCount(w, countAt, n);
-        Send(sp, w);
+        RoomListMessage.End(outgoing, countAt, n);
+        Send(sp, outgoing);
         return true;
     }
 
-    static void PatchCount(WireWriter writer, int at, ushort n)
-    {
-        writer.PatchByte(at, (byte)(n & 0xFF));
-        writer.PatchByte(at + 1, (byte)(n >> 8));
-    }
-
     static void WriteListEntry(WireWriter writer, ServerRoom room, bool removed)
-    {
-        writer.String(room.Name);
-        writer.Byte((byte)Math.Min(room.Players.Count, 255));
-        writer.Byte(room.MaxPlayers);
-        writer.Bool(room.IsOpen);
-        writer.Bool(removed);
-    }
+        => RoomListMessage.Entry(writer, room.Name, room.Players.Count, room.MaxPlayers, room.IsOpen, removed);
 
-    bool LeaveLobby(ServerPeer sp)
+    bool LeaveLobby(ServerPeer sp, ref WireReader r)
     {
+        SignalMessage.Read(ref r);
+        if (r.Failed) return false;
         if (!sp.InLobby) return true;
         sp.InLobby = false;
         lobby.Remove(sp);
-        w.Reset().Op(OpCode.LeftLobby);
-        Send(sp, w);
+        SignalMessage.Write(outgoing.Reset(), OpCode.LeftLobby);
+        Send(sp, outgoing);
         return true;
     }
 
@@ -591,22 +578,18 @@ public sealed class RoomServer : IDisposable
         var listable = !gone && room.Listable;
         if (!listable && !room.Listed) return;
         room.Listed = listable;
-        w2.Reset().Op(OpCode.RoomList);
-        w2.UShort(1);
-        WriteListEntry(w2, room, !listable);
-        foreach (var p in lobby) Send(p, w2);
+        var countAt = RoomListMessage.Begin(secondary.Reset());
+        WriteListEntry(secondary, room, !listable);
+        RoomListMessage.End(secondary, countAt, 1);
+        foreach (var p in lobby) Send(p, secondary);
     }
 
     // ---- rooms ----
 
     bool CreateRoom(ServerPeer sp, ref WireReader r)
     {
-        var name = r.String(RoomProtocol.MaxRoomNameLength * 2);
-        var max = r.Byte();
-        var visible = r.Bool();
-        var open = r.Bool();
-        var props = WireValues.ReadProperties(ref r);
-        if (r.Failed || !r.AtEnd || props == null) return false;
+        var (name, max, visible, open, props) = CreateRoomMessage.Read(ref r);
+        if (!ReadWhole(ref r)) return false;
         if (sp.Room != null) { JoinFailed(sp, OpCode.CreateFailed, RoomErrorCode.AlreadyInRoom, "already in a room"); return true; }
         if (!RoomProtocol.IsValidName(name, RoomProtocol.MaxRoomNameLength, false))
         {
@@ -620,25 +603,24 @@ public sealed class RoomServer : IDisposable
         }
         if (rooms.ContainsKey(name)) { JoinFailed(sp, OpCode.CreateFailed, RoomErrorCode.RoomNameTaken, $"a room named \"{name}\" already exists"); return true; }
         if (rooms.Count >= options.MaxRooms) { JoinFailed(sp, OpCode.CreateFailed, RoomErrorCode.TooManyRooms, "the server holds as many rooms as it may"); return true; }
-        var bad = WireValues.CheckProperties(props) ?? WireValues.CheckMerged(Empty, props, w2);
+        var bad = WireValues.CheckProperties(props) ?? WireValues.CheckMerged(NoProperties, props, secondary);
         if (bad != null) { JoinFailed(sp, OpCode.CreateFailed, RoomErrorCode.InvalidProperties, bad); return true; }
         var room = new ServerRoom(name, max, visible, open);
         rooms.Add(name, room);
-        Info($"{Cap(sp)} created room \"{name}\" (up to {max} players)");
+        Info($"{Capitalised(sp)} created room \"{name}\" (up to {max} players)");
         Enter(sp, room, props, true);
         return true;
     }
 
     bool JoinRoom(ServerPeer sp, ref WireReader r)
     {
-        var name = r.String(RoomProtocol.MaxRoomNameLength * 2);
-        var props = WireValues.ReadProperties(ref r);
-        if (r.Failed || !r.AtEnd || props == null) return false;
+        var (name, props) = JoinRoomMessage.Read(ref r);
+        if (!ReadWhole(ref r)) return false;
         if (sp.Room != null) { JoinFailed(sp, OpCode.JoinFailed, RoomErrorCode.AlreadyInRoom, "already in a room"); return true; }
         if (!rooms.TryGetValue(name, out var room)) { JoinFailed(sp, OpCode.JoinFailed, RoomErrorCode.RoomNotFound, $"room \"{name}\" does not exist"); return true; }
         if (!room.IsOpen) { JoinFailed(sp, OpCode.JoinFailed, RoomErrorCode.RoomClosed, $"room \"{name}\" is closed"); return true; }
         if (room.IsFull) { JoinFailed(sp, OpCode.JoinFailed, RoomErrorCode.RoomFull, $"room \"{name}\" is full"); return true; }
-        var bad = WireValues.CheckProperties(props) ?? WireValues.CheckMerged(Empty, props, w2);
+        var bad = WireValues.CheckProperties(props) ?? WireValues.CheckMerged(NoProperties, props, secondary);
         if (bad != null) { JoinFailed(sp, OpCode.JoinFailed, RoomErrorCode.InvalidProperties, bad); return true; }
         Enter(sp, room, props, false);
         return true;
@@ -646,13 +628,11 @@ public sealed class RoomServer : IDisposable
 
     void JoinFailed(ServerPeer sp, OpCode op, short code, string message)
     {
-        w.Reset().Op(op);
-        w.Short(code);
-        w.String(message);
-        Send(sp, w);
+        new FailureMessage(code, message).Write(outgoing.Reset(), op);
+        Send(sp, outgoing);
     }
 
-    void Enter(ServerPeer sp, ServerRoom room, Dictionary<string, object?> props, bool created)
+    void Enter(ServerPeer sp, ServerRoom room, IReadOnlyDictionary<string, object?> props, bool created)
     {
         if (room.NextActor > int.MaxValue / RoomProtocol.MaxViewsPerActor)
         {
@@ -677,38 +657,25 @@ public sealed class RoomServer : IDisposable
         foreach (var p in room.Players.Values)
         {
             if (ReferenceEquals(p, sp)) continue;
-            w.Reset().Op(OpCode.RoomPlayerInfo);
-            w.Int(p.ActorNumber);
-            w.String(p.Nickname);
-            WireValues.WriteProperties(w, p.Properties);
-            Send(sp, w);
+            new PlayerInfoMessage(p.ActorNumber, p.Nickname, p.Properties).Write(outgoing.Reset(), OpCode.RoomPlayerInfo);
+            Send(sp, outgoing);
         }
-        w.Reset().Op(OpCode.JoinedRoom);
-        w.Bool(created);
-        w.String(room.Name);
-        w.Byte(room.MaxPlayers);
-        w.Bool(room.IsOpen);
-        w.Bool(room.IsVisible);
-        w.Int(sp.ActorNumber);
-        w.Int(room.MasterActor);
-        w.Int(room.LevelIndex);
-        w.String(room.LevelName);
-        w.UShort((ushort)(room.Players.Count - 1));
-        Send(sp, w);
+        new JoinedRoomMessage(created, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, sp.ActorNumber, room.MasterActor,
+            room.LevelIndex, room.LevelName, (ushort)(room.Players.Count - 1)).Write(outgoing.Reset());
+        Send(sp, outgoing);
 
-        w.Reset().Op(OpCode.PlayerJoined);
-        w.Int(sp.ActorNumber);
-        w.String(sp.Nickname);
-        WireValues.WriteProperties(w, sp.Properties);
-        SendToRoom(room, w.Span, sp);
+        new PlayerInfoMessage(sp.ActorNumber, sp.Nickname, sp.Properties).Write(outgoing.Reset(), OpCode.PlayerJoined);
+        SendToRoom(room, outgoing.Span, sp);
 
         foreach (var o in room.Objects) Send(sp, o.Message);
-        if (!created) Info($"{Cap(sp)} joined room \"{room.Name}\" as actor {sp.ActorNumber}");
+        if (!created) Info($"{Capitalised(sp)} joined room \"{room.Name}\" as actor {sp.ActorNumber}");
         ListChanged(room, false);
     }
 
-    bool LeaveRoom(ServerPeer sp)
+    bool LeaveRoom(ServerPeer sp, ref WireReader r)
     {
+        SignalMessage.Read(ref r);
+        if (r.Failed) return false;
         if (sp.Room == null)
         {
             Refuse(sp, RoomErrorCode.NotInRoom, "not in a room");
@@ -716,9 +683,9 @@ public sealed class RoomServer : IDisposable
         }
         var name = sp.Room.Name;
         RemoveFromRoom(sp);
-        Info($"{Cap(sp)} left room \"{name}\"");
-        w.Reset().Op(OpCode.LeftRoom);
-        Send(sp, w);
+        Info($"{Capitalised(sp)} left room \"{name}\"");
+        SignalMessage.Write(outgoing.Reset(), OpCode.LeftRoom);
+        Send(sp, outgoing);
         return true;
     }
 
@@ -737,10 +704,8 @@ public sealed class RoomServer : IDisposable
             ListChanged(room, true);
             return;
         }
-        w.Reset().Op(OpCode.PlayerLeft);
-        w.Int(sp.ActorNumber);
-        w.Byte((byte)reason);
-        SendToRoom(room, w.Span, null);
+        new PlayerLeftMessage(sp.ActorNumber, reason).Write(outgoing.Reset());
+        SendToRoom(room, outgoing.Span, null);
         if (room.MasterActor == sp.ActorNumber)
         {
             // The lowest actor number left takes over.
@@ -748,9 +713,8 @@ public sealed class RoomServer : IDisposable
             e.MoveNext();
             var next = e.Current;
             room.MasterActor = next.ActorNumber;
-            w.Reset().Op(OpCode.MasterChanged);
-            w.Int(next.ActorNumber);
-            SendToRoom(room, w.Span, null);
+            new MasterChangedMessage(next.ActorNumber).Write(outgoing.Reset());
+            SendToRoom(room, outgoing.Span, null);
             Info($"Master of room \"{room.Name}\" is now actor {next.ActorNumber} ({next})");
         }
         ListChanged(room, false);
@@ -758,16 +722,15 @@ public sealed class RoomServer : IDisposable
 
     bool SetProperties(ServerPeer sp, ref WireReader r)
     {
-        var target = r.Int();
-        var props = WireValues.ReadProperties(ref r);
-        if (r.Failed || !r.AtEnd || props == null) return false;
+        var (target, props) = PlayerPropertiesMessage.Read(ref r);
+        if (!ReadWhole(ref r)) return false;
         if (sp.Room == null) { Refuse(sp, RoomErrorCode.NotInRoom, "properties are set inside a room"); return true; }
         if (target != sp.ActorNumber)
         {
             Refuse(sp, RoomErrorCode.NotAllowed, $"actor {sp.ActorNumber} may set only its own properties, not actor {target}'s");
             return true;
         }
-        var bad = WireValues.CheckProperties(props) ?? WireValues.CheckMerged(sp.Properties, props, w2);
+        var bad = WireValues.CheckProperties(props) ?? WireValues.CheckMerged(sp.Properties, props, secondary);
         if (bad != null) { Refuse(sp, RoomErrorCode.InvalidProperties, bad); return true; }
         foreach (var (k, v) in props)
         {
@@ -775,20 +738,15 @@ public sealed class RoomServer : IDisposable
             else sp.Properties[k] = v;
         }
         // Every player hears of the change, the sender too.
-        w.Reset().Op(OpCode.PropertiesChanged);
-        w.Int(sp.ActorNumber);
-        WireValues.WriteProperties(w, props);
-        SendToRoom(sp.Room, w.Span, null);
+        new PlayerPropertiesMessage(sp.ActorNumber, props).Write(outgoing.Reset(), OpCode.PropertiesChanged);
+        SendToRoom(sp.Room, outgoing.Span, null);
         return true;
     }
 
     bool SetRoomFlags(ServerPeer sp, ref WireReader r)
     {
-        var hasOpen = r.Bool();
-        var open = r.Bool();
-        var hasVisible = r.Bool();
-        var visible = r.Bool();
-        if (r.Failed || !r.AtEnd) return false;
+        var (open, visible) = SetRoomFlagsMessage.Read(ref r);
+        if (!ReadWhole(ref r)) return false;
         var room = sp.Room;
         if (room == null) { Refuse(sp, RoomErrorCode.NotInRoom, "not in a room"); return true; }
         if (room.MasterActor != sp.ActorNumber)
@@ -797,13 +755,11 @@ public sealed class RoomServer : IDisposable
             return true;
         }
         var wasOpen = room.IsOpen;
-        if (hasOpen) room.IsOpen = open;
-        if (hasVisible) room.IsVisible = visible;
+        if (open.HasValue) room.IsOpen = open.Value;
+        if (visible.HasValue) room.IsVisible = visible.Value;
         if (wasOpen != room.IsOpen) Info($"Room \"{room.Name}\" {(room.IsOpen ? "opened" : "closed")}");
-        w.Reset().Op(OpCode.RoomFlagsChanged);
-        w.Bool(room.IsOpen);
-        w.Bool(room.IsVisible);
-        SendToRoom(room, w.Span, null);
+        new RoomFlagsMessage(room.IsOpen, room.IsVisible).Write(outgoing.Reset());
+        SendToRoom(room, outgoing.Span, null);
         ListChanged(room, false);
         return true;
     }
@@ -825,28 +781,19 @@ public sealed class RoomServer : IDisposable
 
     bool RaiseEvent(ServerPeer sp, ref WireReader r, DeliveryMethod method)
     {
-        var sender = r.Int();
-        var code = r.Byte();
-        var receivers = (ReceiverGroup)r.Byte();
-        var start = r.Position;
-        WireValues.Read(ref r, false);
-        var end = r.Position;
-        if (r.Failed || !r.AtEnd || receivers > ReceiverGroup.MasterClient) return false;
-        if (end - start > RoomProtocol.MaxPayloadBytes) return false;
-        if (!CheckSender(sp, sender)) return true;
+        var message = RaiseEventMessage.Read(ref r);
+        if (!ReadWhole(ref r)) return false;
+        if (!CheckSender(sp, message.Sender)) return true;
         var room = sp.Room!;
-        w.Reset().Op(OpCode.Event);
-        w.Int(sp.ActorNumber);
-        w.Byte(code);
-        w.Bytes(r.Slice(start, end));
+        EventMessage.Write(outgoing.Reset(), sp.ActorNumber, message.Code, message.Content);
         // A client sends an unreliable event too big for one datagram reliably but unordered.
         var delivery = method is DeliveryMethod.Unreliable or DeliveryMethod.ReliableUnordered ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered;
-        switch (receivers)
+        switch (message.Receivers)
         {
-            case ReceiverGroup.Others: SendToRoom(room, w.Span, sp, delivery); break;
-            case ReceiverGroup.All: SendToRoom(room, w.Span, null, delivery); break;
+            case ReceiverGroup.Others: SendToRoom(room, outgoing.Span, sp, delivery); break;
+            case ReceiverGroup.All: SendToRoom(room, outgoing.Span, null, delivery); break;
             case ReceiverGroup.MasterClient:
-                if (room.Players.TryGetValue(room.MasterActor, out var master)) Send(master, w.Span, delivery);
+                if (room.Players.TryGetValue(room.MasterActor, out var master)) Send(master, outgoing.Span, delivery);
                 break;
         }
         return true;
@@ -854,38 +801,25 @@ public sealed class RoomServer : IDisposable
 
     bool Rpc(ServerPeer sp, ref WireReader r)
     {
-        var sender = r.Int();
-        var viewId = r.Int();
-        var target = (RpcTarget)r.Byte();
-        var methodStart = r.Position;
-        var methodName = r.String(RoomProtocol.MaxMethodNameLength);
-        var argsStart = r.Position;
-        var isArray = r.Remaining > 0 && (r.Slice(argsStart, argsStart + 1)[0] is 0 or 10);
-        WireValues.Read(ref r, false);
-        var end = r.Position;
-        if (r.Failed || !r.AtEnd || !isArray || target > RpcTarget.MasterClient) return false;
-        if (!RoomProtocol.IsValidName(methodName, RoomProtocol.MaxMethodNameLength, false)) return false;
-        if (end - argsStart > RoomProtocol.MaxPayloadBytes) return false;
-        if (!CheckSender(sp, sender)) return true;
+        var call = RpcMessage.Read(ref r);
+        if (!ReadWhole(ref r)) return false;
+        if (!CheckSender(sp, call.Sender)) return true;
         var room = sp.Room!;
-        if (!room.ViewOwners.ContainsKey(viewId))
+        if (!room.ViewOwners.ContainsKey(call.ViewId))
         {
-            Refuse(sp, RoomErrorCode.UnknownView, $"call for view {viewId}, which the room does not hold");
+            Refuse(sp, RoomErrorCode.UnknownView, $"call for view {call.ViewId}, which the room does not hold");
             return true;
         }
-        w.Reset().Op(OpCode.RpcCall);
-        w.Int(sp.ActorNumber);
-        w.Int(viewId);
-        w.Bytes(r.Slice(methodStart, end));
-        switch (target)
+        RpcCallMessage.Write(outgoing.Reset(), sp.ActorNumber, call.ViewId, call.Method, call.Arguments);
+        switch (call.Target)
         {
             // The sender ran its own copy at once.
             case RpcTarget.All:
             case RpcTarget.Others:
-                SendToRoom(room, w.Span, sp);
+                SendToRoom(room, outgoing.Span, sp);
                 break;
             case RpcTarget.MasterClient:
-                if (room.MasterActor != sp.ActorNumber && room.Players.TryGetValue(room.MasterActor, out var master)) Send(master, w);
+                if (room.MasterActor != sp.ActorNumber && room.Players.TryGetValue(room.MasterActor, out var master)) Send(master, outgoing);
                 break;
         }
         return true;
@@ -893,23 +827,12 @@ public sealed class RoomServer : IDisposable
 
     bool Instantiate(ServerPeer sp, ref WireReader r, ReadOnlySpan<byte> data)
     {
-        var sender = r.Int();
-        int count = r.Byte();
-        if (count is 0 or > RoomProtocol.MaxViewsPerObject) return false;
-        var ids = new int[count];
-        for (var i = 0; i < count; i++) ids[i] = r.Int();
-        var path = r.String(RoomProtocol.MaxResourcePathLength);
-        r.Vector3();
-        r.Quaternion();
-        r.Byte();
-        var dataStart = r.Position;
-        var isArray = r.Remaining > 0 && (r.Slice(dataStart, dataStart + 1)[0] is 0 or 10);
-        WireValues.Read(ref r, false);
-        if (r.Failed || !r.AtEnd || !isArray || !RoomProtocol.IsValidName(path, RoomProtocol.MaxResourcePathLength, false)) return false;
-        if (r.Position - dataStart > RoomProtocol.MaxCreationDataBytes) return false;
-        if (!CheckSender(sp, sender)) return true;
+        var creation = InstantiateMessage.Read(ref r);
+        if (!ReadWhole(ref r)) return false;
+        if (!CheckSender(sp, creation.Actor)) return true;
         var room = sp.Room!;
-        for (var i = 0; i < count; i++)
+        var ids = creation.ViewIds;
+        for (var i = 0; i < ids.Length; i++)
         {
             var id = ids[i];
             var dup = false;
@@ -925,6 +848,7 @@ public sealed class RoomServer : IDisposable
             Refuse(sp, RoomErrorCode.NotAllowed, $"a player may have at most {options.MaxObjectsPerPlayer} networked objects");
             return true;
         }
+        // The others (and later joiners) get the creation as it came, the sender checked above.
         var message = data.ToArray();
         message[0] = (byte)OpCode.Instantiated;
         var o = new CachedObject(ids, sp.ActorNumber, message);
@@ -938,10 +862,8 @@ public sealed class RoomServer : IDisposable
 
     bool Destroy(ServerPeer sp, ref WireReader r)
     {
-        var sender = r.Int();
-        var root = r.Int();
-        var everywhere = r.Bool();
-        if (r.Failed || !r.AtEnd) return false;
+        var (sender, root, everywhere) = DestroyMessage.Read(ref r);
+        if (!ReadWhole(ref r)) return false;
         if (!CheckSender(sp, sender)) return true;
         var room = sp.Room!;
         // Already gone (a scene load cleared it, or it left with its owner): nothing to do.
@@ -955,56 +877,42 @@ public sealed class RoomServer : IDisposable
         sp.ObjectCount--;
         // Without "everywhere" only later joiners are spared it: the others keep their copies.
         if (!everywhere) return true;
-        w.Reset().Op(OpCode.Destroyed);
-        w.Int(sp.ActorNumber);
-        w.Int(root);
-        SendToRoom(room, w.Span, sp);
+        new DestroyedMessage(sp.ActorNumber, root).Write(outgoing.Reset());
+        SendToRoom(room, outgoing.Span, sp);
         return true;
     }
 
-    bool State(ServerPeer sp, ref WireReader r, ReadOnlySpan<byte> data, DeliveryMethod method)
+    bool State(ServerPeer sp, ref WireReader r, DeliveryMethod method)
     {
-        const int header = 6, entrySize = 32;
-        var sender = r.Int();
-        int count = r.Byte();
-        if (count is 0 or > RoomProtocol.MaxStatesPerMessage) return false;
-        for (var i = 0; i < count; i++)
-        {
-            r.Int();
-            r.Vector3();
-            r.Quaternion();
-        }
-        if (r.Failed || !r.AtEnd) return false;
+        var states = StateMessage.Read(ref r);
+        if (!ReadWhole(ref r)) return false;
         var room = sp.Room;
         if (room == null) { RefuseState(sp, RoomErrorCode.NotInRoom, "state sent outside a room"); return true; }
-        if (sender != sp.ActorNumber)
+        if (states.Sender != sp.ActorNumber)
         {
-            RefuseState(sp, RoomErrorCode.NotAllowed, $"actor {sp.ActorNumber} sent state in the name of actor {sender}");
+            RefuseState(sp, RoomErrorCode.NotAllowed, $"actor {sp.ActorNumber} sent state in the name of actor {states.Sender}");
             return true;
         }
         // Only entries for views this actor owns go on. Views the room no longer holds (a destroy
         // or a scene load overtook the update) are dropped quietly; another's view is refused.
-        Span<byte> copy = stackalloc byte[header + count * entrySize];
-        data[..header].CopyTo(copy);
-        copy[0] = (byte)OpCode.StateRelay;
+        StateMessage.WriteHeader(outgoing.Reset(), OpCode.StateRelay, sp.ActorNumber);
         var kept = 0;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < states.Count; i++)
         {
-            var entry = data.Slice(header + i * entrySize, entrySize);
-            var id = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(entry);
+            var id = states.ViewIdAt(i);
             if (!room.ViewOwners.TryGetValue(id, out var owner)) continue;
             if (owner != sp.ActorNumber)
             {
                 RefuseState(sp, RoomErrorCode.NotAllowed, $"actor {sp.ActorNumber} sent state for view {id}, which belongs to actor {owner}");
                 continue;
             }
-            entry.CopyTo(copy[(header + kept * entrySize)..]);
+            outgoing.Bytes(states.RawEntry(i));
             kept++;
         }
         if (kept == 0) return true;
-        copy[5] = (byte)kept;
+        StateMessage.SetCount(outgoing, kept);
         var delivery = method == DeliveryMethod.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
-        SendToRoom(room, copy[..(header + kept * entrySize)], sp, delivery, RoomProtocol.StateChannel);
+        SendToRoom(room, outgoing.Span, sp, delivery, RoomProtocol.StateChannel);
         return true;
     }
 
@@ -1023,9 +931,8 @@ public sealed class RoomServer : IDisposable
 
     bool LoadLevel(ServerPeer sp, ref WireReader r)
     {
-        var index = r.Int();
-        var name = r.String(RoomProtocol.MaxLevelNameLength);
-        if (r.Failed || !r.AtEnd || index < -1 || (index == -1 && name.Length == 0)) return false;
+        var load = LoadLevelMessage.Read(ref r);
+        if (!ReadWhole(ref r)) return false;
         var room = sp.Room;
         if (room == null) { Refuse(sp, RoomErrorCode.NotInRoom, "not in a room"); return true; }
         if (room.MasterActor != sp.ActorNumber)
@@ -1033,18 +940,16 @@ public sealed class RoomServer : IDisposable
             Refuse(sp, RoomErrorCode.NotAllowed, "only the master client may start a scene load");
             return true;
         }
-        room.LevelIndex = index;
-        room.LevelName = name;
+        room.LevelIndex = load.Index;
+        room.LevelName = load.Name;
         // Objects belong to the scene they were made in; the new scene starts without them.
         room.Objects.Clear();
         room.ObjectsByRoot.Clear();
         room.ViewOwners.Clear();
         foreach (var p in room.Players.Values) p.ObjectCount = 0;
-        w.Reset().Op(OpCode.LevelLoad);
-        w.Int(index);
-        w.String(name);
-        SendToRoom(room, w.Span, sp);
-        Info($"Room \"{room.Name}\" loads scene {(index >= 0 ? index.ToString(System.Globalization.CultureInfo.InvariantCulture) : "\"" + name + "\"")}");
+        load.Write(outgoing.Reset(), OpCode.LevelLoad);
+        SendToRoom(room, outgoing.Span, sp);
+        Info($"Room \"{room.Name}\" loads scene {(load.Index >= 0 ? load.Index.ToString(System.Globalization.CultureInfo.InvariantCulture) : "\"" + load.Name + "\"")}");
         return true;
     }
 

@@ -29,11 +29,11 @@ public sealed class AuthorityTests
                 bob.Client.SetRoomFlags(isOpen: false, isVisible: false);
                 break;
             case "forged event sender":
-                w.Op(OpCode.RaiseEvent); w.Int(1); w.Byte(0); w.Byte((byte)ReceiverGroup.All); WireValues.Write(w, new object?[] { 9 });
+                RaiseEventMessage.Write(w, 1, 0, ReceiverGroup.All, new object?[] { 9 });
                 bob.Client.SendRaw(w.Span);
                 break;
             default:
-                w.Op(OpCode.Rpc); w.Int(1); w.Int(view); w.Byte((byte)RpcTarget.Others); w.String("SetColor"); WireValues.Write(w, new object?[] { 9 });
+                RpcMessage.Write(w, 1, view, RpcTarget.Others, "SetColor", new object?[] { 9 });
                 bob.Client.SendRaw(w.Span);
                 break;
         }

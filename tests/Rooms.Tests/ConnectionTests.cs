@@ -55,8 +55,8 @@ public sealed class ConnectionTests
         switch (kind)
         {
             case "not a client": w.String("hello"); break;
-            case "old protocol": w.Int(Handshake.Magic); w.UShort(RoomProtocol.Version + 1); w.String(RoomsFixture.Version); w.String("x"); break;
-            default: w.Int(Handshake.Magic); w.UShort(RoomProtocol.Version); w.String(RoomsFixture.Version); w.String(new string('n', 40)); break;
+            case "old protocol": w.Int(ConnectRequest.Magic); w.UShort(RoomProtocol.Version + 1); w.String(RoomsFixture.Version); w.String("x"); break;
+            default: w.Int(ConnectRequest.Magic); w.UShort(RoomProtocol.Version); w.String(RoomsFixture.Version); w.String(new string('n', 40)); break;
         }
         var refused = new RejectListener();
         var raw = new NetManager(refused) { ChannelsCount = 2 };
@@ -77,7 +77,7 @@ public sealed class ConnectionTests
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
         {
             var d = info.AdditionalData;
-            Cause = Handshake.TryReadCause(new ReadOnlySpan<byte>(d.RawData, d.Position, d.AvailableBytes), out var c, out _) ? c : DisconnectCause.None;
+            Cause = DisconnectNotice.TryRead(new ReadOnlySpan<byte>(d.RawData, d.Position, d.AvailableBytes), out var notice) ? notice.Cause : DisconnectCause.None;
         }
 
         public void OnPeerConnected(NetPeer peer) => Cause = DisconnectCause.None;

@@ -141,7 +141,7 @@ public sealed class FuzzTests(Xunit.Abstractions.ITestOutputHelper output)
 
     static IEnumerable<int> Received(TestClient c) => c.Heard.Events.Where(e => e.code == EventCode).Select(e => (int)e.content!);
 
-    static byte[] Mutate(byte[] valid, Random random)
+    internal static byte[] Mutate(byte[] valid, Random random)
     {
         var m = (byte[])valid.Clone();
         switch (random.Next(5))

@@ -80,19 +80,20 @@ public sealed class RobustnessTests
         var list = new List<byte[]>();
         var w = new WireWriter();
         void Add() { list.Add(w.ToArray()); w.Reset(); }
-        w.Op(OpCode.RaiseEvent); w.Int(actor); w.Byte(3); w.Byte(0); WireValues.Write(w, new object?[] { 1, "two", 3.5f, new byte[] { 4 } }); Add();
-        w.Op(OpCode.SetProperties); w.Int(actor); WireValues.WriteProperties(w, new Dictionary<string, object?> { ["Ready"] = true, ["Name"] = "x" }); Add();
-        w.Op(OpCode.Rpc); w.Int(actor); w.Int(view); w.Byte(0); w.String("SetColor"); WireValues.Write(w, new object?[] { 1 }); Add();
-        w.Op(OpCode.Instantiate); w.Int(actor); w.Byte(1); w.Int(actor * 1000 + 5); w.String("Items/Bomb"); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); w.Byte(0); WireValues.Write(w, null); Add();
-        w.Op(OpCode.State); w.Int(actor); w.Byte(1); w.Int(view); w.Vector3(default); w.Quaternion(System.Numerics.Quaternion.Identity); Add();
-        w.Op(OpCode.CreateRoom); w.String("X"); w.Byte(8); w.Bool(true); w.Bool(true); w.Byte(0); Add();
-        w.Op(OpCode.JoinRoom); w.String("R"); w.Byte(0); Add();
-        w.Op(OpCode.SetRoomFlags); w.Bool(true); w.Bool(false); w.Bool(false); w.Bool(false); Add();
-        w.Op(OpCode.Destroy); w.Int(actor); w.Int(view); w.Bool(true); Add();
-        w.Op(OpCode.LoadLevel); w.Int(2); w.String(""); Add();
-        w.Op(OpCode.JoinLobby); Add();
-        w.Op(OpCode.LeaveLobby); Add();
-        w.Op(OpCode.LeaveRoom); Add();
+        var identity = System.Numerics.Quaternion.Identity;
+        RaiseEventMessage.Write(w, actor, 3, ReceiverGroup.Others, new object?[] { 1, "two", 3.5f, new byte[] { 4 } }); Add();
+        new PlayerPropertiesMessage(actor, new Dictionary<string, object?> { ["Ready"] = true, ["Name"] = "x" }).Write(w, OpCode.SetProperties); Add();
+        RpcMessage.Write(w, actor, view, RpcTarget.All, "SetColor", new object?[] { 1 }); Add();
+        InstantiateMessage.Write(w, OpCode.Instantiate, actor, new[] { actor * 1000 + 5 }, "Items/Bomb", default, identity, 0, null); Add();
+        StateMessage.Write(w, OpCode.State, actor, new[] { new StateEntry(view, default, identity) }); Add();
+        new CreateRoomMessage("X", 8, true, true, new Dictionary<string, object?>()).Write(w); Add();
+        new JoinRoomMessage("R", new Dictionary<string, object?>()).Write(w); Add();
+        new SetRoomFlagsMessage(false, null).Write(w); Add();
+        new DestroyMessage(actor, view, true).Write(w); Add();
+        new LoadLevelMessage(2, "").Write(w, OpCode.LoadLevel); Add();
+        SignalMessage.Write(w, OpCode.JoinLobby); Add();
+        SignalMessage.Write(w, OpCode.LeaveLobby); Add();
+        SignalMessage.Write(w, OpCode.LeaveRoom); Add();
         return list;
     }
 

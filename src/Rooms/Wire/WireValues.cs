@@ -113,7 +113,35 @@ internal static class WireValues
         }
     }
 
+    /// <summary>Checks one value without decoding it; returns its bytes (empty when it is malformed).</summary>
+    public static ReadOnlySpan<byte> Skip(ref WireReader r)
+    {
+        var start = r.Position;
+        Read(ref r, false);
+        return r.Failed ? default : r.Slice(start, r.Position);
+    }
+
+    /// <summary>As <see cref="Skip"/> for a value that must be an array or null (call arguments, creation data).</summary>
+    public static ReadOnlySpan<byte> SkipArray(ref WireReader r)
+    {
+        var isArray = r.Remaining > 0 && r.Slice(r.Position, r.Position + 1)[0] is TNull or TArray;
+        var value = Skip(ref r);
+        if (!isArray) r.Fail();
+        return value;
+    }
+
     // ---- player properties ----
+
+    static readonly IReadOnlyDictionary<string, object?> NoProperties = new Dictionary<string, object?>();
+
+    /// <summary>Reads a property table; one that is malformed or breaks a limit fails the reader (and reads as empty).</summary>
+    public static IReadOnlyDictionary<string, object?> ReadPropertiesOrFail(ref WireReader r)
+    {
+        var table = ReadProperties(ref r);
+        if (table != null) return table;
+        r.Fail();
+        return NoProperties;
+    }
 
     /// <summary>Why a property table cannot be sent, or null when it can.</summary>
     public static string? CheckProperties(IEnumerable<KeyValuePair<string, object?>> table)

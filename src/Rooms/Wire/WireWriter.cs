@@ -36,12 +36,6 @@ internal sealed class WireWriter
 
     public void Op(OpCode op) => Byte((byte)op);
 
-    public WireWriter OpThen(OpCode op)
-    {
-        Byte((byte)op);
-        return this;
-    }
-
     public void Bool(bool v) => Byte(v ? (byte)1 : (byte)0);
 
     public void Short(short v) => BinaryPrimitives.WriteInt16LittleEndian(Grow(2), v);
