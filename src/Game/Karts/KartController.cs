@@ -116,12 +116,16 @@ public class KartController : Component
         var up = normal != null ? normal.up : Vector3.UnitY;
 
         var origin = root.position + root.up * 0.1f;
-        grounded = Physics.Raycast(origin, -Vector3.UnitY, out var hit, groundDst, groundLayer, QueryTriggerInteraction.Ignore);
+        // One ray answers both questions: ground within reach of the wheels, and ground close
+        // enough below to drive on.
+        var canDrive = kart != null && kart.canMove;
+        var reach = canDrive ? MathF.Max(groundDst, DriveReach) : groundDst;
+        var below = Physics.Raycast(origin, -Vector3.UnitY, out var hit, reach, groundLayer, QueryTriggerInteraction.Ignore);
+        grounded = below && hit.distance < groundDst;
 
         // The wheels push only with ground under them (or just below, about to land): a kart that
         // leaves a slope keeps no drive along the slope's plane, so it cannot fly on.
-        if (kart != null && kart.canMove
-            && (grounded || Physics.Raycast(origin, -Vector3.UnitY, DriveReach, groundLayer, QueryTriggerInteraction.Ignore)))
+        if (canDrive && (grounded || (below && hit.distance < DriveReach)))
         {
             var dir = MathX.NormalizeSafe(MathX.ProjectOnPlane(root.forward, up));
             body.AddForce(dir * currentSpeed, ForceMode.Acceleration);

@@ -22,6 +22,13 @@ public class Transform : Component
     /// <summary>Bumped whenever the world placement may have changed, so the physics world can skip unmoved objects.</summary>
     internal uint changeStamp;
 
+    /// <summary>A body or collider on this object is in the physics world: a move puts it on <see cref="physicsMoved"/>.</summary>
+    internal bool physicsWatched;
+    internal bool physicsQueued;
+
+    /// <summary>Watched transforms moved since the physics world last looked, so a query need not look at every collider.</summary>
+    internal static readonly List<Transform> physicsMoved = new(256);
+
     /// <summary>
     /// Bumped when a child or a component is added, moved or removed anywhere below (and on)
     /// this transform, so that what is gathered from a subtree (the UI's walk lists) is kept
@@ -62,6 +69,7 @@ public class Transform : Component
         localPos = old.localPos;
         localRot = old.localRot;
         localScl = old.localScl;
+        physicsWatched = old.physicsWatched;
         parentField = old.parentField;
         if (parentField != null) parentField.children[parentField.children.IndexOf(old)] = this;
         foreach (var c in old.children) { children.Add(c); c.parentField = this; }
@@ -384,6 +392,11 @@ public class Transform : Component
         if (dirty) return;
         dirty = true;
         changeStamp++;
+        if (physicsWatched && !physicsQueued)
+        {
+            physicsQueued = true;
+            physicsMoved.Add(this);
+        }
         var list = children;
         for (var i = 0; i < list.Count; i++) list[i].MarkDirty();
     }

@@ -52,6 +52,8 @@ public abstract class Collider : Component
     [NonSerialized] internal int keptGeneration;
     [NonSerialized] internal JRigidBody? keptBody;
     [NonSerialized] internal bool shapesStale;
+    /// <summary>The triangles sit in the physics world's mesh tree rather than its broad phase.</summary>
+    [NonSerialized] internal bool inMeshTree;
 
     /// <summary>Shapes are kept at least this big: the physics engine rejects empty ones.</summary>
     internal const float MinSize = 1e-4f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -36,11 +37,18 @@ internal static class PhysicsSystem
     static readonly uint[] layerCollisions = new uint[LayerMask.LayerCount];
 
     static World? world;
+    // The triangles of the static meshes, kept out of the world's broad phase: every moving shape
+    // would otherwise walk past hundreds of road triangles in the world's tree each step, only for
+    // the pairs to be dropped. Nothing in it moves; the step's own searches and the queries look here too.
+    static DynamicTree? meshTree;
+    static readonly List<Collider> meshColliders = new();
     static int generation = 1;
     static int nextColliderId;
     static int stepIndex;
 
     static readonly List<RigidBody> bodies = new();
+    static readonly List<RigidBody> movedBodies = new(64);
+    static readonly List<Collider> movedColliders = new(128);
     static readonly List<Collider> colliders = new();
     static readonly List<RigidBodyShape> shapeBuffer = new();
     static readonly List<Collider> colliderBuffer = new();
@@ -55,7 +63,6 @@ internal static class PhysicsSystem
     static readonly List<Collider> overlapResults = new(64);
 
     static readonly LayerFilter broadPhaseFilter = new();
-    static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> treeFilter = TreeFilter;
     static readonly DynamicTree.RayCastFilterPre rayPre = RayPre;
     static readonly DynamicTree.RayCastFilterPost rayPost = RayPost;
     static int rayMask;
@@ -71,6 +78,8 @@ internal static class PhysicsSystem
 
     static World World => world ??= CreateWorld();
 
+    static DynamicTree MeshTree => meshTree ??= new DynamicTree(static (_, _) => false);
+
     static World CreateWorld()
     {
         var w = new World
@@ -83,11 +92,31 @@ internal static class PhysicsSystem
             // process, and with it the outcome of every kart-to-kart touch: a seeded race must repeat.
             SolveMode = SolveMode.Deterministic,
         };
-        w.DynamicTree.Filter = treeFilter;
         // The default narrow-phase filter (TriangleEdgeCollisionFilter) stays: it keeps shapes
         // other than plain spheres from snagging on the shared edges of track triangles.
+        ShrinkPairTable(w.DynamicTree);
         return w;
     }
+
+    /// <summary>Slots of the broad phase's pair table at the start; it grows by itself when a scene needs more.</summary>
+    internal const int PairSlots = 1024;
+
+    /// <summary>
+    /// Jitter2 starts its table of potential pairs at 16,384 slots and its narrow phase walks every
+    /// slot each step: with the few dozen pairs of a race that walk cost more than the rest of the
+    /// world step. A table sized for a race gives the same pairs, in the same solve order.
+    /// </summary>
+    static void ShrinkPairTable(DynamicTree tree)
+    {
+        var setField = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
+        var set = setField?.GetValue(tree);
+        var slotsField = set?.GetType().GetField("Slots", BindingFlags.Public | BindingFlags.Instance);
+        if (slotsField?.GetValue(set) is not Array slots || slots.Length <= PairSlots || tree.HashSetInfo.Item2 != 0) return;
+        slotsField.SetValue(set, Array.CreateInstance(slots.GetType().GetElementType()!, PairSlots));
+    }
+
+    /// <summary>Slots in the broad phase's pair table (tests).</summary>
+    internal static int PairTableSlots => world?.DynamicTree.HashSetInfo.Item1 ?? 0;
 
     // ---- the step ----
 
@@ -104,21 +133,98 @@ internal static class PhysicsSystem
     }
 
     /// <summary>Pushes transforms that changed since the world last saw them into the world.</summary>
-    internal static void SyncTransforms()
+    internal static void SyncTransforms() => SyncTransforms(true);
+
+    static void ForgetMoved()
+    {
+        var moved = Transform.physicsMoved;
+        for (var i = 0; i < moved.Count; i++) moved[i].physicsQueued = false;
+        moved.Clear();
+    }
+
+    /// <summary>
+    /// What a query needs: the bodies and colliders whose transforms moved since the world last
+    /// looked, pushed in the same order as the full pass (bodies, then colliders, each in
+    /// registry order), so the broad phase sees the same sequence of moves either way.
+    /// </summary>
+    static void SyncMoved()
+    {
+        var moved = Transform.physicsMoved;
+        if (moved.Count == 0) return;
+        for (var i = 0; i < moved.Count; i++)
+        {
+            var t = moved[i];
+            t.physicsQueued = false;
+            var go = t.owner;
+            if (go == null) continue;
+            var comps = go.components;
+            for (var k = 0; k < comps.Count; k++)
+            {
+                switch (comps[k])
+                {
+                    case RigidBody rb when rb.body != null && rb.registryIndex >= 0 && rb.generation == generation:
+                        InsertByIndex(movedBodies, rb, static x => x.registryIndex);
+                        break;
+                    case Collider c when c.registered && c.generation == generation && c.registryIndex >= 0:
+                        InsertByIndex(movedColliders, c, static x => x.registryIndex);
+                        break;
+                }
+            }
+        }
+        moved.Clear();
+        for (var i = 0; i < movedBodies.Count; i++) SyncBody(movedBodies[i]);
+        for (var i = 0; i < movedColliders.Count; i++)
+        {
+            var c = movedColliders[i];
+            if (c.registered && c.transform.changeStamp != c.seenStamp) SyncCollider(c);
+        }
+        movedBodies.Clear();
+        movedColliders.Clear();
+    }
+
+    static void InsertByIndex<T>(List<T> list, T item, Func<T, int> index) where T : class
+    {
+        var at = list.Count;
+        var key = index(item);
+        while (at > 0 && index(list[at - 1]) > key) at--;
+        if (at > 0 && ReferenceEquals(list[at - 1], item)) return;
+        list.Insert(at, item);
+    }
+
+    static void SyncBody(RigidBody rb)
+    {
+        var t = rb.transform;
+        if (t.changeStamp == rb.seenStamp) return;
+        var b = rb.body!;
+        var p = t.position;
+        var r = t.rotation;
+        var moved = ToV(b.Position) != p;
+        var turned = ToQ(b.Orientation) != r;
+        if (moved && turned)
+        {
+            // One broad-phase update for the new pose rather than one for each half of it.
+            b.Data.Position = ToJ(p);
+            b.Orientation = ToJ(r);
+        }
+        else if (moved) b.Position = ToJ(p);
+        else if (turned) b.Orientation = ToJ(r);
+        rb.seenStamp = t.SettledStamp;
+    }
+
+    /// <summary>
+    /// Queries only need the moved transforms: they read trigger flags and layers themselves, and
+    /// the contacts a changed flag or layer ends are dropped before the next step.
+    /// </summary>
+    static void SyncTransforms(bool flagsToo)
     {
         if (world == null) return;
-        for (var i = 0; i < bodies.Count; i++)
+        if (!flagsToo)
         {
-            var rb = bodies[i];
-            var t = rb.transform;
-            if (t.changeStamp == rb.seenStamp) continue;
-            var b = rb.body!;
-            var p = t.position;
-            var r = t.rotation;
-            if (ToV(b.Position) != p) b.Position = ToJ(p);
-            if (ToQ(b.Orientation) != r) b.Orientation = ToJ(r);
-            rb.seenStamp = t.SettledStamp;
+            SyncMoved();
+            return;
         }
+        ForgetMoved();
+        for (var i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
         if (layerMatrixChanged)
         {
             layerMatrixChanged = false;
@@ -160,6 +266,8 @@ internal static class PhysicsSystem
             var b = c.ownBody!;
             var p = t.position;
             var r = t.rotation;
+            // Its triangles sit in a tree of their own that never moves: they go in again at the new pose.
+            if (c.inMeshTree && (ToV(b.Position) != p || ToQ(b.Orientation) != r)) { Rebuild(c); return; }
             if (ToV(b.Position) != p) b.Position = ToJ(p);
             if (ToQ(b.Orientation) != r) b.Orientation = ToJ(r);
         }
@@ -232,21 +340,15 @@ internal static class PhysicsSystem
     }
 
     /// <summary>
-    /// Pairs of shapes the broad phase keeps track of. A plain sphere and a mesh triangle are left
-    /// out: with a big track mesh those pairs pile up in the broad phase (hundreds per kart), and
-    /// <see cref="MeshContacts"/> finds the few that touch directly.
+    /// Contacts of the dynamic bodies with the mesh triangles under them, at the poses the step
+    /// starts from: a plain sphere (a kart, a bomb) in closed form, any other shape through the
+    /// engine's general search and its seam filter.
     /// </summary>
-    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
-    {
-        if (a is SphereShape ? b is MeshTriangle : a is MeshTriangle && b is SphereShape) return false;
-        return World.DefaultDynamicTreeFilter(a, b);
-    }
-
-    /// <summary>Contacts of the dynamic bodies' plain spheres with the triangles under them, at the poses the step starts from.</summary>
     static void MeshContacts()
     {
         var w = world!;
-        var tree = w.DynamicTree;
+        if (meshColliders.Count == 0) return;
+        var tree = MeshTree;
         for (var bi = 0; bi < bodies.Count; bi++)
         {
             var rb = bodies[bi];
@@ -257,22 +359,45 @@ internal static class PhysicsSystem
             for (var ci = 0; ci < list.Count; ci++)
             {
                 var c = list[ci];
-                if (c.isTrigger || c.shapes.Length != 1 || c.shapes[0] is not SphereShape sphere) continue;
-                var box = sphere.WorldBoundingBox;
-                candidates.Clear();
-                var sink = new ProxySink(candidates);
-                tree.Query(ref sink, in box);
-                for (var k = 0; k < candidates.Count; k++)
+                if (c.isTrigger) continue;
+                var shapes = c.shapes;
+                for (var si = 0; si < shapes.Length; si++)
                 {
-                    if (candidates[k] is not MeshTriangle triangle) continue;
-                    var o = (Collider)triangle.RigidBody.Tag!;
-                    if (o.isTrigger || !LayersCollide(c.owner!.layer, o.owner!.layer)) continue;
-                    SphereTriangleContact.Collide(w, sphere, triangle);
+                    var shape = shapes[si];
+                    var sphere = shapes.Length == 1 ? shape as SphereShape : null;
+                    var box = shape.WorldBoundingBox;
+                    candidates.Clear();
+                    var sink = new ProxySink(candidates);
+                    tree.Query(ref sink, in box);
+                    for (var k = 0; k < candidates.Count; k++)
+                    {
+                        if (candidates[k] is not MeshTriangle triangle) continue;
+                        var o = (Collider)triangle.RigidBody.Tag!;
+                        if (o.isTrigger || !LayersCollide(c.owner!.layer, o.owner!.layer)) continue;
+                        if (sphere != null) SphereTriangleContact.Collide(w, sphere, triangle);
+                        else ShapeTriangleContact(w, shape, triangle);
+                    }
                 }
             }
         }
         candidates.Clear();
     }
+
+    /// <summary>What the world's own narrow phase does for a pair it found: the general search, then the seam filter.</summary>
+    static void ShapeTriangleContact(World w, RigidBodyShape shape, MeshTriangle triangle)
+    {
+        var first = shape.ShapeId < triangle.ShapeId;
+        RigidBodyShape a = first ? shape : triangle;
+        RigidBodyShape b = first ? triangle : shape;
+        ref var da = ref a.RigidBody.Data;
+        ref var db = ref b.RigidBody.Data;
+        if (!NarrowPhase.MprEpa(a, b, da.Orientation, db.Orientation, da.Position, db.Position,
+                out var pointA, out var pointB, out var normal, out var penetration, EpaThreshold)) return;
+        if (w.NarrowPhaseFilter is { } filter && !filter.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration)) return;
+        w.RegisterContact(a.ShapeId, b.ShapeId, a.RigidBody, b.RigidBody, pointA, pointB, normal);
+    }
+
+    const float EpaThreshold = 0.04f;
 
     static Vector3 AngularVelocityTo(Quaternion from, Quaternion to, float dt)
     {
@@ -364,6 +489,7 @@ internal static class PhysicsSystem
         rb.hasMovePosition = rb.hasMoveRotation = rb.kinematicMoving = false;
         rb.registryIndex = bodies.Count;
         bodies.Add(rb);
+        t.physicsWatched = true;
         rb.seenStamp = t.SettledStamp;
     }
 
@@ -432,6 +558,7 @@ internal static class PhysicsSystem
         c.generation = generation;
         c.registryIndex = colliders.Count;
         colliders.Add(c);
+        c.transform.physicsWatched = true;
         Attach(c, rb);
     }
 
@@ -481,6 +608,7 @@ internal static class PhysicsSystem
                 for (var i = 0; i < kept.Length; i++) b.AddShape(kept[i], MassInertiaUpdateMode.Preserve);
             else if (shapeBuffer.Count > 0) b.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
             c.ownBody = b;
+            if (c.StaticOnly) IntoMeshTree(c, kept ?? (IReadOnlyList<RigidBodyShape>)shapeBuffer);
             c.builtOffset = Vector3.Zero;
             c.builtRotation = Quaternion.Identity;
         }
@@ -534,6 +662,7 @@ internal static class PhysicsSystem
         {
             var b = c.ownBody;
             WakeConnected(b);
+            OutOfMeshTree(c);
             // The empty static body stays in the world for the collider's next enable.
             var shapes = c.shapes;
             for (var i = 0; i < shapes.Length; i++) b.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
@@ -544,6 +673,36 @@ internal static class PhysicsSystem
         c.attached = null;
         c.ownBody = null;
         c.shapes = Array.Empty<RigidBodyShape>();
+    }
+
+    static void IntoMeshTree(Collider c, IReadOnlyList<RigidBodyShape> shapes)
+    {
+        if (shapes.Count == 0) return;
+        var worldTree = World.DynamicTree;
+        var tree = MeshTree;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            worldTree.RemoveProxy(shapes[i]);
+            tree.AddProxy(shapes[i], false);
+        }
+        c.inMeshTree = true;
+        meshColliders.Add(c);
+    }
+
+    /// <summary>Hands the triangles back to the world's tree, where the body's shape removal expects them.</summary>
+    static void OutOfMeshTree(Collider c)
+    {
+        if (!c.inMeshTree) return;
+        c.inMeshTree = false;
+        meshColliders.Remove(c);
+        var worldTree = World.DynamicTree;
+        var tree = MeshTree;
+        var shapes = c.shapes;
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            tree.RemoveProxy(shapes[i]);
+            worldTree.AddProxy(shapes[i], false);
+        }
     }
 
     /// <summary>Takes a detached collider out of the registry; its trigger overlaps end with an exit.</summary>
@@ -743,6 +902,15 @@ internal static class PhysicsSystem
     {
         stepIndex++;
         var tree = world!.DynamicTree;
+        // A mesh takes part as a trigger, or with the triggers on bodies whose layers meet its own.
+        var meshTriggers = false;
+        var meshLayers = 0u;
+        for (var i = 0; i < meshColliders.Count; i++)
+        {
+            var m = meshColliders[i];
+            meshTriggers |= m.isTrigger;
+            meshLayers |= 1u << m.owner!.layer;
+        }
         for (var bi = 0; bi < bodies.Count; bi++)
         {
             var rb = bodies[bi];
@@ -758,6 +926,7 @@ internal static class PhysicsSystem
                     candidates.Clear();
                     var sink = new ProxySink(candidates);
                     tree.Query(ref sink, in box);
+                    if ((meshTriggers || c.isTrigger) && (layerCollisions[c.owner!.layer] & meshLayers) != 0) MeshTree.Query(ref sink, in box);
                     for (var k = 0; k < candidates.Count; k++)
                     {
                         var proxy = candidates[k];
@@ -916,12 +1085,29 @@ internal static class PhysicsSystem
         if (world == null || !(maxDistance > 0f)) return false;
         var length = direction.Length();
         if (!(length > 1e-12f) || !float.IsFinite(length) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
-        SyncTransforms();
+        SyncTransforms(false);
         var dir = direction / length;
         rayMask = layerMask;
         rayHitsTriggers = hitTriggers;
         var max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        if (!world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), max, rayPre, rayPost, out var proxy, out var normal, out var lambda)) return false;
+        var o = ToJ(origin);
+        var d = ToJ(dir);
+        IDynamicTreeProxy? proxy = null;
+        var normal = JVector.Zero;
+        var lambda = max;
+        // The meshes first; the world's own shapes then only count when nearer.
+        if (meshColliders.Count > 0 && MeshTree.RayCast(o, d, lambda, rayPre, rayPost, out var meshProxy, out var meshNormal, out var meshLambda))
+        {
+            proxy = meshProxy;
+            normal = meshNormal;
+            lambda = meshLambda;
+        }
+        if (world.DynamicTree.RayCast(o, d, lambda, rayPre, rayPost, out var nearer, out var nearerNormal, out var nearerLambda))
+        {
+            proxy = nearer;
+            normal = nearerNormal;
+            lambda = nearerLambda;
+        }
         var collider = proxy == null ? null : ColliderOf(proxy);
         if (collider is null) return false;
         var n = ToV(normal);
@@ -935,13 +1121,14 @@ internal static class PhysicsSystem
     {
         overlapResults.Clear();
         if (world == null || !float.IsFinite(radius) || radius < 0f) return 0;
-        SyncTransforms();
+        SyncTransforms(false);
         var r = MathF.Max(radius, 1e-5f);
         var c = ToJ(center);
         var box = new JBoundingBox(c - new JVector(r), c + new JVector(r));
         queryCandidates.Clear();
         var sink = new ProxySink(queryCandidates);
         world.DynamicTree.Query(ref sink, in box);
+        if (meshColliders.Count > 0) MeshTree.Query(ref sink, in box);
         var sphere = new SupportPrimitives.Sphere(r);
         var identity = JQuaternion.Identity;
         var count = 0;
@@ -986,6 +1173,11 @@ internal static class PhysicsSystem
     {
         world?.Dispose();
         world = null;
+        ForgetMoved();
+        movedBodies.Clear();
+        movedColliders.Clear();
+        meshTree = null;
+        meshColliders.Clear();
         generation++;
         bodies.Clear();
         colliders.Clear();

@@ -70,6 +70,58 @@ public sealed class CollisionTests : PhysicsTest
         Assert.True(lowest > 0.42f, $"sank to {lowest} above the surface (radius 0.5)");
     }
 
+    [Theory]
+    [InlineData("box")]
+    [InlineData("capsule")]
+    [InlineData("offset sphere")]
+    public void Other_shapes_dropped_on_a_mesh_come_to_rest_on_it(string shape)
+    {
+        Ground("tiles", 10f, 20, (_, _) => 0f);
+        var go = new SceneObject(shape);
+        go.transform.position = new Vector3(0.3f, 2f, 0.2f);
+        go.AddComponent<RigidBody>().constraints = RigidBodyConstraints.FreezeRotation;
+        // Resting, each shape's centre (the object's origin) sits half a unit above the ground.
+        switch (shape)
+        {
+            case "box": go.AddComponent<BoxCollider>().size = Vector3.One; break;
+            case "capsule": go.AddComponent<CapsuleCollider>().radius = 0.5f; go.GetComponent<CapsuleCollider>()!.height = 1f; break;
+            default:
+                var sphere = go.AddComponent<SphereCollider>();
+                sphere.radius = 0.5f;
+                sphere.center = new Vector3(0f, -0.25f, 0f);
+                go.transform.position += new Vector3(0f, 0.25f, 0f);
+                break;
+        }
+        Steps(150);
+        var settled = go.transform.position;
+        Steps(50);
+        var bottom = shape == "offset sphere" ? go.transform.position.Y - 0.25f : go.transform.position.Y;
+        Assert.InRange(bottom, 0.45f, 0.56f);
+        Assert.True(Vector3.Distance(settled, go.transform.position) < 0.01f, $"still moving: {settled} then {go.transform.position}");
+    }
+
+    [Fact]
+    public void A_mesh_moved_or_switched_off_and_on_holds_bodies_where_it_is_now()
+    {
+        var ground = Flat("ground", 10f, 10);
+        var ball = Body("ball", new Vector3(0f, 1f, 0f));
+        Steps(50);
+        Assert.Equal(0.5f, ball.transform.position.Y, 1);
+
+        ground.transform.position = new Vector3(0f, -3f, 0f);
+        Steps(100);
+        Assert.InRange(ball.transform.position.Y, -2.62f, -2.45f);
+
+        ground.enabled = false;
+        Steps(10);
+        Assert.True(ball.transform.position.Y < -2.6f, $"held up by a mesh that is off: {ball.transform.position}");
+        ball.GetComponent<RigidBody>()!.velocity = Vector3.Zero;
+        ball.transform.position = new Vector3(0f, -2f, 0f);
+        ground.enabled = true;
+        Steps(100);
+        Assert.InRange(ball.transform.position.Y, -2.62f, -2.45f);
+    }
+
     [Fact]
     public void Bodies_collide_with_boxes_and_each_other()
     {

@@ -95,6 +95,56 @@ public sealed class QueryTests : PhysicsTest
     }
 
     [Fact]
+    public void Queries_see_colliders_moved_with_a_parent_and_bodies_moved_between_steps()
+    {
+        var holder = new SceneObject("holder");
+        var crate = Box("crate", Vector3.Zero, Vector3.One);
+        crate.transform.SetParent(holder.transform, false);
+        var ball = Body("ball", new Vector3(0f, 0f, 5f), gravity: false);
+        Steps(2);
+        Assert.True(P.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY));
+
+        holder.transform.position = new Vector3(-6f, 0f, 0f);
+        ball.transform.position = new Vector3(6f, 0f, 0f);
+        Assert.False(P.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY));
+        Assert.True(P.Raycast(new Vector3(-6f, 5f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(crate, hit.collider);
+        Assert.True(P.Raycast(new Vector3(6f, 5f, 0f), -Vector3.UnitY, out hit));
+        Assert.Equal("ball", hit.collider.name);
+        Assert.False(P.Raycast(new Vector3(0f, 5f, 5f), -Vector3.UnitY));
+
+        // After a step the same holds; a second move of the same object is seen too.
+        Steps(1);
+        holder.transform.position = new Vector3(-9f, 0f, 0f);
+        Assert.True(P.Raycast(new Vector3(-9f, 5f, 0f), -Vector3.UnitY, out hit));
+        Assert.Same(crate, hit.collider);
+    }
+
+    [Fact]
+    public void Rays_and_overlaps_see_a_mesh_where_it_is_now_and_the_nearer_of_mesh_and_box()
+    {
+        var ground = Flat("ground", 10f, 10);
+        var crate = Box("crate", new Vector3(3f, 0.5f, 0f), Vector3.One);
+        Assert.True(P.Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(crate, hit.collider);
+        Assert.True(P.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY, out hit));
+        Assert.Same(ground, hit.collider);
+
+        ground.transform.position = new Vector3(0f, 2f, 0f);
+        Assert.True(P.Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, out hit));
+        Assert.Same(ground, hit.collider);
+        Assert.Equal(2f, hit.point.Y, 3);
+        Assert.Contains(ground, P.OverlapSphere(new Vector3(-3f, 2.2f, 0f), 0.5f));
+
+        ground.enabled = false;
+        Assert.False(P.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY));
+        Assert.DoesNotContain(ground, P.OverlapSphere(new Vector3(-3f, 2.2f, 0f), 0.5f));
+        ground.enabled = true;
+        Assert.True(P.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY, out hit));
+        Assert.Same(ground, hit.collider);
+    }
+
+    [Fact]
     public void Queries_see_a_moved_transform_before_the_next_step()
     {
         var box = Box("crate", Vector3.Zero, Vector3.One);

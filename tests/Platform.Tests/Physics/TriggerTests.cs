@@ -112,6 +112,22 @@ public sealed class TriggerTests : PhysicsTest
     }
 
     [Fact]
+    public void A_mesh_trigger_reports_a_body_that_falls_through_it()
+    {
+        var sheet = Flat("sheet", 10f, 10);
+        sheet.isTrigger = true;
+        var sheetLog = sheet.gameObject.AddComponent<TriggerLog>();
+        var ball = Body("ball", new Vector3(0f, 2f, 0f));
+        var log = ball.AddComponent<TriggerLog>();
+        Steps(60);
+        Assert.True(ball.transform.position.Y < -1f, "a trigger mesh held the ball up");
+        Assert.StartsWith("es", log.Kinds);
+        Assert.EndsWith("x", log.Kinds);
+        Assert.Equal(log.Kinds, sheetLog.Kinds);
+        Assert.Equal("enter sheet", log.entries[0][..11]);
+    }
+
+    [Fact]
     public void A_kinematic_body_moved_through_a_trigger_is_reported()
     {
         var gate = Box("gate", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true).gameObject.AddComponent<TriggerLog>();
