@@ -99,12 +99,12 @@ public static class DesktopGame
 
         var automation = options.Frames != null;
         QualitySettings.SetQualityLevel(Math.Clamp(Preferences.GetInt(QualityKey, 1), 0, QualitySettings.names.Length - 1));
-        // The first scene plays sounds at once, and once the window is up no frame may wait for a
-        // clip (a key pressed meanwhile would be lost): the set is finished before it opens.
-        try { synthesis.Wait(); }
-        catch (AggregateException e) { Log.Error($"The sound set could not be made: {e.InnerException?.Message}"); }
+        // The window and the first scene are made while the sound set is synthesised, with the
+        // window hidden: the first scene plays sounds at once, and once the window is up no frame
+        // may wait for a clip (a key pressed meanwhile would be lost).
         using var host = DesktopHost.Open(new HostOptions
         {
+            Hidden = true,
             Width = options.Width,
             Height = options.Height,
             RememberPlacement = !automation,
@@ -116,6 +116,12 @@ public static class DesktopGame
 
         if (options.Autopilot) Autopilot.Enable();
         SceneManager.LoadScene(raceScene ?? 0);
+
+        try { synthesis.Wait(); }
+        catch (AggregateException e) { Log.Error($"The sound set could not be made: {e.InnerException?.Message}"); }
+        // What the set-up and the synthesis left goes before the frames start.
+        DesktopHost.Compact();
+        host.Window.Show();
 
         var frames = options.Frames;
         while (!host.CloseRequested && !Application.quitRequested && (frames == null || host.FramesRun < frames))
