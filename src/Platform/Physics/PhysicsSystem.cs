@@ -63,8 +63,6 @@ internal static class PhysicsSystem
     static readonly List<Collider> overlapResults = new(64);
 
     static readonly LayerFilter broadPhaseFilter = new();
-    static readonly DynamicTree.RayCastFilterPre rayPre = RayPre;
-    static readonly DynamicTree.RayCastFilterPost rayPost = RayPost;
     static int rayMask;
     static bool rayHitsTriggers;
     static bool layerMatrixChanged;
@@ -1070,14 +1068,14 @@ internal static class PhysicsSystem
     static bool Accepts(Collider c, int mask, bool hitTriggers)
         => (mask & (1 << c.owner!.layer)) != 0 && (hitTriggers || !c.isTrigger);
 
-    static bool RayPre(IDynamicTreeProxy proxy)
+    internal static bool RayPre(IDynamicTreeProxy proxy)
     {
         var c = ColliderOf(proxy);
         return c is not null && Accepts(c, rayMask, rayHitsTriggers);
     }
 
     // A ray that starts inside a shape does not hit it.
-    static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f || result.Normal != JVector.Zero;
+    internal static bool RayPost(float lambda, in JVector normal) => lambda > 0f || normal != JVector.Zero;
 
     internal static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit)
     {
@@ -1096,13 +1094,13 @@ internal static class PhysicsSystem
         var normal = JVector.Zero;
         var lambda = max;
         // The meshes first; the world's own shapes then only count when nearer.
-        if (meshColliders.Count > 0 && MeshTree.RayCast(o, d, lambda, rayPre, rayPost, out var meshProxy, out var meshNormal, out var meshLambda))
+        if (meshColliders.Count > 0 && TreeRayCast.Cast(MeshTree, o, d, lambda, out var meshProxy, out var meshNormal, out var meshLambda))
         {
             proxy = meshProxy;
             normal = meshNormal;
             lambda = meshLambda;
         }
-        if (world.DynamicTree.RayCast(o, d, lambda, rayPre, rayPost, out var nearer, out var nearerNormal, out var nearerLambda))
+        if (TreeRayCast.Cast(world.DynamicTree, o, d, lambda, out var nearer, out var nearerNormal, out var nearerLambda))
         {
             proxy = nearer;
             normal = nearerNormal;
