@@ -15,8 +15,26 @@ internal static class TreeRayCast
 {
     static int[] stack = new int[64];
 
+    /// <summary>Which shapes a ray may hit, and which of its hits count (a struct, so the calls inline).</summary>
+    internal interface IFilter
+    {
+        bool Pre(IDynamicTreeProxy proxy);
+        bool Post(float lambda, in JVector normal);
+    }
+
+    /// <summary>The layer mask and trigger choice of the query under way.</summary>
+    internal readonly struct QueryFilter : IFilter
+    {
+        public bool Pre(IDynamicTreeProxy proxy) => PhysicsSystem.RayPre(proxy);
+        public bool Post(float lambda, in JVector normal) => PhysicsSystem.RayPost(lambda, normal);
+    }
+
     internal static bool Cast(DynamicTree tree, in JVector origin, in JVector direction, float maxLambda,
         out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+        => Cast(tree, in origin, in direction, maxLambda, default(QueryFilter), out proxy, out normal, out lambda);
+
+    internal static bool Cast<TFilter>(DynamicTree tree, in JVector origin, in JVector direction, float maxLambda, TFilter filter,
+        out IDynamicTreeProxy? proxy, out JVector normal, out float lambda) where TFilter : struct, IFilter
     {
         proxy = null;
         normal = JVector.Zero;
@@ -41,10 +59,10 @@ internal static class TreeRayCast
             var leaf = node.Proxy;
             if (leaf != null)
             {
-                if (leaf is IRayCastable castable && PhysicsSystem.RayPre(leaf))
+                if (leaf is IRayCastable castable && filter.Pre(leaf))
                 {
                     var hit = castable.RayCast(in origin, in direction, out var n, out var l);
-                    if (hit && l < best && PhysicsSystem.RayPost(l, n))
+                    if (hit && l < best && filter.Post(l, n))
                     {
                         proxy = leaf;
                         normal = n;
