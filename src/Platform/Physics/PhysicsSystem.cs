@@ -95,7 +95,35 @@ internal static class PhysicsSystem
         // The default narrow-phase filter (TriangleEdgeCollisionFilter) stays: it keeps shapes
         // other than plain spheres from snagging on the shared edges of track triangles.
         ShrinkPairTable(w.DynamicTree);
+        PresizeBookkeeping(w);
         return w;
+    }
+
+    /// <summary>Room in the world's contact and island bookkeeping at the start.</summary>
+    internal const int BookkeepingSlots = 512;
+
+    /// <summary>
+    /// Jitter2 grows its lists and tables of contacts and islands as a race needs them, so that
+    /// a race frame allocates whenever the field bunches up more than ever before. Sized for a
+    /// race at the start, they hold the same entries in the same order and never grow.
+    /// </summary>
+    static void PresizeBookkeeping(World w)
+    {
+        foreach (var name in (ReadOnlySpan<string>)["arbiterPool", "ccdBodies", "ccdBodySet", "ccdContacts", "ccdPairs", "ccdQueries", "ccdShapes",
+                     "dispatchArbiters", "handleToIsland", "inactivateIslands", "islandPool", "islandRanges", "retiredArbiters",
+                     "sortedConstraints", "sortedContacts", "sortedSmallConstraints"])
+            Reserve(typeof(World).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(w), BookkeepingSlots);
+        var arbiters = typeof(World).GetField("arbiters", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(w);
+        if (arbiters?.GetType().GetField("dictionaries", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(arbiters) is Array shards)
+            foreach (var shard in shards) Reserve(shard, Math.Max(16, BookkeepingSlots / shards.Length * 2));
+    }
+
+    static void Reserve(object? collection, int slots)
+    {
+        if (collection == null) return;
+        var type = collection.GetType();
+        if (type.GetMethod("EnsureCapacity", [typeof(int)]) is { } ensure) ensure.Invoke(collection, [slots]);
+        else if (type.GetProperty("Capacity") is { CanWrite: true } capacity && (int)capacity.GetValue(collection)! < slots) capacity.SetValue(collection, slots);
     }
 
     /// <summary>Slots of the broad phase's pair table at the start; it grows by itself when a scene needs more.</summary>
