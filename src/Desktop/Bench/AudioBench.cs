@@ -30,6 +30,10 @@ public static class AudioBench
         sw.Stop();
         BenchRunner.Row(output, $"synthesise the sound set ({clips.Count} clips)", sw.Elapsed.TotalMilliseconds, "ms (once per run)");
 
+        long kept = 0;
+        foreach (var clip in clips.Values) kept += clip.Bytes;
+        BenchRunner.Row(output, "  the sound set in memory (16-bit samples)", kept / 1048576.0, "MB");
+
         Engine.Reset();
         var host = new HeadlessHost();
         AudioSystem.SetOutput(new PulledOutput());

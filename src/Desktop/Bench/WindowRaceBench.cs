@@ -48,7 +48,8 @@ public static partial class WindowRaceBench
             BenchRunner.Row(output, "  meshes on the GPU + kept for upload", F("gpuMesh") + F("cpuMesh"), "MB");
             BenchRunner.Row(output, "  textures + their kept copies", F("gpuTex") + F("cpuTex"), "MB");
             BenchRunner.Row(output, "  render targets", F("targets"), "MB");
-            var rest = F("rss") - F("heap") - F("gpuMesh") - F("gpuTex") - F("targets");
+            BenchRunner.Row(output, "  font atlases", F("fonts"), "MB");
+            var rest = F("rss") - F("heap") - F("gpuMesh") - F("gpuTex") - F("targets") - F("fonts");
             BenchRunner.Row(output, "  runtime, native libraries and the GL driver", rest, "MB");
         }
         finally
@@ -79,6 +80,6 @@ public static partial class WindowRaceBench
         return last;
     }
 
-    [GeneratedRegex(@"median (?<median>[\d.]+) ms, 95th (?<p95>[\d.]+) ms, 99th (?<p99>[\d.]+) ms, worst (?<worst>[\d.]+) ms; memory: (?<rss>\d+) MB resident \(peak (?<peak>\d+) MB\): managed heap (?<heap>[\d.]+) MB \([\d.]+ committed\), sound (?<sound>[\d.]+) MB, meshes (?<gpuMesh>[\d.]+) MB on the GPU \+ (?<cpuMesh>[\d.]+) MB kept, textures (?<gpuTex>[\d.]+) MB \+ (?<cpuTex>[\d.]+) MB kept, render targets (?<targets>[\d.]+) MB")]
+    [GeneratedRegex(@"median (?<median>[\d.]+) ms, 95th (?<p95>[\d.]+) ms, 99th (?<p99>[\d.]+) ms, worst (?<worst>[\d.]+) ms; memory: (?<rss>\d+) MB resident \(peak (?<peak>\d+) MB\): managed heap (?<heap>[\d.]+) MB \([\d.]+ committed\), sound (?<sound>[\d.]+) MB, meshes (?<gpuMesh>[\d.]+) MB on the GPU \+ (?<cpuMesh>[\d.]+) MB kept, textures (?<gpuTex>[\d.]+) MB \+ (?<cpuTex>[\d.]+) MB kept, render targets (?<targets>[\d.]+) MB, font atlases (?<fonts>[\d.]+) MB")]
     private static partial Regex Figures();
 }

@@ -100,12 +100,12 @@ public static class DesktopGame
 
         var automation = options.Frames != null;
         QualitySettings.SetQualityLevel(Math.Clamp(Preferences.GetInt(QualityKey, 1), 0, QualitySettings.names.Length - 1));
-        // The first scene plays sounds at once, and once the window is up no frame may wait for a
-        // clip (a key pressed meanwhile would be lost): the set is finished before it opens.
-        try { synthesis.Wait(); }
-        catch (AggregateException e) { Log.Error($"The sound set could not be made: {e.InnerException?.Message}"); }
+        // The window and the first scene are made while the sound set is synthesised, with the
+        // window hidden: the first scene plays sounds at once, and once the window is up no frame
+        // may wait for a clip (a key pressed meanwhile would be lost).
         using var host = DesktopHost.Open(new HostOptions
         {
+            Hidden = true,
             Width = options.Width,
             Height = options.Height,
             RememberPlacement = !automation,
@@ -123,6 +123,12 @@ public static class DesktopGame
             Log.Info("No game scenes are registered; showing the built-in scene");
             ShowcaseScene.Build();
         }
+
+        try { synthesis.Wait(); }
+        catch (AggregateException e) { Log.Error($"The sound set could not be made: {e.InnerException?.Message}"); }
+        // What the set-up and the synthesis left goes before the frames start.
+        DesktopHost.Compact();
+        host.Window.Show();
 
         var frames = options.Frames;
         while (!host.CloseRequested && !Application.quitRequested && (frames == null || host.FramesRun < frames))

@@ -57,9 +57,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and everything that draws into it, or returns null (logged) when it cannot.</summary>
     public static DesktopHost? Open(HostOptions options)
     {
-        // What the game's set-up left (the sound synthesis above all) goes before the window's own memory comes.
-        Compact();
-        var window = GameWindow.Open(options.Width, options.Height, options.RememberPlacement, options.VSync && options.FixedFrameTime == null);
+        // What the game's set-up left (the sound synthesis above all) goes before the window's own
+        // memory comes; who opens a window hidden is still setting up and compacts once done.
+        if (!options.Hidden) Compact();
+        var window = GameWindow.Open(options.Width, options.Height, options.RememberPlacement, options.VSync && options.FixedFrameTime == null, options.Hidden);
         if (window == null) return null;
         IAudioOutput? audio = null;
         try
@@ -117,7 +118,7 @@ public sealed class DesktopHost : IDisposable
     public FrameTimes FrameTimes => frameTimes;
 
     /// <summary>Where the memory goes now.</summary>
-    public MemoryReport Memory() => MemoryReport.Take(renderer);
+    public MemoryReport Memory() => MemoryReport.Take(renderer, fonts);
 
     /// <summary>Runs one frame; with a path, the finished picture is also written there as a PNG.</summary>
     public void Frame(string? screenshotPath = null)

@@ -27,6 +27,8 @@ public sealed class GameWindow : IDisposable
     Vector2 windowedPosition;
     bool fullscreen;
     bool closed;
+    bool hidden;
+    bool fullscreenWhenShown;
 
     GameWindow(bool remember) => this.remember = remember;
 
@@ -87,7 +89,12 @@ public sealed class GameWindow : IDisposable
         win.windowedWidth = Raylib.GetScreenWidth();
         win.windowedHeight = Raylib.GetScreenHeight();
         win.windowedPosition = Raylib.GetWindowPosition();
-        if (remember && Preferences.GetInt(FullscreenKey, 0) == 1) win.SetFullscreen(true);
+        win.hidden = hidden;
+        if (remember && Preferences.GetInt(FullscreenKey, 0) == 1)
+        {
+            if (hidden) win.fullscreenWhenShown = true;
+            else win.SetFullscreen(true);
+        }
         return win;
     }
 
@@ -127,6 +134,15 @@ public sealed class GameWindow : IDisposable
             if (x + w - 64 > p.X && x + 64 < p.X + mw && y >= p.Y - 8 && y + 32 < p.Y + mh) return true;
         }
         return false;
+    }
+
+    /// <summary>Shows a window opened hidden, fullscreen if the player left it so.</summary>
+    public void Show()
+    {
+        if (!hidden) return;
+        hidden = false;
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (fullscreenWhenShown) SetFullscreen(true);
     }
 
     /// <summary>Keeps track of the windowed size and place while not fullscreen (called each frame).</summary>

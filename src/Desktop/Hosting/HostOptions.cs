@@ -9,6 +9,8 @@ public sealed class HostOptions
     /// <summary>Use and keep the player's window placement (off for automation runs and tests).</summary>
     public bool RememberPlacement { get; init; } = true;
     public bool VSync { get; init; } = true;
+    /// <summary>Open the window hidden, for <see cref="GameWindow.Show"/> to bring up once the first frame can run.</summary>
+    public bool Hidden { get; init; }
     /// <summary>Each frame advances this much time, however long it took (vsync off): recordings and tests run as fast as they draw.</summary>
     public float? FixedFrameTime { get; init; }
     /// <summary>Open the sound card (tests and benchmarks run silent).</summary>

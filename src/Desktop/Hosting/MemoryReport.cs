@@ -6,25 +6,26 @@ namespace Kartwheel.Desktop.Hosting;
 
 /// <summary>
 /// Where the window's memory goes: the process as the system sees it (resident now and at its
-/// peak), the managed heap, the synthesised sound, and what drawing holds on the GPU and in the
-/// CPU copies kept for upload. What is left is the runtime, native libraries and the driver.
+/// peak), the managed heap, the synthesised sound, and what drawing holds on the GPU (meshes,
+/// textures, render targets, the fonts' glyph atlases) and in the CPU copies kept for upload.
+/// What is left is the runtime, native libraries and the driver.
 /// </summary>
 public readonly record struct MemoryReport(
     long Resident, long PeakResident, long ManagedHeap, long ManagedCommitted, long Sound,
-    long GpuMeshes, long CpuMeshes, long GpuTextures, long CpuTextures, long RenderTargets, int Collections)
+    long GpuMeshes, long CpuMeshes, long GpuTextures, long CpuTextures, long RenderTargets, long Fonts, int Collections)
 {
     const double MB = 1024 * 1024;
 
-    internal static MemoryReport Take(SceneRenderer? renderer)
+    internal static MemoryReport Take(SceneRenderer? renderer, FontLibrary? fonts = null)
     {
         var (rss, hwm) = ProcessResident();
         var gc = GC.GetGCMemoryInfo();
         long sound = 0;
         if (SoundLibrary.IsMade)
             foreach (var clip in SoundLibrary.Clips.Values)
-                if (clip.IsMade) sound += (long)clip.samples * clip.channels * sizeof(float);
+                sound += clip.Bytes;
         var r = renderer?.Memory() ?? default;
-        return new MemoryReport(rss, hwm, gc.HeapSizeBytes, gc.TotalCommittedBytes, sound, r.gpuMeshes, r.cpuMeshes, r.gpuTextures, r.cpuTextures, r.renderTargets, GC.CollectionCount(0));
+        return new MemoryReport(rss, hwm, gc.HeapSizeBytes, gc.TotalCommittedBytes, sound, r.gpuMeshes, r.cpuMeshes, r.gpuTextures, r.cpuTextures, r.renderTargets, fonts?.AtlasBytes() ?? 0, GC.CollectionCount(0));
     }
 
     /// <summary>Resident and peak resident bytes from /proc on Linux; the working set elsewhere.</summary>
@@ -57,5 +58,5 @@ public readonly record struct MemoryReport(
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{Resident / MB:0} MB resident (peak {PeakResident / MB:0} MB): managed heap {ManagedHeap / MB:0.0} MB ({ManagedCommitted / MB:0.0} committed), sound {Sound / MB:0.0} MB, meshes {GpuMeshes / MB:0.0} MB on the GPU + {CpuMeshes / MB:0.0} MB kept, textures {GpuTextures / MB:0.0} MB + {CpuTextures / MB:0.0} MB kept, render targets {RenderTargets / MB:0.0} MB; {Collections} collections so far");
+        $"{Resident / MB:0} MB resident (peak {PeakResident / MB:0} MB): managed heap {ManagedHeap / MB:0.0} MB ({ManagedCommitted / MB:0.0} committed), sound {Sound / MB:0.0} MB, meshes {GpuMeshes / MB:0.0} MB on the GPU + {CpuMeshes / MB:0.0} MB kept, textures {GpuTextures / MB:0.0} MB + {CpuTextures / MB:0.0} MB kept, render targets {RenderTargets / MB:0.0} MB, font atlases {Fonts / MB:0.0} MB; {Collections} collections so far");
 }

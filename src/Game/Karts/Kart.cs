@@ -34,17 +34,20 @@ public class Kart : Component, IDamageable
     public Character? character;
     public Transform? frontItemSpawnPoint;
     public Transform? backItemSpawnPoint;
-    public bool raceFinished;
-    public int passedCheckpoints;
-    /// <summary>Race path points passed since the start, all laps together; the standings read it.</summary>
-    public int waypointsPassed;
+    /// <summary>How far this kart has come: lap, the lap's points, finish and finishing place.</summary>
+    public readonly KartProgress progress = new();
+    public bool raceFinished { get => progress.finished; set => progress.finished = value; }
+    /// <summary>Points of this lap the walk has passed (see <see cref="KartProgress.passed"/>).</summary>
+    public int passedCheckpoints { get => progress.passed; set => progress.passed = value; }
+    /// <summary>Race path points passed since the start, all laps together.</summary>
+    public int waypointsPassed { get => progress.walked; set => progress.walked = value; }
     public int rank;
     public int collectables;
     /// <summary>Items this kart released, and hits it took from items.</summary>
     public int itemsUsed, hitsTaken;
     public int crashes;
     public int raceTime;
-    public int CurLap = 1;
+    public int CurLap { get => progress.lap; set => progress.lap = value; }
     internal int maxHealth;
     internal int lastHealth;
     internal float recoveryTime;
@@ -240,9 +243,7 @@ public class Kart : Component, IDamageable
             targetDir = vSq > 0f ? v / MathF.Sqrt(vSq) : Vector3.Zero;
             if (vSq <= thresholdSq)
             {
-                passedCheckpoints++;
-                if (passedCheckpoints >= n + 1) passedCheckpoints = 1;
-                waypointsPassed++;
+                progress.PassPoint(n);
                 i = (i + 1) % n;
                 lastTarget = target;
                 target = path.GetWaypoint(i).position;

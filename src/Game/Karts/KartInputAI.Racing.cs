@@ -29,13 +29,19 @@ public partial class KartInputAI
     Difficulty level = Difficulty.Normal;
     RacingLine? racingLine;
     Random? own;
+    // Where this driver last found itself and each other kart on the line: its searches start there.
     int lineHint = -1;
+    int[] otherHints = Array.Empty<int>();
     float along, lateral, halfWidth;
     bool located;
-    int[] otherHints = Array.Empty<int>();
     float nextMistake = -1f, mistakeLeft;
     int mistakeKind;
     float mistakeSteer;
+    // The field's mean progress, worked out once a frame for all the drivers.
+    static int fieldFrame = -1;
+    static List<Kart>? fieldKarts;
+    static float fieldSum;
+    static int fieldCount;
 
     /// <summary>The level this driver races at, read when it starts.</summary>
     public Difficulty Level => level;
@@ -64,10 +70,10 @@ public partial class KartInputAI
     }
 
     /// <summary>Finds the kart on the centre line; false on a track without a racing line.</summary>
-    bool Locate(Vector3 position)
+    bool Locate(Kart self, Vector3 position)
     {
         if (racingLine == null) return located = false;
-        along = racingLine.Locate(position, ref lineHint, out lateral, out var width);
+        along = self.progress.OnLine(racingLine, position, ref lineHint, out lateral, out var width);
         halfWidth = width * 0.5f;
         return located = true;
     }
@@ -134,9 +140,8 @@ public partial class KartInputAI
         {
             var other = karts[i];
             if (other == null || other == self || other.raceFinished) continue;
-            var hint = otherHints[i];
-            var a = line.Locate(other.transform.position, ref hint, out var lat, out _);
-            otherHints[i] = hint;
+            // Each kart is found on the line once a frame for all drivers that look from where it was.
+            var a = other.progress.OnLine(line, other.transform.position, ref otherHints[i], out var lat, out _);
             var ahead = line.Line.Ahead(along, a);
             if (ahead > lap * 0.5f)
             {
@@ -259,16 +264,22 @@ public partial class KartInputAI
         var human = GameManager.player;
         if (human != null && human != self && human.input is KartInputPlayer && !human.raceFinished)
             return (self.waypointsPassed - human.waypointsPassed) * spacing;
-        var sum = 0f;
-        var count = 0;
-        for (var i = 0; i < karts.Count; i++)
+        // The field's mean is the same for every driver of a frame: worked out by the first to ask.
+        if (fieldFrame != Time.frameCount || fieldKarts != karts)
         {
-            var k = karts[i];
-            if (k == null || k.raceFinished) continue;
-            sum += k.waypointsPassed;
-            count++;
+            fieldFrame = Time.frameCount;
+            fieldKarts = karts;
+            fieldSum = 0f;
+            fieldCount = 0;
+            for (var i = 0; i < karts.Count; i++)
+            {
+                var k = karts[i];
+                if (k == null || k.raceFinished) continue;
+                fieldSum += k.waypointsPassed;
+                fieldCount++;
+            }
         }
-        return count == 0 ? 0f : (self.waypointsPassed - sum / count) * spacing;
+        return fieldCount == 0 ? 0f : (self.waypointsPassed - fieldSum / fieldCount) * spacing;
     }
 
     /// <summary>Easy drivers fumble now and then: a twitch of the wheel or a lift, for under a second.</summary>

@@ -67,7 +67,12 @@ public partial class KartInputAI : KartInput
     internal static Random random = new(1);
 
     // A fresh engine (each test, each race set-up) draws from the start again, whatever ran before.
-    static KartInputAI() => Engine.RegisterReset(() => random = new Random(1));
+    static KartInputAI() => Engine.RegisterReset(() =>
+    {
+        random = new Random(1);
+        fieldFrame = -1;
+        fieldKarts = null;
+    });
 
     public float Accelerate => accelerate;
     public float Steer => steer;
@@ -87,7 +92,7 @@ public partial class KartInputAI : KartInput
         if (controller == null || kart == null) return;
         var root = transform;
         var f = MathX.ProjectOnPlane(root.forward, Vector3.UnitY);
-        var onLine = Locate(root.position);
+        var onLine = Locate(kart, root.position);
         var t = onLine ? LineDirection(kart, root.position) : SteerDirection(kart, root.position);
         var angle = MathX.Angle(f, t);
         if (angle < 25f && braking == 1 && !(onLine && HoldDrift())) braking = 0;

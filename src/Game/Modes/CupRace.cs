@@ -22,14 +22,12 @@ public class CupRace : Component
     public static bool autoAdvance;
 
     public CupTableView? table;
-    public readonly List<Kart> finishers = new();
     public bool recorded;
 
     protected override void Start()
     {
         var line = EndTrigger.I;
         if (line == null) return;
-        line.OnKartRaceFinish += finishers.Add;
         line.OnPlayerRaceFinish += PlayerFinished;
     }
 
@@ -53,11 +51,13 @@ public class CupRace : Component
     public List<string> Order()
     {
         var order = new List<string>();
-        foreach (var k in finishers)
+        var line = EndTrigger.I;
+        IReadOnlyList<Kart> home = line != null ? line.Finishers : Array.Empty<Kart>();
+        foreach (var k in home)
             if (k != null) order.Add(Name(k));
         var rest = new List<Kart>();
         foreach (var k in GameManager.Karts)
-            if (k != null && !finishers.Contains(k)) rest.Add(k);
+            if (k != null && !home.Contains(k)) rest.Add(k);
         rest.Sort((a, b) => a.rank.CompareTo(b.rank));
         foreach (var k in rest)
         {
@@ -81,13 +81,7 @@ public class CupRace : Component
         var index = next?.BuildIndex ?? PauseMenu.MenuSceneIndex;
         if (next == null) CupMode.End();
         if (!SceneManager.IsRegistered(index)) return;
-        var loader = LoadingManager.I;
-        if (loader != null && loader.levelFader != null && loader.isActiveAndEnabled) loader.LoadLevel(index);
-        else
-        {
-            Time.timeScale = 1f;
-            SceneManager.LoadScene(index);
-        }
+        LoadingManager.LoadScene(index);
     }
 
     static string Name(Kart k) => k.character != null ? k.character.name : k.gameObject.name;

@@ -46,12 +46,7 @@ public class CupTableView : Component
         for (var r = 0; r < Rows; r++)
             for (var c = 0; c < 4; c++)
                 view.cells[r, c] = Label(panel, $"Row {r + 1} {heads[c]}", new Vector2(0f, 1f), new Vector2(columns[c], -222 - r * 62), new Vector2(260, 56), "", 40f, TextColor);
-        var rect = Place(panel, "Continue", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(520, 100));
-        var face = Image(Fill(rect, "Face", -HudSprites.PanelMargin), HudSprites.PanelFor(Color.white, new Color(0.75f, 0.75f, 0.8f, 1f)), Color.white, true);
-        view.buttonText = Label(rect, "NEXT RACE", 50f, Color.white);
-        var button = rect.gameObject.AddComponent<Button>();
-        button.targetGraphic = face;
-        button.colors = RaceHudBuilder.MenuTint(Green);
+        var button = FramedButton(panel, "Continue", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(520, 100), "NEXT RACE", Green, 50f, out view.buttonText);
         button.onClick.AddBinding(view, nameof(Continue));
         view.continueButton = button;
         panel.gameObject.SetActive(false);

@@ -35,7 +35,10 @@ public class EndTrigger : Interactable
     /// <summary>Any kart, the player's included, finished the race.</summary>
     public event Action<Kart>? OnKartRaceFinish;
 
-    readonly HashSet<Kart> reported = new();
+    readonly List<Kart> finishers = new();
+
+    /// <summary>The karts home, in the order they crossed the line for the last time.</summary>
+    public IReadOnlyList<Kart> Finishers => finishers;
 
     protected override void Awake()
     {
@@ -49,17 +52,18 @@ public class EndTrigger : Interactable
         // A finished kart is done: crossing again must not list it or award it a second time.
         if (kart == null || kart.raceFinished) return;
         var isPlayer = kart == GameManager.player;
-        var lap = LapLength;
-        if (lap > 0 && kart.passedCheckpoints == lap)
-        {
-            kart.CurLap++;
-            if (isPlayer) OnPlayerLapFinish?.Invoke(kart.CurLap);
-        }
+        // The lap's walk starts again here, so a kart that backs over the line and crosses it
+        // again does not count the same lap twice.
+        if (kart.progress.CountLap(LapLength) && isPlayer) OnPlayerLapFinish?.Invoke(kart.CurLap);
         if (kart.CurLap <= GameSettings.Laps) return;
         // Online the device that drives a kart says when it finished, and every device takes the
         // finishes in the order the room hears them (see NetworkRaceResults).
         var referee = kart.networkKart != null ? NetworkRaceResults.I : null;
         if (referee != null && !kart.networkKart!.IsMine) return;
+        // Offline the line decides the order: the kart takes its place before anyone hears of the
+        // finish, so the banner, the results and the score all read the place it finished in,
+        // not the standings' last pass from up to a quarter second before the line.
+        var first = referee == null && TakePlace(kart, true);
         if (isPlayer)
         {
             FindFirstObjectByType<IEndScreen>(true)?.Enable();
@@ -72,16 +76,31 @@ public class EndTrigger : Interactable
             referee.AnnounceFinish(kart);
             return;
         }
-        Finish(kart);
+        Stop(kart, first);
     }
 
-    /// <summary>The kart is done: it stops, and every listener hears of it once.</summary>
-    public void Finish(Kart kart)
+    /// <summary>
+    /// The kart is done: it stops, takes the next finishing place, and every listener hears of it
+    /// once. Its shown place (<see cref="Kart.rank"/>) is the caller's: online the room's order.
+    /// </summary>
+    public void Finish(Kart kart) => Stop(kart, TakePlace(kart, false));
+
+    /// <summary>The next finishing place, once: false when the kart already has one.</summary>
+    bool TakePlace(Kart kart, bool shown)
+    {
+        var progress = kart.progress;
+        if (progress.place > 0) return false;
+        finishers.Add(kart);
+        progress.place = finishers.Count;
+        if (shown) kart.rank = progress.place;
+        return true;
+    }
+
+    void Stop(Kart kart, bool announce)
     {
         kart.CanMove = false;
         kart.raceFinished = true;
-        if (reported.Contains(kart)) return;
-        reported.Add(kart);
+        if (!announce) return;
         OnKartRaceFinish?.Invoke(kart);
         Log.Info($"The Kart : {kart.gameObject.name} Finished The Race! ");
     }

@@ -120,7 +120,7 @@ public static class RaceSimulation
         line.OnPlayerRaceFinish += () => result.playerFinishEvents++;
         line.OnKartRaceFinish += kart =>
         {
-            result.finishers.Add(Line(kart, result.finishers.Count + 1, Time.timeAsDouble - started, OffRoad(offRoad, kart)));
+            result.finishers.Add(Line(kart, result.finishers.Count + 1, Time.timeAsDouble - started, OffRoad(offRoad, kart), LastPass(places, kart)));
             // Nobody watches the player's screen here: the places stay live for the karts still racing.
             if (standings != null && !standings.inRace && result.finishers.Count < karts) standings.inRace = true;
         };
@@ -157,7 +157,7 @@ public static class RaceSimulation
         result.raceSeconds = Time.timeAsDouble - started;
 
         foreach (var kart in GameManager.Karts)
-            if (kart != null && !kart.raceFinished) result.notFinished.Add(Line(kart, 0, result.raceSeconds, OffRoad(offRoad, kart)));
+            if (kart != null && !kart.raceFinished) result.notFinished.Add(Line(kart, 0, result.raceSeconds, OffRoad(offRoad, kart), LastPass(places, kart)));
         return result;
     }
 
@@ -243,7 +243,7 @@ public static class RaceSimulation
         {
             var kart = karts[i];
             if (kart == null || kart.raceFinished || !kart.canMove) continue;
-            line.Locate(kart.transform.position, ref hints[i], out var lateral, out var width);
+            kart.progress.OnLine(line, kart.transform.position, ref hints[i], out var lateral, out var width);
             if (MathF.Abs(lateral) > width * 0.5f + TrackGeometry.KerbWidth) offRoad[i] += Time.deltaTime;
         }
     }
@@ -254,7 +254,14 @@ public static class RaceSimulation
         return i >= 0 && i < offRoad.Length ? offRoad[i] : 0;
     }
 
-    static RaceFinisher Line(Kart kart, int place, double time, double offRoad) => new()
+    /// <summary>The kart's place at the standings' last pass (the line gives a finisher its finishing place at once).</summary>
+    static int LastPass(int[] places, Kart kart)
+    {
+        var i = GameManager.Karts.IndexOf(kart);
+        return i >= 0 && i < places.Length && places[i] > 0 ? places[i] : kart.rank;
+    }
+
+    static RaceFinisher Line(Kart kart, int place, double time, double offRoad, int lastPass) => new()
     {
         offRoadSeconds = offRoad,
         place = place,
@@ -265,7 +272,7 @@ public static class RaceSimulation
         itemsTaken = kart.collectables,
         itemsUsed = kart.itemsUsed,
         hitsTaken = kart.hitsTaken,
-        rank = kart.rank,
+        rank = lastPass,
         isPlayer = kart == GameManager.player,
     };
 }

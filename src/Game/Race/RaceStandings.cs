@@ -36,19 +36,13 @@ public class RaceStandings : Component
     float[] keys = Array.Empty<float>();
     int[] indexes = Array.Empty<int>();
     int count;
-    // Karts home, in the order they crossed the line.
-    readonly List<Kart> finishers = new();
 
     protected override void Start()
     {
         var gm = GameManager.I;
         if (gm != null) gm.OnRaceStarted += StartRace;
         var end = EndTrigger.I;
-        if (end != null)
-        {
-            end.OnPlayerRaceFinish += FinishRace;
-            end.OnKartRaceFinish += finishers.Add;
-        }
+        if (end != null) end.OnPlayerRaceFinish += FinishRace;
     }
 
     /// <summary>Each pass of the standings, once every kart has its place.</summary>
@@ -57,11 +51,10 @@ public class RaceStandings : Component
     public void StartRace()
     {
         inRace = true;
-        finishers.Clear();
         StartSequence(UpdateRanks());
     }
 
-    /// <summary>The player has finished: the places stay as the last pass left them.</summary>
+    /// <summary>The player has finished: one last pass, and the places stay as it leaves them.</summary>
     public void FinishRace() => inRace = false;
 
     /// <summary>The standings sequence: rank, wait, show, and again while the race is on.</summary>
@@ -77,7 +70,13 @@ public class RaceStandings : Component
             Ranked?.Invoke();
             yield return refresh;
             Display(path);
-            if (!inRace) yield break;
+            if (!inRace)
+            {
+                // The places stay as the player's finish left them: the karts home in their
+                // finishing places, the rest behind them.
+                Rank(path);
+                yield break;
+            }
         }
     }
 
@@ -91,11 +90,10 @@ public class RaceStandings : Component
     /// <summary>
     /// One pass: a key per kart (smaller is further ahead), sorted, places handed out.
     /// <para>
-    /// A kart's progress is what its lap count will honour: the race path points its own walk has
-    /// passed (a cut across the infield or a turn back behind the line moves none of them), plus
-    /// how far it has come along the stretch to its next point, with the lap first. Measuring the
-    /// closest point of the path instead put a kart that turned back behind the line, or reversed
-    /// off the grid, nearly a lap ahead of everyone: 1st with WRONG WAY showing.
+    /// A kart's progress is what the finish line will honour (<see cref="KartProgress"/>): its
+    /// lap, then the points of the lap its own walk has passed (a cut across the infield or a turn
+    /// back behind the line moves none of them) and how far it has come toward the next. Karts
+    /// home rank first, in the order they crossed the line.
     /// </para>
     /// </summary>
     void Rank(SmoothPath path)
@@ -104,6 +102,8 @@ public class RaceStandings : Component
         var laps = GameSettings.Laps;
         var n = Math.Max(1, path.WaypointCount);
         var spacing = Math.Max(1e-3f, path.PathLength / n);
+        var end = EndTrigger.I;
+        var home = end != null ? end.Finishers.Count : 0;
         var collected = false;
         if (karts.Count != count) Allocate(karts.Count);
         for (var i = 0; i < count; i++)
@@ -127,17 +127,14 @@ public class RaceStandings : Component
                 continue;
             }
             indexes[i] = i;
-            var finishedAs = finishers.IndexOf(kart);
-            if (finishedAs >= 0)
+            var progress = kart.progress;
+            if (progress.place > 0)
             {
-                // Home: its place is the order it crossed the line in, ahead of all still racing.
-                keys[i] = -1f - (finishers.Count - finishedAs);
+                keys[i] = -1f - (home - (progress.place - 1));
                 continue;
             }
-            // The points of this lap: the lap count says how many laps the walk's points make up.
-            var local = kart.waypointsPassed - (kart.CurLap - 1) * n + Along(kart, spacing);
-            local = Math.Clamp(local, -n, n + 1f);
-            keys[i] = (laps + 1 - kart.CurLap) * (3f * n + 3f) + (n + 1f - local);
+            var local = Math.Clamp(progress.OnLap(kart, spacing), -n, n + 1f);
+            keys[i] = (laps + 1 - progress.lap) * (3f * n + 3f) + (n + 1f - local);
         }
         // Insertion sort: a handful of karts, no allocation, and equal keys keep the list's order.
         for (var i = 1; i < count; i++)
@@ -159,25 +156,6 @@ public class RaceStandings : Component
             var kart = karts[indexes[j]];
             if (kart != null) kart.rank = j + 1;
         }
-    }
-
-    /// <summary>
-    /// How far the kart has come from the point it passed last toward its next one, as a share of
-    /// the stretch (at most 1; below 0 when it has gone back behind the point). Before its first
-    /// point (on the grid) in stretches of the path's mean spacing, so the grid stands in order.
-    /// </summary>
-    static float Along(Kart kart, float spacing)
-    {
-        var s = kart.target - kart.lastTarget;
-        var length = s.Length();
-        var first = kart.waypointsPassed == 0;
-        if (first || length < 1e-4f)
-        {
-            var dir = first && length >= 1e-4f ? s / length : kart.transform.forward;
-            return MathF.Min(0f, -Vector3.Dot(kart.target - kart.transform.position, dir) / spacing);
-        }
-        var remaining = Vector3.Dot(kart.target - kart.transform.position, s / length);
-        return MathF.Min(1f, 1f - remaining / length);
     }
 
     void Display(SmoothPath path)

@@ -13,10 +13,11 @@ namespace Kartwheel.Game.Race;
 /// gate it must cross next, and counts the crossings made in order.
 /// </summary>
 /// <remarks>
-/// The kart's waypoint walk along the track path is the other writer of
-/// <see cref="Kart.passedCheckpoints"/>, and the finish line expects that counter to equal the
-/// path's waypoint count. So on a track with a path the ring keeps its order table but leaves the
-/// counter to the waypoints; only a track without a path counts laps by the ring.
+/// A kart's progress is its <see cref="KartProgress"/>: the ring keeps the gate each kart must
+/// cross next there. The kart's waypoint walk along the track path also counts the lap's points,
+/// and the finish line expects that count to equal the path's waypoint count. So on a track with a
+/// path the ring keeps its order but leaves the count to the waypoints; only a track without a
+/// path counts laps by the ring.
 /// </remarks>
 public class TrackCheckpoints : Component
 {
@@ -33,11 +34,6 @@ public class TrackCheckpoints : Component
     /// <summary>World positions of the gates of the last set-up, in ring order.</summary>
     public static List<Vector3> positions = new();
 
-    /// <summary>For each kart, the number of the gate it must cross next.</summary>
-    public static readonly Dictionary<Kart, int> nextCheckpointDic = new(ReferenceEqualityComparer.Instance);
-
-    static readonly List<Kart> gone = new();
-
     // The gates' positions for the overlay, refreshed with every set-up.
     Vector3[] drawn = Array.Empty<Vector3>();
 
@@ -45,11 +41,7 @@ public class TrackCheckpoints : Component
 
     static TrackCheckpoints()
     {
-        Engine.RegisterReset(() =>
-        {
-            positions = new List<Vector3>();
-            nextCheckpointDic.Clear();
-        });
+        Engine.RegisterReset(() => positions = new List<Vector3>());
     }
 
     protected override void Start()
@@ -96,23 +88,23 @@ public class TrackCheckpoints : Component
     /// <summary>The race has started: every kart must cross gate 0 first.</summary>
     public void StartRace()
     {
-        // Karts of earlier races are gone with their scenes; the table keeps only live ones.
-        foreach (var k in nextCheckpointDic.Keys)
-            if (k == null) gone.Add(k!);
-        foreach (var k in gone) nextCheckpointDic.Remove(k);
-        gone.Clear();
         var karts = GameManager.Karts;
         for (var i = 0; i < karts.Count; i++)
-            if (karts[i] != null) nextCheckpointDic[karts[i]] = 0;
+            if (karts[i] != null) karts[i].progress.nextGate = 0;
     }
 
-    /// <summary>A kart crossed gate <paramref name="index"/>: it counts only when it is the expected one.</summary>
+    /// <summary>
+    /// A kart crossed gate <paramref name="index"/>: it counts only when it is the expected one. A
+    /// kart that was not on the grid at the start is not in the race for the ring.
+    /// </summary>
     public void CheckOrdre(Kart kart, int index)
     {
-        if (!nextCheckpointDic.TryGetValue(kart, out var next) || index != next) return;
+        var progress = kart.progress;
+        var next = progress.nextGate;
+        if (next < 0 || index != next) return;
         var n = checkpoints.Count;
-        nextCheckpointDic[kart] = n > 0 ? (next + 1) % n : 0;
-        // Like the waypoint walk, the counter runs 1 .. n and back to 1.
-        if (RaceTrack.WaypointCount == 0) kart.passedCheckpoints = kart.passedCheckpoints >= n ? 1 : kart.passedCheckpoints + 1;
+        progress.nextGate = n > 0 ? (next + 1) % n : 0;
+        // Like the waypoint walk, the count runs 1 .. n and back to 1.
+        if (RaceTrack.WaypointCount == 0) progress.PassPoint(n);
     }
 }

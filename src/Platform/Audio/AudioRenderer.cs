@@ -173,8 +173,46 @@ public sealed class AudioRenderer
     /// <summary>Adds one voice into the output, its gains ramping linearly to the targets over the first <paramref name="ramp"/> frames.</summary>
     static void MixVoice(ref Voice v, Span<float> output, int frames, float targetLeft, float targetRight, int ramp, double step, bool loop)
     {
+        switch (v.clip!.Loaded)
+        {
+            case float[] f: MixVoice(ref v, new FloatSamples(f), output, frames, targetLeft, targetRight, ramp, step, loop); break;
+            case short[] s: MixVoice(ref v, new Pcm16Samples(s), output, frames, targetLeft, targetRight, ramp, step, loop); break;
+            default:
+                // Not made yet: silence while time runs on; a recipe never runs on the sound thread.
+                if (v.clip.KnownFrames >= 0) Advance(ref v, step * frames, loop);
+                v.gainLeft = targetLeft;
+                v.gainRight = targetRight;
+                break;
+        }
+    }
+
+    /// <summary>How the mixer reads a clip's samples; a struct per storage so each loop is compiled for it.</summary>
+    interface ISamples
+    {
+        float this[int index] { get; }
+    }
+
+    readonly struct FloatSamples(float[] data) : ISamples
+    {
+        public float this[int index]
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => data[index];
+        }
+    }
+
+    readonly struct Pcm16Samples(short[] data) : ISamples
+    {
+        public float this[int index]
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => AudioClip.FromPcm16(data[index]);
+        }
+    }
+
+    static void MixVoice<T>(ref Voice v, T data, Span<float> output, int frames, float targetLeft, float targetRight, int ramp, double step, bool loop) where T : struct, ISamples
+    {
         var clip = v.clip!;
-        var data = clip.data;
         var len = clip.samples;
         var stereo = clip.channels == 2;
         float gl = v.gainLeft, gr = v.gainRight;
@@ -261,7 +299,7 @@ public sealed class AudioRenderer
 
     /// <summary>4-point cubic (Catmull-Rom) between frame idx and idx+1; loops wrap, one-shots read silence outside the clip.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static float Interpolate(float[] data, int idx, float t, int len, int channels, int channel, bool loop)
+    static float Interpolate<T>(T data, int idx, float t, int len, int channels, int channel, bool loop) where T : struct, ISamples
     {
         float xm1, x0, x1, x2;
         if (idx >= 1 && idx + 2 < len)
@@ -286,7 +324,7 @@ public sealed class AudioRenderer
         return ((c3 * t + c2) * t + c1) * t + x0;
     }
 
-    static float At(float[] data, int frame, int len, int channels, int channel, bool loop)
+    static float At<T>(T data, int frame, int len, int channels, int channel, bool loop) where T : struct, ISamples
     {
         if (len == 0) return 0f;
         if (frame < 0 || frame >= len)

@@ -245,7 +245,20 @@ internal sealed class PreferenceStore
     }
 
     /// <summary>Moves the file aside as .bad (another name when that cannot be used); the name, or null.</summary>
-    string? MoveAside(out string error)
+    string? MoveAside(out string error) => PutAside(move: true, out error);
+
+    /// <summary>Copies the file aside as it is (when some of it had to be dropped); the name, or null.</summary>
+    string? KeepCopy()
+    {
+        using var held = Lock(out _);
+        return CopyAsideHeld();
+    }
+
+    /// <summary>The copy aside for a caller that already holds the lock.</summary>
+    string? CopyAsideHeld() => PutAside(move: false, out _);
+
+    /// <summary>Moves or copies the file to the first aside name that takes it; the name, or null and the last failure.</summary>
+    string? PutAside(bool move, out string error)
     {
         error = "";
         foreach (var aside in AsideNames())
@@ -253,30 +266,14 @@ internal sealed class PreferenceStore
             try
             {
                 if (Directory.Exists(aside)) continue;
-                File.Move(path, aside, true);
+                if (move) File.Move(path, aside, true);
+                else File.Copy(path, aside, true);
                 return aside;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error = e.Message;
             }
-        }
-        return null;
-    }
-
-    /// <summary>Copies the file aside as it is (when some of it had to be dropped); the name, or null.</summary>
-    string? KeepCopy()
-    {
-        using var held = Lock(out _);
-        foreach (var aside in AsideNames())
-        {
-            try
-            {
-                if (Directory.Exists(aside)) continue;
-                File.Copy(path, aside, true);
-                return aside;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         return null;
     }
@@ -452,21 +449,6 @@ internal sealed class PreferenceStore
         view = merged;
         changed.Clear();
         clearAll = false;
-    }
-
-    string? CopyAsideHeld()
-    {
-        foreach (var aside in AsideNames())
-        {
-            try
-            {
-                if (Directory.Exists(aside)) continue;
-                File.Copy(path, aside, true);
-                return aside;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-        return null;
     }
 
     static byte[] Serialize(Content c)

@@ -260,8 +260,9 @@ public sealed class ExecutableTests : IDisposable
             {
                 string? window = null;
                 var pid = p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                // The window a player can press keys in: it shows once the game is ready for them.
                 Eventually.Holds(() => p.HasExited
-                    || (window = Tool(xdotool!, "search", "--all", "--pid", pid, "--name", "Kartwheel").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()) != null,
+                    || (window = Tool(xdotool!, "search", "--onlyvisible", "--all", "--pid", pid, "--name", "Kartwheel").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()) != null,
                     TimeSpan.FromSeconds(30), TimeSpan.FromMilliseconds(100));
                 Assert.NotNull(window);
                 Thread.Sleep(1000);

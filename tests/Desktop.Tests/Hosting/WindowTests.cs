@@ -81,6 +81,37 @@ public sealed class WindowTests : WindowTest
     }
 
     [WindowFact]
+    public void Large_text_rasterises_only_its_characters_and_new_ones_in_the_same_frame_still_draw()
+    {
+        if (!Host.fonts.HasTrueType) return;
+        // The first text loads the size with "3"; the second grows it to "3GO" while the first
+        // still waits in the batch.
+        Host.Overlay = h =>
+        {
+            h.fonts.Draw("3", new Vector2(10, 0), 150f, Raylib_cs.Color.White, true);
+            h.fonts.Draw("GO", new Vector2(200, 0), 150f, Raylib_cs.Color.White, true);
+        };
+        var image = Capture();
+        int Bright(int x0, int x1)
+        {
+            var n = 0;
+            for (var y = 0; y < 170; y++)
+                for (var x = x0; x < x1; x++)
+                    if (Raylib.GetImageColor(image, x, y).R > 200) n++;
+            return n;
+        }
+        var three = Bright(0, 190);
+        var go = Bright(190, Width);
+        Raylib.UnloadImage(image);
+        Assert.True(three > 1500, $"the 3 shows only {three} bright pixels");
+        Assert.True(go > 3000, $"GO shows only {go} bright pixels");
+        // A few glyphs make a small atlas (every character at this size would take 4096 x 2048).
+        var font = Host.fonts.Get(150f, true);
+        Assert.True(font.Texture.Width * font.Texture.Height <= 1024 * 512, $"atlas {font.Texture.Width} x {font.Texture.Height}");
+        Assert.Equal(3, font.GlyphCount - 1); // and the space
+    }
+
+    [WindowFact]
     public void Font_sizes_drawn_this_frame_stay_loaded_and_the_least_recently_drawn_goes_first()
     {
         if (!Host.fonts.HasTrueType) return;

@@ -58,6 +58,8 @@ public sealed class RaceMixTests : EngineTest
     [Fact]
     public void A_race_start_mixes_to_broadcast_loudness_with_headroom_and_beeps_and_engine_over_the_music()
     {
+        // As the window starts a race: the sound set made before the first frame.
+        SoundLibrary.MakeAll();
         SceneManager.LoadScene(QuickRace.Prepare("oval", 3, "A").BuildIndex);
         var gm = GameManager.I!;
         var countDown = -1.0;

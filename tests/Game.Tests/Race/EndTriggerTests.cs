@@ -89,6 +89,11 @@ public sealed class EndTriggerTests : RaceTest
         Cross(player, Waypoints);
         Assert.Empty(events);
         Assert.Equal(2, player.CurLap);
+        // Finished a second time (the room's word after the line's): still the one place.
+        Cross(other, Waypoints);
+        line.Finish(player);
+        Assert.Equal(new[] { player, other }, line.Finishers);
+        Assert.Equal((1, 2), (player.progress.place, other.progress.place));
     }
 
     [Fact]

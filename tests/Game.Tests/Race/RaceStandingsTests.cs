@@ -61,7 +61,8 @@ public sealed class RaceStandingsTests : RaceTest
         var index = (int)MathF.Floor(at);
         var total = onGrid ? 0 : (lap - 1) * Waypoints + index + 1 - (lap > 1 && at > LinePosition ? Waypoints : 0);
         kart.waypointsPassed = total;
-        kart.passedCheckpoints = total == 0 ? 0 : (total - 1) % Waypoints + 1;
+        // The line began the lap's walk again: the points of this lap.
+        kart.passedCheckpoints = Math.Max(0, total - (lap - 1) * Waypoints);
         if (total == 0)
         {
             kart.target = path.GetWaypoint(0).position;
@@ -172,6 +173,40 @@ public sealed class RaceStandingsTests : RaceTest
     }
 
     [Fact]
+    public void A_kart_whose_walk_went_round_past_the_line_without_a_counted_lap_is_placed_on_the_lap_the_line_will_credit()
+    {
+        // Kart 0 had passed every point of lap 1, then went round the end of the line and reached
+        // the first point again: no lap was counted, so its walk of lap 1 starts over.
+        var karts = Race(0.5f, 4f);
+        Walk(karts[0], LinePosition - 0.2f);
+        karts[0].progress.PassPoint(Waypoints);
+        karts[0].lastTarget = path.GetWaypoint(0).position;
+        karts[0].target = path.GetWaypoint(1).position;
+        Steps(OnePass);
+        Assert.Equal((1, 1), (karts[0].CurLap, karts[0].passedCheckpoints));
+        // Behind the kart halfway round lap 1, not a lap's walk ahead of it.
+        Assert.Equal(new[] { 2, 1 }, Ranks(karts));
+        line.Interact(ColliderOf(karts[0]));
+        Assert.Equal(1, karts[0].CurLap);
+    }
+
+    [Fact]
+    public void A_kart_that_backs_over_the_line_and_crosses_it_again_counts_its_lap_once_and_keeps_its_place()
+    {
+        var karts = Race(LinePosition - 0.2f, 3f);
+        Walk(karts[0], LinePosition - 0.2f);
+        Walk(karts[1], 3f, lap: 2);
+        var laps = new List<int>();
+        line.OnPlayerLapFinish += laps.Add;
+        line.Interact(ColliderOf(karts[0]));
+        line.Interact(ColliderOf(karts[0]));
+        Steps(OnePass);
+        Assert.Equal(new[] { 2 }, laps);
+        Assert.Equal((2, 0), (karts[0].CurLap, karts[0].passedCheckpoints));
+        Assert.Equal(new[] { 2, 1 }, Ranks(karts));
+    }
+
+    [Fact]
     public void The_place_label_is_written_only_after_the_first_quarter_second_and_then_follows_the_last_pass()
     {
         var karts = Race(3f, 5f);
@@ -221,16 +256,26 @@ public sealed class RaceStandingsTests : RaceTest
     }
 
     [Fact]
-    public void After_the_players_finish_the_places_stay_as_the_last_pass_left_them()
+    public void The_player_crossing_the_line_for_the_last_time_takes_its_finishing_place_at_once_and_the_places_then_stay()
     {
         var karts = Race(3f, 5f);
         Steps(OnePass);
+        Assert.Equal(new[] { 2, 1 }, Ranks(karts));
+        // The last pass had the player second; it crosses the line first.
+        var heard = -1;
+        line.OnPlayerRaceFinish += () => heard = karts[0].rank;
         Walk(karts[0], 7.2f, lap: 3);
         line.Interact(ColliderOf(karts[0]));
+        Assert.Equal((1, 1), (heard, karts[0].progress.place));
         Assert.False(standings.inRace);
-        Walk(karts[1], 5f, lap: 5);
+        Steps(OnePass);
+        Assert.Equal(new[] { 1, 2 }, Ranks(karts));
+        Assert.Equal("1st", place.text);
+        // No pass after the finish: the rest keep their places.
+        Walk(karts[1], 6f, lap: 3);
+        karts[1].rank = 7;
         Steps(OnePass * 3);
-        Assert.Equal(new[] { 2, 1 }, Ranks(karts));
+        Assert.Equal(new[] { 1, 7 }, Ranks(karts));
     }
 
     [Fact]

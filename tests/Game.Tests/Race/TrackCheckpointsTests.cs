@@ -67,25 +67,24 @@ public sealed class TrackCheckpointsTests : RaceTest
             seen.Add(kart.passedCheckpoints);
         }
         Assert.Equal(counts, seen);
-        Assert.Equal(3, TrackCheckpoints.nextCheckpointDic[kart]);
+        Assert.Equal(3, kart.progress.nextGate);
     }
 
     [Fact]
-    public void A_kart_that_came_after_the_start_is_ignored_and_the_next_start_forgets_karts_that_are_gone()
+    public void A_kart_that_came_after_the_start_is_ignored_until_a_start_that_it_is_on_the_grid_for()
     {
         Manager(null);
         var ring = Ring();
-        var early = NewKart("early", new Vector3(0, 0, -30));
+        NewKart("early", new Vector3(0, 0, -30));
         ring.StartRace();
         var late = NewKart("late", new Vector3(0, 0, -60));
         ring.CheckOrdre(late, 0);
-        Assert.Equal(0, late.passedCheckpoints);
-        Assert.False(TrackCheckpoints.nextCheckpointDic.ContainsKey(late));
+        Assert.Equal((0, -1), (late.passedCheckpoints, late.progress.nextGate));
 
-        EngineObject.DestroyImmediate(early.gameObject);
         GameManager.Karts = null;
         ring.StartRace();
-        Assert.Equal(new[] { late }, TrackCheckpoints.nextCheckpointDic.Keys);
+        ring.CheckOrdre(late, 0);
+        Assert.Equal((1, 1), (late.passedCheckpoints, late.progress.nextGate));
     }
 
     [Fact]
@@ -99,7 +98,7 @@ public sealed class TrackCheckpointsTests : RaceTest
         for (var i = 0; i < 3; i++)
         {
             ring.CheckOrdre(kart, 0);
-            Assert.Equal(0, TrackCheckpoints.nextCheckpointDic[kart]);
+            Assert.Equal(0, kart.progress.nextGate);
             line.Interact(ColliderOf(kart));
         }
         Assert.Equal(4, kart.CurLap);
@@ -121,7 +120,7 @@ public sealed class TrackCheckpointsTests : RaceTest
         ball.GetComponent<RigidBody>()!.velocity = new Vector3(0, 0, 20);
         Steps(60);
         Assert.Equal(1, kart.passedCheckpoints);
-        Assert.Equal(1, TrackCheckpoints.nextCheckpointDic[kart]);
+        Assert.Equal(1, kart.progress.nextGate);
     }
 
     [Fact]

@@ -53,5 +53,29 @@ public class LazyClipTests
         Assert.Equal(1, runs);
         Assert.Equal(480, clip.samples);
         Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.CreateLazy("bad", () => [], 1, 8000, knownFrames: -1));
+
+        // A recipe that makes another length than the one given is a fault, not a new length.
+        var wrong = AudioClip.CreateLazy("drifted", () => new float[2 * 500], 2, 48000, knownFrames: 480);
+        var ex = Assert.Throws<InvalidDataException>(() => wrong.MakeNow());
+        Assert.Contains("drifted", ex.Message);
+        Assert.False(wrong.IsMade);
+    }
+
+    [Fact]
+    public void A_16_bit_clip_holds_half_the_bytes_and_reads_back_within_half_a_step()
+    {
+        var source = new float[2 * 2400];
+        for (var i = 0; i < source.Length; i++) source[i] = 0.9f * MathF.Sin(i * 0.05f);
+        source[0] = 1.5f; // beyond full scale: held at the top
+        var runs = 0;
+        var clip = AudioClip.CreateLazy("song", () => { runs++; return (float[])source.Clone(); }, 2, 48000, store16Bit: true);
+        Assert.Equal(0, clip.Bytes);
+        Assert.Equal(2400, clip.samples);
+        Assert.True(clip.Is16Bit);
+        Assert.Equal(source.Length * sizeof(short), clip.Bytes);
+        var back = clip.Samples.ToArray();
+        Assert.Equal(1f, back[0]);
+        for (var i = 1; i < source.Length; i++) Assert.InRange(back[i] - source[i], -0.5f / 32767f, 0.5f / 32767f);
+        Assert.Equal(1, runs);
     }
 }

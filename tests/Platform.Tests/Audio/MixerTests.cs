@@ -48,6 +48,37 @@ public class MixerTests : EngineTest
         Assert.Equal(expected, SteadyRms(capture.Right), 4);
     }
 
+    [Fact]
+    public void A16BitClipMixesLikeItsFloatSamplesAndAClipNotMadeIsSilenceNeverMadeOnTheMixer()
+    {
+        var tone = AudioTestClips.Sine(480f, 48).Samples.ToArray();
+        var runs = 0;
+        var packed = AudioClip.CreateLazy("packed", () => { runs++; return (float[])tone.Clone(); }, 1, Rate, store16Bit: true);
+        packed.MakeNow();
+        var plain = Source(AudioClip.Create("plain", (float[])tone.Clone(), 1, Rate));
+        var small = Source(packed);
+        plain.panStereo = -1f;
+        small.panStereo = 1f;
+        plain.Play();
+        small.Play();
+        host.RunFrames(3);
+        var from = capture.Left.Count - FrameSamples + Lag;
+        // Within the 16-bit step (the pan law scales it below 1e-4).
+        for (var i = from; i < capture.Left.Count; i++) Assert.InRange(capture.Right[i] - capture.Left[i], -1e-4f, 1e-4f);
+        Assert.True(SteadyRms(capture.Right) > 0.1f);
+
+        // A recipe's clip that nobody made: the mixer plays silence rather than synthesise on its thread.
+        var unmade = AudioClip.CreateLazy("later", () => { runs++; return (float[])tone.Clone(); }, 1, Rate, knownFrames: tone.Length);
+        small.Stop();
+        small.clip = unmade;
+        small.Play();
+        host.RunFrames(3);
+        Assert.Equal(0f, SteadyRms(capture.Right));
+        Assert.True(small.isPlaying);
+        Assert.Equal(1, runs);
+        Assert.False(unmade.IsMade);
+    }
+
     [Theory]
     [InlineData(0.5f)]
     [InlineData(1f)]

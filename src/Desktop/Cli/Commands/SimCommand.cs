@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Kartwheel.Game.Content.Sounds;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Race;
 using Kartwheel.Platform.Diagnostics;
@@ -30,7 +29,6 @@ public sealed class SimCommand : ICliCommand
     };
 
     const string WorkerOption = "--worker";
-    const string SoundLengthsFile = "sound-lengths.json";
 
     /// <summary>Where the results go; the console unless a test says otherwise.</summary>
     public TextWriter? Output { get; set; }
@@ -49,8 +47,6 @@ public sealed class SimCommand : ICliCommand
         var items = !args.Has("--no-items");
         var output = Output ?? Console.Out;
         if (args.Has(WorkerOption)) return Worker(track, karts, laps, limit, items, difficulty, Console.In, output);
-        // A race mixes no sound, but it needs to know how long its sounds last.
-        SoundLibrary.UseLengthFile(Path.Combine(AppPaths.StateDir, SoundLengthsFile));
         var seeds = args.GetString("--seeds");
         var jobs = args.GetInt("--jobs", cmd, 1, 1024);
         if (seeds != null)
@@ -80,11 +76,7 @@ public sealed class SimCommand : ICliCommand
         {
             throw new CliException($"{cmd}: {Message(e)}");
         }
-        finally
-        {
-            Log.ConsoleEnabled = console;
-            SoundLibrary.SaveLengths();
-        }
+        finally { Log.ConsoleEnabled = console; }
 
         if (json) WriteJson(output, result);
         else WriteTable(output, result);
@@ -97,9 +89,7 @@ public sealed class SimCommand : ICliCommand
     static int Worker(string track, int karts, int? laps, int limit, bool items, Difficulty difficulty, TextReader input, TextWriter output)
     {
         Log.ConsoleEnabled = false;
-        SoundLibrary.UseLengthFile(Path.Combine(AppPaths.StateDir, SoundLengthsFile));
-        try { return Work(track, karts, laps, limit, items, difficulty, input, output); }
-        finally { SoundLibrary.SaveLengths(); }
+        return Work(track, karts, laps, limit, items, difficulty, input, output);
     }
 
     static int Work(string track, int karts, int? laps, int limit, bool items, Difficulty difficulty, TextReader input, TextWriter output)

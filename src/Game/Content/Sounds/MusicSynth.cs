@@ -13,7 +13,10 @@ internal sealed class MusicSynth
 
     readonly int n;
     readonly double bpm;
-    readonly float[] dryL, dryR, duckL, duckR, echoSend, roomSend, kickEnv;
+    // A song is megabytes a track: the mixdown sums into the dry tracks in place and lets the
+    // ducked ones go as soon as they are summed.
+    readonly float[] dryL, dryR, echoSend, roomSend;
+    float[] duckL, duckR, kickEnv;
 
     public MusicSynth(double bpm, int bars)
     {
@@ -81,17 +84,18 @@ internal sealed class MusicSynth
         }
     }
 
-    /// <summary>Mixes the tracks and effects into interleaved stereo, peak at the given level.</summary>
+    /// <summary>Mixes the tracks and effects into interleaved stereo, peak at the given level (once: it sums into the tracks).</summary>
     public float[] Mixdown(float echoBeats, float echoFeedback, float roomSize, float peak)
     {
-        var outL = new float[n];
-        var outR = new float[n];
+        var outL = dryL;
+        var outR = dryR;
         for (var i = 0; i < n; i++)
         {
             var duck = 1f - kickEnv[i];
             outL[i] = dryL[i] + duckL[i] * duck;
             outR[i] = dryR[i] + duckR[i] * duck;
         }
+        duckL = duckR = kickEnv = Array.Empty<float>();
 
         // The effects are primed with the loop's last seconds (their tails die well within that),
         // then run over the loop, so its start carries the end's echoes and room.

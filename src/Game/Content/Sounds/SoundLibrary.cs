@@ -5,38 +5,44 @@ namespace Kartwheel.Game.Content.Sounds;
 /// <summary>
 /// The clips of the sound set, each made by synthesis the first time it is used and levelled to
 /// its loudness in <see cref="SoundLevels"/> (once per run; the clips are immutable and outlive
-/// engine resets). The window warms the whole set up in
-/// parallel; a headless race makes only the few clips it touches. Clip names: see <see cref="SoundNames"/>;
+/// engine resets), held as 16-bit samples: half the memory of float, the quantisation far under
+/// anything heard. The window warms the whole set up in
+/// parallel; a headless race goes by the lengths given with the recipes and makes none. Clip names: see <see cref="SoundNames"/>;
 /// variants are numbered "BombBlast1", "BombBlast2", ...
 /// </summary>
 public static class SoundLibrary
 {
-    static readonly (string name, Func<float[]> make, bool stereo)[] Recipes =
+    /// <summary>
+    /// Each clip's recipe and the length in sample frames it makes (at <see cref="Dsp.Rate"/>): a
+    /// headless race moves its sounds' time on without hearing them, so it needs the lengths
+    /// but not the sound. Making a clip checks its length against the one given here.
+    /// </summary>
+    static readonly (string name, Func<float[]> make, bool stereo, int frames)[] Recipes =
     {
-        (SoundNames.EngineStart, SfxSynth.EngineStart, false),
-        (SoundNames.EngineIdle, SfxSynth.EngineIdle, false),
-        (SoundNames.EngineRun, SfxSynth.EngineRun, false),
-        (SoundNames.BoostLoop, SfxSynth.BoostLoop, false),
-        (SoundNames.Boost, SfxSynth.BoostWhoosh, false),
-        (SoundNames.BeepNormal, SfxSynth.CountdownBeep, false),
-        (SoundNames.BeepStart, SfxSynth.CountdownGo, false),
-        (SoundNames.RouletteTick, SfxSynth.RouletteTick, false),
-        (SoundNames.RouletteSelect, SfxSynth.RouletteSelect, false),
-        (SoundNames.BombThrow, SfxSynth.BombThrow, false),
-        (SoundNames.BombBlast + "1", () => SfxSynth.BombBlast(1001), false),
-        (SoundNames.BombBlast + "2", () => SfxSynth.BombBlast(2002), false),
-        (SoundNames.BombBlast + "3", () => SfxSynth.BombBlast(3003), false),
-        (SoundNames.RocketLaunch + "1", () => SfxSynth.RocketLaunch(71), false),
-        (SoundNames.RocketLaunch + "2", () => SfxSynth.RocketLaunch(72), false),
-        (SoundNames.ShieldUp, SfxSynth.ShieldUp, false),
-        (SoundNames.ShieldHit + "1", () => SfxSynth.ShieldHit(5), false),
-        (SoundNames.ShieldHit + "2", () => SfxSynth.ShieldHit(6), false),
-        (SoundNames.ShieldDown, SfxSynth.ShieldDown, false),
-        (SoundNames.ItemBoost, SfxSynth.ItemBoost, false),
-        (SoundNames.UiHover, SfxSynth.UiHover, false),
-        (SoundNames.UiClick, SfxSynth.UiClick, false),
-        (SoundNames.MenuMusic, Songs.Menu, true),
-        (SoundNames.RaceMusic, Songs.Race, true),
+        (SoundNames.EngineStart, SfxSynth.EngineStart, false, 115200),
+        (SoundNames.EngineIdle, SfxSynth.EngineIdle, false, 96000),
+        (SoundNames.EngineRun, SfxSynth.EngineRun, false, 48000),
+        (SoundNames.BoostLoop, SfxSynth.BoostLoop, false, 96000),
+        (SoundNames.Boost, SfxSynth.BoostWhoosh, false, 105600),
+        (SoundNames.BeepNormal, SfxSynth.CountdownBeep, false, 11712),
+        (SoundNames.BeepStart, SfxSynth.CountdownGo, false, 35232),
+        (SoundNames.RouletteTick, SfxSynth.RouletteTick, false, 2160),
+        (SoundNames.RouletteSelect, SfxSynth.RouletteSelect, false, 43200),
+        (SoundNames.BombThrow, SfxSynth.BombThrow, false, 24000),
+        (SoundNames.BombBlast + "1", () => SfxSynth.BombBlast(1001), false, 77543),
+        (SoundNames.BombBlast + "2", () => SfxSynth.BombBlast(2002), false, 78286),
+        (SoundNames.BombBlast + "3", () => SfxSynth.BombBlast(3003), false, 79031),
+        (SoundNames.RocketLaunch + "1", () => SfxSynth.RocketLaunch(71), false, 72000),
+        (SoundNames.RocketLaunch + "2", () => SfxSynth.RocketLaunch(72), false, 72000),
+        (SoundNames.ShieldUp, SfxSynth.ShieldUp, false, 43200),
+        (SoundNames.ShieldHit + "1", () => SfxSynth.ShieldHit(5), false, 33600),
+        (SoundNames.ShieldHit + "2", () => SfxSynth.ShieldHit(6), false, 33600),
+        (SoundNames.ShieldDown, SfxSynth.ShieldDown, false, 28800),
+        (SoundNames.ItemBoost, SfxSynth.ItemBoost, false, 38400),
+        (SoundNames.UiHover, SfxSynth.UiHover, false, 2880),
+        (SoundNames.UiClick, SfxSynth.UiClick, false, 5280),
+        (SoundNames.MenuMusic, Songs.Menu, true, 1536000),
+        (SoundNames.RaceMusic, Songs.Race, true, 1228800),
     };
 
     static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> clips = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -66,53 +72,18 @@ public static class SoundLibrary
     public static AudioClip Get(string name)
         => Clips.TryGetValue(name, out var c) ? c : throw new KeyNotFoundException($"the sound set has no clip named \"{name}\"");
 
-    // ---- the lengths of the clips, kept between runs ----
-
-    static string? lengthFile;
-    static Dictionary<string, int>? knownLengths;
-
-    /// <summary>
-    /// Keeps the clips' lengths in a file between runs of this same build, so that a run which
-    /// only needs to know how long its sounds last (a headless race moves their time on but
-    /// mixes nothing) does not synthesise them. Takes effect only before the clips are first
-    /// used; false when it came too late.
-    /// </summary>
-    public static bool UseLengthFile(string path)
-    {
-        if (clips.IsValueCreated) return false;
-        lengthFile = path;
-        knownLengths = SoundLengthFile.Read(path, Dsp.Rate);
-        return true;
-    }
-
-    /// <summary>Writes the lengths of the clips made in this run to the length file, when there are new ones.</summary>
-    public static void SaveLengths()
-    {
-        if (lengthFile == null || !clips.IsValueCreated) return;
-        var lengths = new Dictionary<string, int>(knownLengths ?? new(), StringComparer.Ordinal);
-        var added = false;
-        foreach (var (name, clip) in clips.Value)
-        {
-            if (!clip.IsMade || lengths.TryGetValue(name, out var known) && known == clip.samples) continue;
-            lengths[name] = clip.samples;
-            added = true;
-        }
-        if (added) SoundLengthFile.Write(lengthFile, Dsp.Rate, lengths);
-    }
-
     static IReadOnlyDictionary<string, AudioClip> Build()
     {
         var clips = new Dictionary<string, AudioClip>(Recipes.Length, StringComparer.Ordinal);
         foreach (var r in Recipes)
         {
             var (name, make, channels) = (r.name, r.make, r.stereo ? 2 : 1);
-            int? known = knownLengths != null && knownLengths.TryGetValue(name, out var frames) ? frames : null;
             clips[name] = AudioClip.CreateLazy(name, () =>
             {
                 var samples = make();
                 SoundLevels.Level(name, samples, channels, Dsp.Rate);
                 return samples;
-            }, channels, Dsp.Rate, known);
+            }, channels, Dsp.Rate, r.frames, store16Bit: true);
         }
         return clips;
     }

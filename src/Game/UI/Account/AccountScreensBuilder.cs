@@ -61,16 +61,14 @@ public static class AccountScreensBuilder
     static void Badge(RectTransform root, AccountNameDisplay display)
     {
         var rt = Place(root, "Account Badge", TopRight, new Vector2(-32, -32), new Vector2(440, 104));
-        var face = Image(Fill(rt, "Face", -HudSprites.PanelMargin), HudSprites.PanelFor(Color.white, new Color(1f, 1f, 1f, 0.4f)), Color.white, true);
+        var face = FramedFace(rt, new Color(1f, 1f, 1f, 0.4f));
         var picture = Place(rt, "Portrait", LeftMiddle, new Vector2(12, 0), new Vector2(80, 80));
         Image(picture, HudSprites.Disc, new Color(0.95f, 0.96f, 1f, 1f));
         Image(picture, "Helmet", HudSprites.Helmet, new Color(0.2f, 0.26f, 0.45f, 1f), 10f).preserveAspect = true;
         Image(picture, "Rim", HudSprites.Ring, Yellow);
         Label(rt, "Caption", TopLeft, new Vector2(108, -10), new Vector2(320, 34), "ACCOUNT", 26f, SoftText, TextAnchor.MiddleLeft, false);
         display.nameText = Label(rt, "Name", TopLeft, new Vector2(108, -40), new Vector2(320, 54), "", 42f, Color.white, TextAnchor.MiddleLeft);
-        var button = rt.gameObject.AddComponent<Button>();
-        button.targetGraphic = face;
-        button.colors = RaceHudBuilder.MenuTint(new Color(0.16f, 0.22f, 0.42f, 0.95f));
+        var button = Tinted(rt, face, new Color(0.16f, 0.22f, 0.42f, 0.95f));
         button.onClick.AddBinding(display, nameof(AccountNameDisplay.DisplayAccountSettignsWindow));
     }
 
@@ -217,13 +215,5 @@ public static class AccountScreensBuilder
 
     /// <summary>A wide coloured button with a label, its bottom centre at <paramref name="offset"/> from the card's.</summary>
     internal static Button MenuButton(RectTransform card, string name, Vector2 offset, Vector2 size, string text, Color color)
-    {
-        var rt = Place(card, name, BottomCentre, offset, size);
-        var face = Image(Fill(rt, "Face", -HudSprites.PanelMargin), HudSprites.PanelFor(Color.white, new Color(0.75f, 0.75f, 0.8f, 1f)), Color.white, true);
-        Label(rt, text, 44f, Color.white);
-        var button = rt.gameObject.AddComponent<Button>();
-        button.targetGraphic = face;
-        button.colors = RaceHudBuilder.MenuTint(color);
-        return button;
-    }
+        => FramedButton(card, name, BottomCentre, offset, size, text, color);
 }

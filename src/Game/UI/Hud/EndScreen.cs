@@ -241,16 +241,7 @@ public class EndScreen : Component, IEndScreen
         leaving = true;
         leftAt = Time.unscaledTime;
         EventSystem.sendNavigationEvents = false;
-        // Through the scene's loader when it has one: curtain, loading screen, curtain up.
-        var loader = LoadingManager.I;
-        if (loader != null && loader.levelFader != null && loader.isActiveAndEnabled)
-        {
-            loader.LoadLevel(buildIndex);
-            return;
-        }
-        // A scene never starts frozen.
-        Time.timeScale = 1f;
-        SceneManager.LoadScene(buildIndex);
+        LoadingManager.LoadScene(buildIndex);
     }
 
     static T? Child<T>(SceneObject row, string name) where T : Component

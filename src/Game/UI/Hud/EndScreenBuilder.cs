@@ -98,27 +98,16 @@ public static class EndScreenBuilder
     static void Buttons(RectTransform holder, EndScreen screen)
     {
         var column = Place(holder, "Buttons", TopRight, new Vector2(-110, -668), new Vector2(720, 332));
-        var again = Button(column, "Race Again", 0, "RACE AGAIN", Green);
+        var again = FramedButton(column, "Race Again", TopCentre, new Vector2(0, 0), new Vector2(720, 100), "RACE AGAIN", Green, 46f);
         again.onClick.AddBinding(screen, nameof(EndScreen.RaceAgain));
-        var next = Button(column, "Next Track", -116, "NEXT TRACK", Blue);
+        var next = FramedButton(column, "Next Track", TopCentre, new Vector2(0, -116), new Vector2(720, 100), "NEXT TRACK", Blue, 46f);
         next.onClick.AddBinding(screen, nameof(EndScreen.NextTrack));
-        var menu = Button(column, "Menu", -232, "BACK TO MENU", Purple);
+        var menu = FramedButton(column, "Menu", TopCentre, new Vector2(0, -232), new Vector2(720, 100), "BACK TO MENU", Purple, 46f);
         menu.onClick.AddBinding(screen, nameof(EndScreen.BackToMenu));
         screen.firstSelected = again;
         screen.raceAgainButton = again;
         screen.nextTrackButton = next;
         screen.menuButton = menu;
-    }
-
-    static Button Button(RectTransform column, string name, float y, string text, Color color)
-    {
-        var rt = Place(column, name, TopCentre, new Vector2(0, y), new Vector2(720, 100));
-        var face = Image(Fill(rt, "Face", -HudSprites.PanelMargin), HudSprites.PanelFor(Color.white, new Color(0.75f, 0.75f, 0.8f, 1f)), Color.white, true);
-        Label(rt, text, 46f, Color.white);
-        var button = rt.gameObject.AddComponent<Button>();
-        button.targetGraphic = face;
-        button.colors = RaceHudBuilder.MenuTint(color);
-        return button;
     }
 
     /// <summary>

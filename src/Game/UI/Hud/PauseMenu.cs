@@ -90,16 +90,7 @@ public class PauseMenu : Component
         }
         paused = false;
         EventSystem.sendNavigationEvents = false;
-        // Through the scene's loader when it has one: curtain, loading screen, curtain up.
-        var loader = LoadingManager.I;
-        if (loader != null && loader.levelFader != null && loader.isActiveAndEnabled)
-        {
-            loader.LoadLevel(buildIndex);
-            return;
-        }
-        // A scene never starts frozen, whatever the curtain was doing.
-        Time.timeScale = 1f;
-        SceneManager.LoadScene(buildIndex);
+        LoadingManager.LoadScene(buildIndex);
     }
 
     void ShowHolder(bool active)

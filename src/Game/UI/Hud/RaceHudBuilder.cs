@@ -249,11 +249,11 @@ public static class RaceHudBuilder
         Image(holder, null, new Color(0.01f, 0.02f, 0.06f, 0.6f), true);
         var card = Panel(holder, "Card", Centre, Vector2.Zero, new Vector2(680, 640), new Color(0.07f, 0.09f, 0.2f, 0.96f), new Color(1f, 1f, 1f, 0.35f));
         Label(card, "Title", TopCentre, new Vector2(0, -40), new Vector2(600, 120), "PAUSED", 100f, Yellow);
-        var resume = MenuButton(card, "Resume", -200, "RESUME", Green);
+        var resume = FramedButton(card, "Resume", TopCentre, new Vector2(0, -200), new Vector2(480, 100), "RESUME", Green);
         resume.onClick.AddBinding(menu, nameof(PauseMenu.Unpause));
-        var restart = MenuButton(card, "Restart", -318, "RESTART RACE", Blue);
+        var restart = FramedButton(card, "Restart", TopCentre, new Vector2(0, -318), new Vector2(480, 100), "RESTART RACE", Blue);
         restart.onClick.AddBinding(menu, nameof(PauseMenu.RestartRace));
-        var back = MenuButton(card, "Menu", -436, "BACK TO MENU", Purple);
+        var back = FramedButton(card, "Menu", TopCentre, new Vector2(0, -436), new Vector2(480, 100), "BACK TO MENU", Purple);
         back.onClick.AddBinding(menu, nameof(PauseMenu.BackToMenu));
         KeyHints(card, "Resume Keys", BottomCentre, new Vector2(0, 40), 40f, "ESC", "pad:START");
         holder.gameObject.SetActive(false);
@@ -272,27 +272,4 @@ public static class RaceHudBuilder
         menu.fader = fader;
         hud.curtain = fader;
     }
-
-    static Button MenuButton(RectTransform card, string name, float y, string text, Color color)
-    {
-        var rt = Place(card, name, TopCentre, new Vector2(0, y), new Vector2(480, 100));
-        var face = Image(Fill(rt, "Face", -HudSprites.PanelMargin), HudSprites.PanelFor(Color.white, new Color(0.75f, 0.75f, 0.8f, 1f)), Color.white, true);
-        Label(rt, text, 44f, Color.white);
-        var button = rt.gameObject.AddComponent<Button>();
-        button.targetGraphic = face;
-        button.colors = MenuTint(color);
-        return button;
-    }
-
-    /// <summary>A strong colour at rest, a bright yellow rim of focus when keys or the pad select it.</summary>
-    internal static ColorBlock MenuTint(Color color) => new()
-    {
-        normalColor = color,
-        highlightedColor = Color.Lerp(color, Color.white, 0.25f),
-        pressedColor = Color.Lerp(color, Color.black, 0.3f),
-        selectedColor = Color.Lerp(color, Yellow, 0.6f),
-        disabledColor = new Color(0.4f, 0.42f, 0.5f, 0.8f),
-        colorMultiplier = 1f,
-        fadeDuration = 0.08f,
-    };
 }

@@ -92,7 +92,22 @@ public class LoadingManager : Component
         StartSequence(ILoadLevel(SceneManager.LoadSceneAsync(levelName, mode)));
     });
 
-    public void ReloadLevel() => LoadLevel(SceneManager.GetActiveScene().buildIndex);
+    /// <summary>
+    /// Loads a scene through the scene's loader when it has a working one (curtain, loading
+    /// screen, curtain up), else at once.
+    /// </summary>
+    public static void LoadScene(int buildIndex)
+    {
+        var loader = I;
+        if (loader != null && loader.levelFader != null && loader.isActiveAndEnabled)
+        {
+            loader.LoadLevel(buildIndex);
+            return;
+        }
+        // A scene never starts frozen, whatever the curtain was doing.
+        Time.timeScale = 1f;
+        SceneManager.LoadScene(buildIndex);
+    }
 
     public void LoadNextLevel() => LoadLevel(SceneManager.GetActiveScene().buildIndex + 1);
 

@@ -14,7 +14,7 @@ namespace Kartwheel.Game.UI.Menu;
 /// The driver picker: one button per driver, built from a template; the chosen one is coloured
 /// and enlarged, its stats and 3D preview shown, and the choice written to the global selection.
 /// </summary>
-public class CharacterSelection : Component
+public class CharacterSelection : ItemPicker
 {
     static CharacterSelection? i;
 
@@ -28,20 +28,15 @@ public class CharacterSelection : Component
     public CharacterStats? stats;
     public CharacterPreview? preview;
     public SceneObject? itemPf;
-    public RectTransform? itemsHolder;
-    public float selectedSizeMultiplier = 1.12f;
-    public Sound? clickSound;
-    public Color selectedColor = new(1f, 0.72f, 0.1f, 1f);
-    public Color normalColor = new(0.16f, 0.22f, 0.42f, 0.95f);
     public Character[] characters = Array.Empty<Character>();
     public List<SceneObject> characterItems = new();
-    public int selectedIndex = -1;
-    public Vector2 startingItemSize;
     /// <summary>Shows the chosen driver's name.</summary>
     public TextLabel? selectedName;
     /// <summary>Holds one swatch button per paint of the chosen driver.</summary>
     public RectTransform? colorsHolder;
     public SceneObject? colorPf;
+
+    public CharacterSelection() : base(1.12f) { }
 
     static CharacterSelection() => Engine.RegisterReset(() =>
     {
@@ -61,7 +56,7 @@ public class CharacterSelection : Component
 
     protected override void Awake()
     {
-        if (itemPf != null && itemPf.transform is RectTransform rt) startingItemSize = rt.sizeDelta;
+        MeasureTemplate(itemPf);
         ClearCharacterItems();
         CreateCharacterItems();
     }
@@ -83,8 +78,7 @@ public class CharacterSelection : Component
 
     public void ClearCharacterItems()
     {
-        if (itemsHolder != null)
-            for (var k = itemsHolder.childCount - 1; k >= 0; k--) DestroyImmediate(itemsHolder.GetChild(k).gameObject);
+        if (itemsHolder != null) PickerItems.Clear(itemsHolder);
         characterItems.Clear();
     }
 
@@ -93,19 +87,11 @@ public class CharacterSelection : Component
         if (itemPf == null || itemsHolder == null) return;
         foreach (var driver in characters)
         {
-            var item = Instantiate(itemPf, itemsHolder);
-            item.name = "Driver " + driver.name;
-            item.SetActive(true);
+            var item = PickerItems.Add(itemPf, itemsHolder, "Driver " + driver.name, driver.icon, ChangeSelection);
             characterItems.Add(item);
-            var icon = Find(item, "icon")?.GetComponent<PlatformImage>();
-            if (icon != null) icon.sprite = driver.icon;
-            var name = Find(item, "name");
-            foreach (var l in (name ?? item).GetComponentsInChildren<TextLabel>(true)) l.text = driver.name.ToUpperInvariant();
+            PickerItems.SetText(PickerItems.Find(item, "name") ?? item, driver.name.ToUpperInvariant());
             var button = item.GetComponent<Button>();
-            if (button == null) continue;
-            button.interactable = !driver.locked;
-            var go = item;
-            button.onClick.AddListener(() => ChangeSelection(go.transform.GetSiblingIndex()));
+            if (button != null) button.interactable = !driver.locked;
         }
     }
 
@@ -121,15 +107,8 @@ public class CharacterSelection : Component
 
     public void ChangeSelection(int selectedIndex)
     {
-        if (selectedIndex == this.selectedIndex || selectedIndex >= characters.Length || selectedIndex < 0) return;
-        clickSound?.Play();
-        foreach (var item in characterItems)
-        {
-            var chosen = item.transform.GetSiblingIndex() == selectedIndex;
-            var bg = Find(item, "BG")?.GetComponent<PlatformImage>();
-            if (bg != null) bg.color = chosen ? selectedColor : normalColor;
-            if (item.transform is RectTransform rt) rt.sizeDelta = chosen ? startingItemSize * selectedSizeMultiplier : startingItemSize;
-        }
+        if (!Accepts(selectedIndex, characters.Length)) return;
+        Highlight(characterItems, selectedIndex);
         itemsHolder?.GetComponent<LayoutGroup>()?.Rebuild();
         var driver = characters[selectedIndex];
         stats?.SetupUI(driver);
@@ -160,13 +139,13 @@ public class CharacterSelection : Component
     void BuildSwatches(Character driver)
     {
         if (colorsHolder == null || colorPf == null) return;
-        for (var k = colorsHolder.childCount - 1; k >= 0; k--) DestroyImmediate(colorsHolder.GetChild(k).gameObject);
+        PickerItems.Clear(colorsHolder);
         for (var c = 0; c < driver.Colors.Count; c++)
         {
             var swatch = Instantiate(colorPf, colorsHolder);
             swatch.name = "Paint " + c;
             swatch.SetActive(true);
-            var face = Find(swatch, "icon")?.GetComponent<PlatformImage>();
+            var face = PickerItems.Find(swatch, "icon")?.GetComponent<PlatformImage>();
             if (face != null) face.color = Opaque(driver.GetColor(c));
             var index = c;
             swatch.GetComponent<Button>()?.onClick.AddListener(() => SetColor(index));
@@ -179,16 +158,8 @@ public class CharacterSelection : Component
     {
         if (colorsHolder == null) return;
         for (var k = 0; k < colorsHolder.childCount; k++)
-            Find(colorsHolder.GetChild(k).gameObject, "mark")?.SetActive(k == selectedColorIndex);
+            PickerItems.Find(colorsHolder.GetChild(k).gameObject, "mark")?.SetActive(k == selectedColorIndex);
     }
 
     static Color Opaque(Color c) => new(c.r, c.g, c.b, 1f);
-
-    internal static SceneObject? Find(SceneObject item, string child)
-    {
-        var kids = item.transform.Children;
-        for (var k = 0; k < kids.Count; k++)
-            if (kids[k].gameObject.name == child) return kids[k].gameObject;
-        return null;
-    }
 }

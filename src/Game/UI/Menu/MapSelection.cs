@@ -15,32 +15,27 @@ namespace Kartwheel.Game.UI.Menu;
 /// The track picker: one button per track from a template plus a blank slot after the last; the
 /// chosen one is coloured and enlarged, its name and picture shown, and it becomes the selected track.
 /// </summary>
-public class MapSelection : Component
+public class MapSelection : ItemPicker
 {
     static MapSelection? i;
 
     public event Action<Map>? OnSelectionChanged;
 
     public SceneObject? mapItemPf;
-    public RectTransform? itemsHolder;
     public TextLabel? selectedMapName;
     public PlatformImage? selectedMapIcon;
-    public float selectedSizeMultiplier = 1.1f;
-    public Sound? clickSound;
-    public Color selectedColor = new(1f, 0.72f, 0.1f, 1f);
     public Color selectedOverlay = new(1f, 1f, 1f, 0f);
-    public Color normalColor = new(0.16f, 0.22f, 0.42f, 0.95f);
     public Color normalOverlay = new(0.04f, 0.06f, 0.16f, 0.35f);
     public Map[] maps = Array.Empty<Map>();
     public List<SceneObject> items = new();
-    public int selectedIndex = -1;
-    public Vector2 startingItemSize;
     /// <summary>Shows the chosen track's lap count.</summary>
     public TextLabel? selectedMapLaps;
     /// <summary>Pages the track buttons; the chosen track's page is brought into view.</summary>
     public TabScroller? scroller;
     /// <summary>Track buttons in view at once; the scroller moves by one button a page.</summary>
     public int visibleItems = 3;
+
+    public MapSelection() : base(1.1f) { }
 
     static MapSelection() => Engine.RegisterReset(() => i = null);
 
@@ -56,7 +51,7 @@ public class MapSelection : Component
 
     protected override void Awake()
     {
-        if (mapItemPf != null && mapItemPf.transform is RectTransform rt) startingItemSize = rt.sizeDelta;
+        MeasureTemplate(mapItemPf);
         CreateMapItems();
     }
 
@@ -73,22 +68,14 @@ public class MapSelection : Component
     {
         items.Clear();
         if (itemsHolder == null) return;
-        for (var k = itemsHolder.childCount - 1; k >= 0; k--) DestroyImmediate(itemsHolder.GetChild(k).gameObject);
+        PickerItems.Clear(itemsHolder);
         if (mapItemPf == null) return;
         foreach (var map in maps)
         {
-            var item = Instantiate(mapItemPf, itemsHolder);
-            item.name = "Track " + map.name;
-            item.SetActive(true);
+            var item = PickerItems.Add(mapItemPf, itemsHolder, "Track " + map.name, map.icon, SelectionChanged);
             items.Add(item);
-            var icon = CharacterSelection.Find(item, "icon")?.GetComponent<PlatformImage>();
-            if (icon != null) icon.sprite = map.icon;
-            var label = CharacterSelection.Find(item, "name");
-            if (label != null) foreach (var l in label.GetComponentsInChildren<TextLabel>(true)) l.text = map.name;
-            var laps = CharacterSelection.Find(item, "laps");
-            if (laps != null) foreach (var l in laps.GetComponentsInChildren<TextLabel>(true)) l.text = LapsText(map.laps);
-            var go = item;
-            item.GetComponent<Button>()?.onClick.AddListener(() => SelectionChanged(go.transform.GetSiblingIndex()));
+            PickerItems.SetText(PickerItems.Find(item, "name"), map.name);
+            PickerItems.SetText(PickerItems.Find(item, "laps"), LapsText(map.laps));
         }
         // A blank slot after the last track.
         var blank = Instantiate(mapItemPf, itemsHolder);
@@ -115,16 +102,13 @@ public class MapSelection : Component
 
     public void SelectionChanged(int selectedIndex)
     {
-        if (selectedIndex == this.selectedIndex || selectedIndex >= maps.Length || selectedIndex < 0) return;
-        clickSound?.Play();
+        if (!Accepts(selectedIndex, maps.Length)) return;
+        Highlight(items, selectedIndex);
+        // The chosen track's picture is shown clear, the others dimmed.
         foreach (var item in items)
         {
-            var chosen = item.transform.GetSiblingIndex() == selectedIndex;
-            var bg = CharacterSelection.Find(item, "BG")?.GetComponent<PlatformImage>();
-            var overlay = CharacterSelection.Find(item, "overlay")?.GetComponent<PlatformImage>();
-            if (bg != null) bg.color = chosen ? selectedColor : normalColor;
-            if (overlay != null) overlay.color = chosen ? selectedOverlay : normalOverlay;
-            if (item.transform is RectTransform rt) rt.sizeDelta = chosen ? startingItemSize * selectedSizeMultiplier : startingItemSize;
+            var overlay = PickerItems.Find(item, "overlay")?.GetComponent<PlatformImage>();
+            if (overlay != null) overlay.color = item.transform.GetSiblingIndex() == selectedIndex ? selectedOverlay : normalOverlay;
         }
         var map = maps[selectedIndex];
         if (selectedMapName != null) selectedMapName.text = map.name;

@@ -139,15 +139,13 @@ public static class MenuScene
 
         // The account area: the player's name and rank; the account screens open from it.
         var account = Place(screen, "Account", TopLeft, new Vector2(48, -48), new Vector2(470, 150));
-        var face = Image(Fill(account, "Face", -HudSprites.PanelMargin), HudSprites.PanelFor(Color.white, new Color(1f, 1f, 1f, 0.5f)), Color.white, true);
+        var face = FramedFace(account, new Color(1f, 1f, 1f, 0.5f));
         var badge = Place(account, "Badge", LeftMiddle, new Vector2(22, 0), new Vector2(104, 104));
         Image(badge, HudSprites.Disc, Orange);
         Label(badge, "\u2605", 64f, Color.white);
         menu.accountName = Label(account, "Name", TopLeft, new Vector2(146, -22), new Vector2(300, 60), "Player", 44f, Color.white, TextAnchor.MiddleLeft);
         menu.accountRank = Label(account, "Rank", TopLeft, new Vector2(146, -84), new Vector2(300, 44), "", 32f, Yellow, TextAnchor.MiddleLeft);
-        var accountButton = account.gameObject.AddComponent<Button>();
-        accountButton.targetGraphic = face;
-        accountButton.colors = RaceHudBuilder.MenuTint(new Color(0.14f, 0.2f, 0.44f, 0.95f));
+        var accountButton = Tinted(account, face, new Color(0.14f, 0.2f, 0.44f, 0.95f));
         accountButton.onClick.AddListener(menu.OpenAccount);
 
         // The studio's two pages.
@@ -519,7 +517,7 @@ public static class MenuScene
         slider.maxValue = 0f;
         slider.wholeNumbers = true;
         slider.targetGraphic = knob;
-        slider.colors = RaceHudBuilder.MenuTint(Color.white);
+        slider.colors = MenuTint(Color.white);
         area.gameObject.AddComponent<FocusRim>();
         value = Label(card, name + " Value", TopLeft, new Vector2(960, y), new Vector2(160, 84), "", 34f, Color.white, TextAnchor.MiddleLeft);
         return slider;
@@ -535,7 +533,7 @@ public static class MenuScene
         var toggle = box.gameObject.AddComponent<Toggle>();
         toggle.targetGraphic = face;
         toggle.graphic = tick;
-        toggle.colors = RaceHudBuilder.MenuTint(Idle);
+        toggle.colors = MenuTint(Idle);
         box.gameObject.AddComponent<FocusRim>();
         return toggle;
     }
@@ -604,12 +602,7 @@ public static class MenuScene
         var message = Place(card, "Message", TopCentre, new Vector2(0, -130), new Vector2(880, 180));
         panel.messageText = Label(message, "", 40f, Color.white, TextAnchor.MiddleCenter, false);
         panel.messageText.wordWrap = true;
-        var ok = Place(card, "Ok", BottomCentre, new Vector2(0, 36), new Vector2(320, 96));
-        var face = Image(Fill(ok, "Face", -HudSprites.PanelMargin), HudSprites.PanelFor(Color.white, new Color(0.75f, 0.75f, 0.8f, 1f)), Color.white, true);
-        panel.okText = Label(ok, "ok", 44f, Color.white);
-        var button = ok.gameObject.AddComponent<Button>();
-        button.targetGraphic = face;
-        button.colors = RaceHudBuilder.MenuTint(Green);
+        var button = FramedButton(card, "Ok", BottomCentre, new Vector2(0, 36), new Vector2(320, 96), "ok", Green, 44f, out panel.okText);
         button.onClick.AddListener(panel.Disable);
         panel.okBtn = button;
         container.gameObject.SetActive(false);
@@ -661,12 +654,7 @@ public static class MenuScene
         var fullTag = Place(card, "Tag", TopRight, new Vector2(-20, -20), new Vector2(70, 38));
         Image(fullTag, HudSprites.Pill, Yellow);
         Label(fullTag, "AD", 26f, KeyText, TextAnchor.MiddleCenter, false);
-        var close = Place(card, "Close", BottomCentre, new Vector2(0, 36), new Vector2(420, 96));
-        var face = Image(Fill(close, "Face", -HudSprites.PanelMargin), HudSprites.PanelFor(Color.white, new Color(0.75f, 0.75f, 0.8f, 1f)), Color.white, true);
-        view.closeLabel = Label(close, "CLOSE", 44f, Color.white);
-        var button = close.gameObject.AddComponent<Button>();
-        button.targetGraphic = face;
-        button.colors = RaceHudBuilder.MenuTint(Green);
+        var button = FramedButton(card, "Close", BottomCentre, new Vector2(0, 36), new Vector2(420, 96), "CLOSE", Green, 44f, out view.closeLabel);
         view.closeButton = button;
         view.fullRoot = full.gameObject;
         var back = full.gameObject.AddComponent<BackAction>();
@@ -680,12 +668,8 @@ public static class MenuScene
 
     internal static Button SmallButton(RectTransform parent, string name, Vector2 corner, Vector2 offset, Vector2 size, string text, Color color, float fontSize = 44f)
     {
-        var rt = Place(parent, name, corner, offset, size);
-        var face = Image(Fill(rt, "Face", -HudSprites.PanelMargin), HudSprites.PanelFor(Color.white, new Color(0.75f, 0.75f, 0.8f, 1f)), Color.white, true);
-        Label(rt, text, fontSize, Color.white);
-        var button = rt.gameObject.AddComponent<Button>();
-        button.targetGraphic = face;
-        button.colors = RaceHudBuilder.MenuTint(color);
+        var button = FramedButton(parent, name, corner, offset, size, text, color, fontSize);
+        var rt = (RectTransform)button.transform;
         // Only its sounds: which screen a button opens is the menu's business.
         var sounds = rt.gameObject.AddComponent<NavigationButton>();
         sounds.navigate = false;

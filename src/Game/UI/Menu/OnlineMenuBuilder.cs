@@ -100,7 +100,7 @@ public static class OnlineMenuBuilder
         field.textComponent = Label(Fill(box, "Text", 18f), "", 48f, Color.white, TextAnchor.MiddleLeft, false);
         var hint = Label(Fill(box, "Placeholder", 18f), "type a room name", 40f, new Color(1f, 1f, 1f, 0.45f), TextAnchor.MiddleLeft, false);
         field.placeholder = hint;
-        field.colors = RaceHudBuilder.MenuTint(RowColor);
+        field.colors = MenuTint(RowColor);
         manager.roomNameInput = field;
         MenuButton(card, "Create Button", TopCentre, new Vector2(0, -250), new Vector2(660, 110), "CREATE", Green).onClick.AddBinding(manager, nameof(CreateJoinManager.CreateRoom));
         MenuButton(card, "Join Button", TopCentre, new Vector2(0, -390), new Vector2(660, 110), "JOIN", Blue).onClick.AddBinding(manager, nameof(CreateJoinManager.JoinRoom));
@@ -220,12 +220,9 @@ public static class OnlineMenuBuilder
     static Button MenuButton(Transform parent, string name, Vector2 corner, Vector2 offset, Vector2 size, string text, Color color)
     {
         var rt = Place(parent, name, corner, offset, size);
-        var face = Image(Fill(rt, "Face", -HudSprites.PanelMargin), HudSprites.PanelFor(Color.white, new Color(0.75f, 0.75f, 0.8f, 1f)), Color.white, true);
+        var face = FramedFace(rt);
         // Plain text: the ready button and the status box write their captions into it.
         Label(Fill(rt, "Caption"), text, MathF.Min(52f, size.Y * 0.48f), Color.white, TextAnchor.MiddleCenter, false);
-        var button = rt.gameObject.AddComponent<Button>();
-        button.targetGraphic = face;
-        button.colors = RaceHudBuilder.MenuTint(color);
-        return button;
+        return Tinted(rt, face, color);
     }
 }

@@ -33,7 +33,7 @@ public class SaveLoadMenu : Component
 
     static void SetText(SceneObject slot, string child, string text)
     {
-        var go = CharacterSelection.Find(slot, child);
+        var go = PickerItems.Find(slot, child);
         if (go == null) return;
         foreach (var label in go.GetComponentsInChildren<TextLabel>(true)) label.text = text;
     }

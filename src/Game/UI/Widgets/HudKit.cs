@@ -154,6 +154,49 @@ internal static class HudKit
         fadeDuration = 0.08f,
     };
 
+    /// <summary>The light rim of a framed button's face.</summary>
+    public static readonly Color ButtonRim = new(0.75f, 0.75f, 0.8f, 1f);
+
+    /// <summary>
+    /// A wide framed button: a white face the button tints with <paramref name="color"/> and a
+    /// label over it. <paramref name="label"/> is the caption, for buttons whose text changes.
+    /// </summary>
+    public static Button FramedButton(Transform parent, string name, Vector2 corner, Vector2 offset, Vector2 size, string text, Color color, float fontSize, out TextLabel label)
+    {
+        var rt = Place(parent, name, corner, offset, size);
+        var face = FramedFace(rt);
+        label = Label(rt, text, fontSize, Color.white);
+        return Tinted(rt, face, color);
+    }
+
+    public static Button FramedButton(Transform parent, string name, Vector2 corner, Vector2 offset, Vector2 size, string text, Color color, float fontSize = 44f)
+        => FramedButton(parent, name, corner, offset, size, text, color, fontSize, out _);
+
+    /// <summary>The face of a framed button (the picture reaches past the rect for its shadow); white, so the button's tint shows.</summary>
+    public static PlatformImage FramedFace(RectTransform rt, Color? rim = null)
+        => Image(Fill(rt, "Face", -HudSprites.PanelMargin), HudSprites.PanelFor(Color.white, rim ?? ButtonRim), Color.white, true);
+
+    /// <summary>Makes the rect a button that tints <paramref name="face"/> with <see cref="MenuTint"/>.</summary>
+    public static Button Tinted(RectTransform rt, PlatformImage face, Color color)
+    {
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = face;
+        button.colors = MenuTint(color);
+        return button;
+    }
+
+    /// <summary>A strong colour at rest, a bright yellow rim of focus when keys or the pad select it.</summary>
+    public static ColorBlock MenuTint(Color color) => new()
+    {
+        normalColor = color,
+        highlightedColor = Color.Lerp(color, Color.white, 0.25f),
+        pressedColor = Color.Lerp(color, Color.black, 0.3f),
+        selectedColor = Color.Lerp(color, Yellow, 0.6f),
+        disabledColor = new Color(0.4f, 0.42f, 0.5f, 0.8f),
+        colorMultiplier = 1f,
+        fadeDuration = 0.08f,
+    };
+
     /// <summary>A row of key caps ("E", "CTRL") and gamepad buttons ("pad:X") whose pivot is the given corner.</summary>
     public static RectTransform KeyHints(Transform parent, string name, Vector2 corner, Vector2 offset, float height, params string[] keys)
     {

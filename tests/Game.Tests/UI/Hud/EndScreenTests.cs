@@ -81,21 +81,24 @@ public sealed class EndScreenTests : RaceTest
         Assert.False(screen.holder!.activeSelf);
         Assert.Equal(0, AccountManager.XP);
 
+        // The standings' last pass had the player leading, but it crossed the line second: the
+        // score is made of the place it finished in.
         player.rank = 1;
         Finish(player);
+        Assert.Equal(2, player.rank);
         // The curtain covers for 0.3 s first; nothing is awarded before the panel shows.
         host.RunSeconds(0.2f);
         Assert.False(screen.holder.activeSelf);
         Assert.Equal(0, AccountManager.XP);
         host.RunSeconds(0.2f);
         Assert.True(screen.holder.activeSelf);
-        Assert.Equal(8000, AccountManager.XP);
-        Assert.Equal("+8000 XP", screen.scoreText!.text);
-        Assert.Equal("XP : 8000", screen.accountSettingsWindow!.xpText!.text);
-        Assert.Equal("2000 XP TO RANK 1", screen.nextRankText!.text);
+        Assert.Equal(6000, AccountManager.XP);
+        Assert.Equal("+6000 XP", screen.scoreText!.text);
+        Assert.Equal("XP : 6000", screen.accountSettingsWindow!.xpText!.text);
+        Assert.Equal("4000 XP TO RANK 1", screen.nextRankText!.text);
         Assert.False(screen.rankUpBanner!.activeSelf);
         host.RunSeconds(2.5f);
-        Assert.Equal(8000f, screen.accountSettingsWindow.xpSlider!.value);
+        Assert.Equal(6000f, screen.accountSettingsWindow.xpSlider!.value);
         Assert.True(EventSystem.sendNavigationEvents);
         Assert.Same(screen.firstSelected!.gameObject, EventSystem.currentSelectedGameObject);
     }
@@ -128,12 +131,12 @@ public sealed class EndScreenTests : RaceTest
     [InlineData(4, 1, 2, 50000, 12000)]
     // Alone: nothing either.
     [InlineData(1, 1, 0, 5000, 0)]
-    public void The_score_follows_the_place_and_the_rank_before_the_award(int count, int place, int rankIndex, int held, int score)
+    public void The_score_follows_the_finishing_place_and_the_rank_before_the_award(int count, int place, int rankIndex, int held, int score)
     {
         Preferences.SetInt(AccountManager.RankIndexKey, rankIndex);
         Preferences.SetInt(AccountManager.XPKey, held);
         var player = Field(count, count - 1);
-        player.rank = place;
+        for (var i = 0; i < place - 1; i++) Finish(karts[i]);
         Finish(player);
         host.RunSeconds(1f);
         Assert.Equal(score, screen.awardedScore);

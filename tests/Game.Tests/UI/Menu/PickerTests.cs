@@ -159,12 +159,12 @@ public sealed class PickerTests : EngineTest
         Assert.Equal(new[] { maps[0], maps[1] }, events);
         Assert.Same(maps[1], GameSettings.selectedMap);
         Assert.Equal(1, GameSettings.Laps);
-        Assert.Equal(picker.selectedOverlay, CharacterSelection.Find(picker.items[1], "overlay")!.GetComponent<PlatformImage>()!.color);
-        Assert.Equal(picker.normalOverlay, CharacterSelection.Find(picker.items[0], "overlay")!.GetComponent<PlatformImage>()!.color);
+        Assert.Equal(picker.selectedOverlay, PickerItems.Find(picker.items[1], "overlay")!.GetComponent<PlatformImage>()!.color);
+        Assert.Equal(picker.normalOverlay, PickerItems.Find(picker.items[0], "overlay")!.GetComponent<PlatformImage>()!.color);
         Assert.Same(picker, MapSelection.I);
     }
 
-    static PlatformImage Bg(SceneObject item) => CharacterSelection.Find(item, "BG")!.GetComponent<PlatformImage>()!;
+    static PlatformImage Bg(SceneObject item) => PickerItems.Find(item, "BG")!.GetComponent<PlatformImage>()!;
 
     static Vector2 Size(SceneObject item) => ((RectTransform)item.transform).sizeDelta;
 
@@ -191,7 +191,7 @@ public sealed class PickerTests : EngineTest
         Assert.Equal(shown, menu.numOfSlots);
         Assert.Equal(shown, root.transform.childCount);
         var first = root.transform.GetChild(0).gameObject;
-        Assert.Equal("EmptySlot", CharacterSelection.Find(first, "LabelText")!.GetComponent<TextLabel>()!.text);
-        Assert.Equal("level", CharacterSelection.Find(first, "LevelText")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal("EmptySlot", PickerItems.Find(first, "LabelText")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal("level", PickerItems.Find(first, "LevelText")!.GetComponent<TextLabel>()!.text);
     }
 }
