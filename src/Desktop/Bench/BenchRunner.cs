@@ -34,7 +34,7 @@ public static class BenchRunner
         ("sim", SimBench.Run),
         ("ghost", GhostBench.Run),
         ("rooms", RoomsBench.Run),
-        ("window", RenderBench.Run),
+        ("window", RaceSceneBench.RunOneInDetail),
         ("race-scenes", RaceSceneBench.Run),
         ("window-race", WindowRaceBench.Run),
     };

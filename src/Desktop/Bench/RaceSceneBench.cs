@@ -14,10 +14,11 @@ using Kartwheel.Platform.Storage;
 namespace Kartwheel.Desktop.Bench;
 
 /// <summary>
-/// Frames per second of the real window at 1280 x 720 on each quality level for every shipped
-/// track's race scene as a race shows it: the whole field of 8 karts driving (the player's
-/// under a computer driver too), the HUD, the minimap and the effects. Needs a display (Xvfb
-/// will do); without one it says so and moves on.
+/// Frames per second of the real window at 1280 x 720 on each quality level for shipped tracks'
+/// race scenes as a race shows them: the whole field of 8 karts driving (the player's under a
+/// computer driver too), the HUD, the minimap and the effects. Every track, or one track with
+/// the renderer's own figures beside it. Needs a display (Xvfb will do); without one it says so
+/// and moves on.
 /// </summary>
 public static class RaceSceneBench
 {
@@ -26,9 +27,17 @@ public static class RaceSceneBench
     /// <summary>Frames the intro flight and the count-down may take before the race has started.</summary>
     const int StartFrames = 6_000;
 
-    public static void Run(TextWriter output)
+    /// <summary>Every shipped track's race scene.</summary>
+    public static void Run(TextWriter output) => Run(output, false);
+
+    /// <summary>The first shipped track's race scene, with draw calls, triangles and meshes per frame.</summary>
+    public static void RunOneInDetail(TextWriter output) => Run(output, true);
+
+    static void Run(TextWriter output, bool oneInDetail)
     {
-        output.WriteLine("race scenes in the window at 1280 x 720 (vsync off, 8 karts driving)");
+        output.WriteLine(oneInDetail
+            ? "renderer, the first shipped track's race scene at 1280 x 720 (vsync off, 8 karts driving)"
+            : "race scenes in the window at 1280 x 720 (vsync off, 8 karts driving)");
         var oldDir = AppPaths.DataDirOverride;
         var tmp = Path.Combine(Path.GetTempPath(), "kartwheel-bench-race-" + Environment.ProcessId);
         AppPaths.UseDataDir(tmp);
@@ -52,7 +61,8 @@ public static class RaceSceneBench
             var ids = new List<string>();
             foreach (var t in tracks) ids.Add(t.Id);
             if (ids.Count == 0) output.WriteLine("  no track found, skipped");
-            foreach (var id in ids) Track(output, host, id);
+            else if (oneInDetail) Track(output, host, ids[0], true);
+            else foreach (var id in ids) Track(output, host, id, false);
         }
         finally
         {
@@ -65,7 +75,7 @@ public static class RaceSceneBench
         }
     }
 
-    static void Track(TextWriter output, DesktopHost host, string id)
+    static void Track(TextWriter output, DesktopHost host, string id, bool detail)
     {
         TrackInfo info;
         try { info = QuickRace.Prepare(id, laps: 99); }
@@ -92,8 +102,10 @@ public static class RaceSceneBench
         {
             QualitySettings.SetQualityLevel((int)level);
             for (var i = 0; i < WarmupFrames; i++) host.Frame();
+            long draws = 0, triangles = 0, drawn = 0, culled = 0, uploads = 0;
             var worst = 0.0;
             var alloc = GC.GetAllocatedBytesForCurrentThread();
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var sw = Stopwatch.StartNew();
             var last = 0.0;
             for (var i = 0; i < MeasuredFrames; i++)
@@ -102,11 +114,28 @@ public static class RaceSceneBench
                 var now = sw.Elapsed.TotalMilliseconds;
                 worst = Math.Max(worst, now - last);
                 last = now;
+                var s = host.Stats;
+                draws += s.drawCalls;
+                triangles += s.triangles;
+                drawn += s.visibleMeshes;
+                culled += s.culledMeshes;
+                uploads += s.meshUploads + s.textureUploads;
             }
             sw.Stop();
+            var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / MeasuredFrames;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - alloc;
             var name = QualitySettings.names[(int)level];
             BenchRunner.Row(output, $"{info.Name} race, {karts} karts, fps {name}", MeasuredFrames / sw.Elapsed.TotalSeconds, $"fps (goal 60 on Medium; slowest frame {worst:0.0} ms)");
+            // A software renderer draws on the processor: its threads' time is the drawing's cost,
+            // and it holds steadier than the frame rate on a busy machine.
+            BenchRunner.Row(output, $"{info.Name} race, processor time per frame, {name}", cpuMs, "ms (all threads)");
+            if (detail)
+            {
+                BenchRunner.Row(output, $"draw calls per frame, {name}", draws / (double)MeasuredFrames, "calls (every camera)");
+                BenchRunner.Row(output, $"triangles per frame, {name}", triangles / (double)MeasuredFrames, "triangles (every camera)");
+                BenchRunner.Row(output, $"meshes drawn / culled by the race camera, {name}", drawn / (double)MeasuredFrames, $"meshes ({culled / (double)MeasuredFrames:0.#} culled)");
+                BenchRunner.Row(output, $"uploads per frame, {name}", uploads / (double)MeasuredFrames, "meshes and textures (0 in a steady race)");
+            }
             BenchRunner.Row(output, $"{info.Name} race, bytes allocated per frame, {name}", bytes / (double)MeasuredFrames, "B/frame (budget 0)");
         }
     }

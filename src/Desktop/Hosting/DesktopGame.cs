@@ -1,5 +1,4 @@
 using Kartwheel.Desktop.Cli;
-using Kartwheel.Desktop.Hosting.Showcase;
 using Kartwheel.Game.Audio;
 using Kartwheel.Game.Content;
 using Kartwheel.Game.Content.Karts;
@@ -116,13 +115,7 @@ public static class DesktopGame
         if (host == null) return 1;
 
         if (options.Autopilot) Autopilot.Enable();
-        if (raceScene != null) SceneManager.LoadScene(raceScene.Value);
-        else if (SceneManager.IsRegistered(0)) SceneManager.LoadScene(0);
-        else
-        {
-            Log.Info("No game scenes are registered; showing the built-in scene");
-            ShowcaseScene.Build();
-        }
+        SceneManager.LoadScene(raceScene ?? 0);
 
         try { synthesis.Wait(); }
         catch (AggregateException e) { Log.Error($"The sound set could not be made: {e.InnerException?.Message}"); }

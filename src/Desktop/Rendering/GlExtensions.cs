@@ -13,7 +13,7 @@ internal static unsafe class GlExtensions
     public const uint GL_FRAMEBUFFER = 0x8D40, GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9;
     public const uint GL_RENDERBUFFER = 0x8D41, GL_COLOR_ATTACHMENT0 = 0x8CE0, GL_DEPTH_ATTACHMENT = 0x8D00;
     public const uint GL_RGBA8 = 0x8058, GL_DEPTH_COMPONENT24 = 0x81A6;
-    public const uint GL_COLOR_BUFFER_BIT = 0x4000, GL_NEAREST = 0x2600, GL_NONE = 0;
+    public const uint GL_COLOR_BUFFER_BIT = 0x4000, GL_DEPTH_BUFFER_BIT = 0x0100, GL_NEAREST = 0x2600, GL_NONE = 0;
     public const uint GL_FRAMEBUFFER_COMPLETE = 0x8CD5, GL_MAX_SAMPLES = 0x8D57;
     public const uint GL_POLYGON_OFFSET_FILL = 0x8037, GL_MULTISAMPLE = 0x809D;
     public const uint GL_VENDOR = 0x1F00, GL_RENDERER = 0x1F01, GL_VERSION = 0x1F02;
@@ -42,6 +42,8 @@ internal static unsafe class GlExtensions
     public static bool HasMultisample => renderbufferStorageMultisample != null && blitFramebuffer != null
         && genRenderbuffers != null && bindRenderbuffer != null && framebufferRenderbuffer != null && bindFramebuffer != null
         && checkFramebufferStatus != null && deleteRenderbuffers != null;
+
+    public static bool HasBlit => blitFramebuffer != null && bindFramebuffer != null;
 
     public static bool HasDepthOnlyTargets => drawBuffer != null && readBuffer != null && texParameteri != null;
 
@@ -107,6 +109,8 @@ internal static unsafe class GlExtensions
     public static void BindFramebuffer(uint target, uint fb) => bindFramebuffer(target, fb);
     public static bool FramebufferComplete() => checkFramebufferStatus(GL_FRAMEBUFFER) == GL_FRAMEBUFFER_COMPLETE;
     public static void BlitColor(int w, int h, int dw, int dh) => blitFramebuffer(0, 0, w, h, 0, 0, dw, dh, GL_COLOR_BUFFER_BIT, GL_NEAREST);
+    /// <summary>A same-size copy of colour and depth (depth copies must not filter).</summary>
+    public static void BlitColorAndDepth(int w, int h) => blitFramebuffer(0, 0, w, h, 0, 0, w, h, GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT, GL_NEAREST);
     public static void DrawBuffer(uint mode) => drawBuffer(mode);
     public static void ReadBuffer(uint mode) => readBuffer(mode);
     public static void Enable(uint cap) => enable(cap);

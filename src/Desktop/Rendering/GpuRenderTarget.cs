@@ -12,11 +12,20 @@ internal sealed class GpuRenderTarget
     int next;
     int renders;
 
-    /// <summary>Colour and depth of both buffers.</summary>
-    public readonly long bytes;
+    readonly int width, height;
+    RenderTexture2D backdrop;
+    bool hasBackdrop;
+
+    /// <summary>Colour and depth of both buffers (and of the kept mesh picture, once made).</summary>
+    public long bytes;
+
+    /// <summary>The view the kept mesh picture was drawn from.</summary>
+    public MeshPictureKey backdropKey;
 
     public GpuRenderTarget(int width, int height)
     {
+        this.width = width;
+        this.height = height;
         bytes = 2L * width * height * 8;
         for (var i = 0; i < 2; i++)
         {
@@ -41,8 +50,36 @@ internal sealed class GpuRenderTarget
     /// <summary>The newest picture finished before this frame's drawing (the only one, after the first frame).</summary>
     public Texture2D Shown => renders >= 2 ? targets[next].Texture : targets[next ^ 1].Texture;
 
+    public bool HasBackdrop => hasBackdrop;
+
+    /// <summary>The framebuffer the kept mesh picture is drawn into, made on first use.</summary>
+    public uint BackdropTarget
+    {
+        get
+        {
+            if (!hasBackdrop)
+            {
+                backdrop = Raylib.LoadRenderTexture(width, height);
+                hasBackdrop = true;
+                bytes += (long)width * height * 8;
+            }
+            return backdrop.Id;
+        }
+    }
+
+    /// <summary>Copies the kept mesh picture, colour and depth, into the buffer drawn now.</summary>
+    public void CopyBackdrop()
+    {
+        GlExtensions.BindFramebuffer(GlExtensions.GL_READ_FRAMEBUFFER, backdrop.Id);
+        GlExtensions.BindFramebuffer(GlExtensions.GL_DRAW_FRAMEBUFFER, DrawTarget);
+        GlExtensions.BlitColorAndDepth(width, height);
+        GlExtensions.BindFramebuffer(GlExtensions.GL_FRAMEBUFFER, 0);
+    }
+
     public void Free()
     {
         foreach (var t in targets) Raylib.UnloadRenderTexture(t);
+        if (hasBackdrop) Raylib.UnloadRenderTexture(backdrop);
+        hasBackdrop = false;
     }
 }

@@ -7,16 +7,18 @@ internal sealed class LitProgram
 {
     public readonly Shader shader;
     public readonly bool shadows;
+    public readonly bool textured;
     public readonly int mvp, matModel, matNormal, lightVP, texture0, shadowMap, colDiffuse, emission, surface;
     public readonly int lightDir, lightColor, ambient, viewPos, fogColor, fogRange, shadowParams;
     public readonly int attrPosition, attrTexCoord, attrNormal, attrColor;
 
-    public LitProgram(bool shadows)
+    public LitProgram(bool shadows, bool textured)
     {
         this.shadows = shadows;
-        shader = Raylib.LoadShaderFromMemory(ShaderSources.Build(ShaderSources.LitVertex, shadows), ShaderSources.Build(ShaderSources.LitFragment, shadows));
+        this.textured = textured;
+        shader = Raylib.LoadShaderFromMemory(ShaderSources.Build(ShaderSources.LitVertex, shadows, textured), ShaderSources.Build(ShaderSources.LitFragment, shadows, textured));
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException($"the lit shader{(shadows ? " with shadows" : "")} did not compile (GLSL 330 needs OpenGL 3.3)");
+            throw new InvalidOperationException($"the lit shader{(shadows ? " with shadows" : "")}{(textured ? "" : " without texture")} did not compile (GLSL 330 needs OpenGL 3.3)");
         mvp = Loc("mvp"); matModel = Loc("matModel"); matNormal = Loc("matNormal"); lightVP = Loc("lightVP");
         texture0 = Loc("texture0"); shadowMap = Loc("shadowMap"); colDiffuse = Loc("colDiffuse");
         emission = Loc("emission"); surface = Loc("surface"); lightDir = Loc("lightDir"); lightColor = Loc("lightColor");

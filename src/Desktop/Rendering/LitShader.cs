@@ -4,28 +4,39 @@ using Raylib_cs;
 
 namespace Kartwheel.Desktop.Rendering;
 
-/// <summary>The lit shader (plain and shadowed) and the depth-only shader of the shadow pass.</summary>
+/// <summary>The lit shader (plain and shadowed, each with and without a texture) and the depth-only shader of the shadow pass.</summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     public readonly LitProgram plain;
     public readonly LitProgram shadowed;
+    public readonly LitProgram plainUntextured;
+    public readonly LitProgram shadowedUntextured;
     public readonly Shader depth;
     public readonly int depthMvp;
 
     public LitShader()
     {
-        plain = new LitProgram(false);
-        shadowed = new LitProgram(true);
+        plain = new LitProgram(false, true);
+        shadowed = new LitProgram(true, true);
+        plainUntextured = new LitProgram(false, false);
+        shadowedUntextured = new LitProgram(true, false);
         depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         if (!Raylib.IsShaderValid(depth) || depth.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the shadow shader did not compile");
         depthMvp = Raylib.GetShaderLocation(depth, "mvp");
         // Every program must read the same attribute slots, since the vertex arrays are shared.
         var depthPos = Raylib.GetShaderLocationAttrib(depth, "vertexPosition");
-        if (depthPos != plain.attrPosition || shadowed.attrPosition != plain.attrPosition || shadowed.attrColor != plain.attrColor
-            || shadowed.attrNormal != plain.attrNormal || shadowed.attrTexCoord != plain.attrTexCoord)
+        if (depthPos != plain.attrPosition || !SameSlots(shadowed) || !SameSlots(plainUntextured) || !SameSlots(shadowedUntextured))
             Log.Warning("Renderer: the shaders disagree on vertex attribute slots; shadows may look wrong");
     }
+
+    /// <summary>Reads the same slots as the plain program (an attribute a variant does not read may have none).</summary>
+    bool SameSlots(LitProgram p) => p.attrPosition == plain.attrPosition && p.attrColor == plain.attrColor && p.attrNormal == plain.attrNormal
+        && (p.attrTexCoord < 0 || p.attrTexCoord == plain.attrTexCoord);
+
+    /// <summary>The program for a pass with or without shadows and a material with or without a texture.</summary>
+    public LitProgram For(bool shadows, bool textured)
+        => shadows ? (textured ? shadowed : shadowedUntextured) : (textured ? plain : plainUntextured);
 
     public static void Set(int loc, float v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1); }
     public static void Set(int loc, Vector2 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1); }
@@ -40,6 +51,8 @@ internal sealed unsafe class LitShader : IDisposable
     {
         plain.Unload();
         shadowed.Unload();
+        plainUntextured.Unload();
+        shadowedUntextured.Unload();
         Raylib.UnloadShader(depth);
     }
 }

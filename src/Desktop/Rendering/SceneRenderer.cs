@@ -46,6 +46,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     bool levelApplied;
     bool shadowsFailed, msaaFailed;
     LitProgram prog = null!;
+    bool passShadows;
     int frame;
 
     DrawItem[] items = new DrawItem[512];
@@ -161,13 +162,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else if (msaa != null && msaa.width == width && msaa.height == height)
         {
-            RenderCamera(main, width, height, msaa.framebuffer, true);
+            RenderCamera(main, width, height, msaa.framebuffer, true, CameraPass.Everything);
             msaa.ResolveToWindow();
             Rlgl.Viewport(0, 0, width, height);
         }
         else
         {
-            RenderCamera(main, width, height, 0, true);
+            RenderCamera(main, width, height, 0, true, CameraPass.Everything);
         }
         stats.textureUploads = textures.Uploads - texUploads;
     }
@@ -180,8 +181,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
             gpu = new GpuRenderTarget(rt.width, rt.height);
             targets.Add(rt, gpu);
         }
-        RenderCamera(cam, rt.width, rt.height, gpu.DrawTarget, false);
+        if (cam.keepMeshPicture && GlExtensions.HasBlit)
+        {
+            var key = PictureKey(cam, rt.width, rt.height);
+            if (!gpu.HasBackdrop || key != gpu.backdropKey)
+            {
+                RenderCamera(cam, rt.width, rt.height, gpu.BackdropTarget, false, CameraPass.Meshes);
+                gpu.backdropKey = key;
+            }
+            Rlgl.DrawRenderBatchActive();
+            gpu.CopyBackdrop();
+            RenderCamera(cam, rt.width, rt.height, gpu.DrawTarget, false, CameraPass.OverPicture);
+        }
+        else
+        {
+            RenderCamera(cam, rt.width, rt.height, gpu.DrawTarget, false, CameraPass.Everything);
+        }
         gpu.Rendered(frame);
+    }
+
+    static MeshPictureKey PictureKey(Camera cam, int width, int height)
+    {
+        var t = cam.transform;
+        SunLight(Light.sun, out var dir, out var col);
+        var bg = cam.backgroundColor;
+        var amb = RenderSettings.ambientLight;
+        return new MeshPictureKey(t.position, t.rotation,
+            new Vector4(cam.orthographic ? cam.orthographicSize : -cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane, 0f),
+            cam.cullingMask, new Vector4(bg.r, bg.g, bg.b, bg.a), dir, col, new Vector3(amb.r, amb.g, amb.b), width, height);
     }
 
     void ApplyQuality(int width, int height)
@@ -214,7 +241,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- one camera ----
 
-    void RenderCamera(Camera cam, int width, int height, uint framebuffer, bool isMain)
+    /// <summary>What one drawing of a camera covers: all of it, only its meshes, or the rest over a copy of its kept mesh picture.</summary>
+    enum CameraPass { Everything, Meshes, OverPicture }
+
+    void RenderCamera(Camera cam, int width, int height, uint framebuffer, bool isMain, CameraPass pass)
     {
         var t = cam.transform;
         var camPos = t.position;
@@ -229,22 +259,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var viewProj = view * proj;
         var frustum = Frustum.FromViewProjection(viewProj);
 
-        Gather(cam, camPos, frustum);
+        if (pass == CameraPass.OverPicture) itemCount = opaqueCount = 0;
+        else Gather(cam, camPos, frustum);
 
         // The sun's depth first, while no target is bound.
         var lightVP = Matrix4x4.Identity;
         var sun = Light.sun;
         var shadowsOn = isMain && shadowMap != null && sun != null && sun.shadows && sun.isActiveAndEnabled;
         if (shadowsOn) lightVP = RenderShadows(sun!, camPos, t.forward);
-        prog = shadowsOn ? lit.shadowed : lit.plain;
+        passShadows = shadowsOn;
 
         Rlgl.DrawRenderBatchActive();
         if (framebuffer != 0) Rlgl.EnableFramebuffer(framebuffer);
         else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, width, height);
-        var (br, bg, bb, _) = cam.backgroundColor.ToBytes();
-        Rlgl.ClearColor(br, bg, bb, 255);
-        Rlgl.ClearScreenBuffers();
+        if (pass != CameraPass.OverPicture)
+        {
+            var (br, bg, bb, _) = cam.backgroundColor.ToBytes();
+            Rlgl.ClearColor(br, bg, bb, 255);
+            Rlgl.ClearScreenBuffers();
+        }
 
         var savedProj = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();
@@ -253,7 +287,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
-        // Per-frame uniforms.
+        // Per-frame uniforms, into both programs the pass may use.
+        prog = lit.For(shadowsOn, false);
+        Rlgl.EnableShader(prog.shader.Id);
+        SetFrameUniforms(cam, camPos, sun, shadowsOn, lightVP);
+        prog = lit.For(shadowsOn, true);
         Rlgl.EnableShader(prog.shader.Id);
         SetFrameUniforms(cam, camPos, sun, shadowsOn, lightVP);
 
@@ -275,14 +313,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
 
         // Billboards through rlgl's batch.
-        batch.Begin();
-        DrawSprites(cam, t.right, t.up, camPos, frustum);
-        particles.Draw(batch, cam, camPos, t.forward, t.right, t.up, frustum);
-        stats.particles += particles.Drawn;
-        batch.End();
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        stats.billboards += batch.quads;
-        stats.drawCalls += batch.textureSwitches;
+        if (pass != CameraPass.Meshes)
+        {
+            batch.Begin();
+            DrawSprites(cam, t.right, t.up, camPos, frustum);
+            particles.Draw(batch, cam, camPos, t.forward, t.right, t.up, frustum);
+            stats.particles += particles.Drawn;
+            batch.End();
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+            stats.billboards += batch.quads;
+            stats.drawCalls += batch.textureSwitches;
+        }
 
         if (isMain && DebugDraw.enabled && DebugDraw.Lines.Count > 0) DrawDebugLines();
 
@@ -364,9 +405,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return gpu;
     }
 
-    void SetFrameUniforms(Camera cam, Vector3 camPos, Light? sun, bool shadowsOn, Matrix4x4 lightVP)
+    static void SunLight(Light? sun, out Vector3 dir, out Vector3 col)
     {
-        Vector3 dir, col;
         if (sun != null && sun.isActiveAndEnabled)
         {
             dir = MathX.NormalizeSafe(sun.transform.forward);
@@ -379,6 +419,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             dir = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
             col = new Vector3(0.8f);
         }
+    }
+
+    void SetFrameUniforms(Camera cam, Vector3 camPos, Light? sun, bool shadowsOn, Matrix4x4 lightVP)
+    {
+        SunLight(sun, out var dir, out var col);
         var amb = RenderSettings.ambientLight;
         LitShader.Set(prog.lightDir, dir);
         LitShader.Set(prog.lightColor, col);
@@ -414,12 +459,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var m = it.material;
             if (!ReferenceEquals(m, last))
             {
+                var p = lit.For(passShadows, m.texture != null);
+                var switched = !ReferenceEquals(p, prog);
+                prog = p;
                 if (!opaque && m.blend != blend)
                 {
                     blend = m.blend;
                     SetBlend(blend);
                     // Changing the blend mode flushes rlgl's batch, which may unbind the program.
+                    switched = true;
+                }
+                if (switched)
+                {
                     Rlgl.EnableShader(prog.shader.Id);
+                    // Each program keeps its own value.
+                    if (prog.shadows) LitShader.Set(prog.shadowParams, new Vector2(lastReceive ? 1f : 0f, 1f / shadowMap!.size));
                 }
                 var c = m.color;
                 LitShader.Set(prog.colDiffuse, new Vector4(c.r, c.g, c.b, c.a));
@@ -427,8 +481,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 LitShader.Set(prog.emission, new Vector3(e.r, e.g, e.b));
                 var cut = opaque ? (m.texture != null ? 0.5f : -1f) : 0.004f;
                 LitShader.Set(prog.surface, new Vector4(m.useVertexColors ? 1f : 0f, m.unlit ? 1f : 0f, m.doubleSided ? 1f : 0f, cut));
-                var tex = m.texture != null ? textures.Get(m.texture).Id : Rlgl.GetTextureIdDefault();
-                Rlgl.EnableTexture(tex);
+                if (prog.textured) Rlgl.EnableTexture(textures.Get(m.texture!).Id);
                 if (m.doubleSided == cullOn)
                 {
                     cullOn = !m.doubleSided;

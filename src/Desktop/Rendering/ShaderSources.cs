@@ -3,11 +3,15 @@ namespace Kartwheel.Desktop.Rendering;
 /// <summary>
 /// GLSL 330 sources of the renderer's shaders. Lighting and fog are worked out per vertex:
 /// the meshes are low-poly and flat-shaded, so it looks the same as per pixel and costs far
-/// less on software renderers. The shadowed variant is the same with SHADOWS defined.
+/// less on software renderers. The shadowed variant is the same with SHADOWS defined; the
+/// variant for materials without a texture (nearly all: the colours live in the vertices) has
+/// TEXTURED undefined, so it neither samples nor discards, which lets a software renderer drop
+/// hidden pixels before shading them.
 /// </summary>
 internal static class ShaderSources
 {
     public const string ShadowDefine = "#define SHADOWS\n";
+    public const string TextureDefine = "#define TEXTURED\n";
 
     public const string LitVertex = """
         in vec3 vertexPosition;
@@ -28,7 +32,9 @@ internal static class ShaderSources
         uniform vec4 fogColor;
         uniform vec2 fogRange;
 
+        #ifdef TEXTURED
         out vec2 fragTexCoord;
+        #endif
         out vec4 fragColor;
         out float fragFog;
         #ifdef SHADOWS
@@ -60,18 +66,22 @@ internal static class ShaderSources
             fragColor = vec4(lit + direct, base.a);
         #endif
             fragFog = fogColor.a > 0.5 ? clamp((length(toEye) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
+        #ifdef TEXTURED
             // Mesh UVs start at the image's bottom left; textures are stored top row first.
             fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string LitFragment = """
-        in vec2 fragTexCoord;
         in vec4 fragColor;
         in float fragFog;
 
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
         uniform sampler2D texture0;
+        #endif
         uniform vec3 emission;
         uniform vec4 surface;
         uniform vec4 fogColor;
@@ -100,12 +110,20 @@ internal static class ShaderSources
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 tex = texture(texture0, fragTexCoord);
             vec4 c = tex * fragColor;
             if (c.a < surface.w) discard;
+        #else
+            vec4 c = fragColor;
+        #endif
             vec3 rgb = c.rgb;
         #ifdef SHADOWS
+        #ifdef TEXTURED
             if (dot(fragDirect, fragDirect) > 0.0) rgb += tex.rgb * fragDirect * shadowFactor();
+        #else
+            if (dot(fragDirect, fragDirect) > 0.0) rgb += fragDirect * shadowFactor();
+        #endif
         #endif
             rgb = mix(rgb + emission, fogColor.rgb, fragFog);
             finalColor = vec4(rgb, c.a);
@@ -125,5 +143,6 @@ internal static class ShaderSources
         void main() { finalColor = vec4(1.0); }
         """;
 
-    public static string Build(string body, bool shadows) => "#version 330\n" + (shadows ? ShadowDefine : "") + body;
+    public static string Build(string body, bool shadows, bool textured)
+        => "#version 330\n" + (shadows ? ShadowDefine : "") + (textured ? TextureDefine : "") + body;
 }

@@ -21,6 +21,13 @@ public sealed class Camera : Component
     public RenderTexture? targetTexture;
     /// <summary>Layers it draws (bit per layer).</summary>
     public int cullingMask = ~0;
+    /// <summary>
+    /// For a view whose meshes stand still (the minimap's land): they are drawn once into a kept
+    /// picture, and each frame only sprites and particles are drawn over a copy of it. The meshes
+    /// are drawn again when the view (place, lens, layers, background or light) changes. Only
+    /// cameras with a target texture keep one.
+    /// </summary>
+    public bool keepMeshPicture;
 
     /// <summary>The camera the game is seen through, or null.</summary>
     public static Camera? main

@@ -46,7 +46,7 @@ public sealed class ExecutableTests : IDisposable
         Assert.Equal(640, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
         Assert.Equal(360, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
 
-        // The built-in scene: sky at the top, ground at the bottom, a title in white.
+        // The main menu: sky at the top, something else at the bottom, many colours in between.
         var image = Raylib.LoadImage(file);
         try
         {

@@ -235,4 +235,59 @@ public sealed class RendererTests : WindowTest
         Near((255, 235, 4), (centre.R, centre.G, centre.B), "centre");
         Near((0, 0, 0), (corner.R, corner.G, corner.B), "corner");
     }
+
+    [WindowFact]
+    public void A_camera_that_keeps_its_mesh_picture_draws_meshes_once_and_sprites_every_frame()
+    {
+        RenderScene.Camera();
+        // Far to the side of the main camera, so that every triangle counted is the map's.
+        var top = new SceneObject("Minimap");
+        top.transform.position = new Vector3(100, 0, -10);
+        var map = top.AddComponent<Camera>();
+        map.orthographic = true;
+        map.orthographicSize = 2f;
+        map.backgroundColor = Color.black;
+        map.keepMeshPicture = true;
+        var target = new RenderTexture(64, 64, "Minimap");
+        map.targetTexture = target;
+        var land = RenderScene.Add(RenderScene.Quad(1f, Color.white), new Material("m", Color.yellow) { unlit = true }, new Vector3(100, 0, 0));
+        var white = new Texture2D(4, 4, "white");
+        white.Fill(Color.white);
+        var marker = new SceneObject("Marker");
+        var sprite = marker.AddComponent<SpriteRenderer>();
+        sprite.sprite = new Sprite(white);
+        sprite.color = Color.red;
+        sprite.size = 0.5f;
+
+        (int, int, int) At(int x, int y)
+        {
+            Assert.True(Host.renderer.TryGetRenderTexture(target, out var tex));
+            var image = Raylib.LoadImageFromTexture(tex);
+            var c = Raylib.GetImageColor(image, x, y);
+            Raylib.UnloadImage(image);
+            return (c.R, c.G, c.B);
+        }
+
+        marker.transform.position = new Vector3(101.25f, 0, -1f);
+        Host.Frame();
+        Assert.Equal(2, Host.Stats.triangles);
+        Host.Frame();
+        Assert.Equal(0, Host.Stats.triangles);
+        // A texture is shown one frame after it was drawn; the sprite moves over the kept land.
+        marker.transform.position = new Vector3(98.75f, 0, -1f);
+        land.transform.position = new Vector3(101, 0, 0);
+        Host.Frame();
+        Host.Frame();
+        Assert.Equal(0, Host.Stats.triangles);
+        Near((255, 235, 4), At(32, 32), "kept land");
+        Near((255, 0, 0), At(12, 32), "marker where it is now");
+        Near((0, 0, 0), At(52, 32), "where the marker was");
+
+        // A new view draws the meshes again, where they are now.
+        top.transform.position = new Vector3(100.5f, 0, -10);
+        Host.Frame();
+        Assert.Equal(2, Host.Stats.triangles);
+        Host.Frame();
+        Near((0, 0, 0), At(28, 32), "left of the moved land");
+    }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kartwheel.Game.Content.Items;
+using Kartwheel.Game.Content.Karts;
 using Kartwheel.Game.Race;
 using Kartwheel.Game.UI.Widgets;
 using Kartwheel.Platform.Core;
@@ -48,6 +50,13 @@ public sealed class MinimapCamera : Component
     {
         view ??= GetComponent<Camera>();
         layerBit = 1 << Layer;
+        if (view != null)
+        {
+            // The land is drawn once and kept; what moves over it shows as markers, so karts and
+            // items (too small to see from this high anyway) stay out of the kept picture.
+            view.keepMeshPicture = true;
+            view.cullingMask &= ~((1 << KartLayers.Kart) | (1 << KartLayers.KartBody) | (1 << ItemLayers.Item) | (1 << ItemLayers.ItemBody));
+        }
         Frame();
         PrepareMarkers();
     }
