@@ -41,6 +41,9 @@ public static class ItemBench
             return 0;
         }
         SoundContent.Register();
+        // The window makes the sound set while it opens; unmade, the first hit of a kind would
+        // synthesise its clip inside the measured frames.
+        SoundLibrary.MakeAll();
         KartContent.Register(GameContent.Drivers);
         var track = TrackCatalog.Find("meadow") ?? TrackCatalog.Tracks[0];
         // Laps enough that nobody finishes while measured.

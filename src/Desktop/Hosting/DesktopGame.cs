@@ -99,9 +99,14 @@ public static class DesktopGame
 
         var automation = options.Frames != null;
         QualitySettings.SetQualityLevel(Math.Clamp(Preferences.GetInt(QualityKey, 1), 0, QualitySettings.names.Length - 1));
-        // The window and the first scene are made while the sound set is synthesised, with the
-        // window hidden: the first scene plays sounds at once, and once the window is up no frame
-        // may wait for a clip (a key pressed meanwhile would be lost).
+        // The sound set is finished and its working arrays compacted away before the window and
+        // the GL driver take their memory: made side by side, the two peaked some 80 MB higher.
+        // The window opens hidden and the first scene is built before it shows: the first scene
+        // plays sounds at once, and once the window is up no frame may wait (a key pressed
+        // meanwhile would be lost).
+        try { synthesis.Wait(); }
+        catch (AggregateException e) { Log.Error($"The sound set could not be made: {e.InnerException?.Message}"); }
+        DesktopHost.Compact();
         using var host = DesktopHost.Open(new HostOptions
         {
             Hidden = true,
@@ -117,9 +122,7 @@ public static class DesktopGame
         if (options.Autopilot) Autopilot.Enable();
         SceneManager.LoadScene(raceScene ?? 0);
 
-        try { synthesis.Wait(); }
-        catch (AggregateException e) { Log.Error($"The sound set could not be made: {e.InnerException?.Message}"); }
-        // What the set-up and the synthesis left goes before the frames start.
+        // What building the first scene left goes before the frames start.
         DesktopHost.Compact();
         host.Window.Show();
 

@@ -95,7 +95,60 @@ internal static class PhysicsSystem
         // The default narrow-phase filter (TriangleEdgeCollisionFilter) stays: it keeps shapes
         // other than plain spheres from snagging on the shared edges of track triangles.
         ShrinkPairTable(w.DynamicTree);
+        PresizeBookkeeping(w);
         return w;
+    }
+
+    /// <summary>Room in the world's contact and island bookkeeping at the start.</summary>
+    internal const int BookkeepingSlots = 512;
+
+    // Islands and arbiters come from pools that are empty at the start.
+    const int IslandPoolStart = 64, IslandBodies = 16, ArbiterPoolStart = 128;
+
+    /// <summary>
+    /// Jitter2 grows its lists and tables of contacts and islands as a race needs them, so that
+    /// a race frame allocates whenever the field bunches up more than ever before. Sized for a
+    /// race at the start, they hold the same entries in the same order and never grow.
+    /// </summary>
+    static void PresizeBookkeeping(World w)
+    {
+        foreach (var name in (ReadOnlySpan<string>)["arbiterPool", "ccdBodies", "ccdBodySet", "ccdContacts", "ccdPairs", "ccdQueries", "ccdShapes",
+                     "dispatchArbiters", "handleToIsland", "inactivateIslands", "islandPool", "islandRanges", "retiredArbiters",
+                     "sortedConstraints", "sortedContacts", "sortedSmallConstraints"])
+            Reserve(typeof(World).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(w), BookkeepingSlots);
+        var arbiters = typeof(World).GetField("arbiters", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(w);
+        if (arbiters?.GetType().GetField("dictionaries", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(arbiters) is Array shards)
+            foreach (var shard in shards) Reserve(shard, Math.Max(16, BookkeepingSlots / shards.Length * 2));
+        if (typeof(World).GetField("islandPool", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(w) is Stack<Island> islandPool)
+            for (var i = 0; i < IslandPoolStart; i++)
+            {
+                var island = (Island)Activator.CreateInstance(typeof(Island), nonPublic: true)!;
+                Reserve(typeof(Island).GetField("InternalBodies", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(island), IslandBodies);
+                islandPool.Push(island);
+            }
+        if (typeof(World).GetField("arbiterPool", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(w) is Stack<Arbiter> arbiterPool)
+            for (var i = 0; i < ArbiterPoolStart; i++) arbiterPool.Push(new Arbiter());
+    }
+
+    // A kart touches the field and the walls at once; a piece of scenery only the karts near it.
+    const int BodyContacts = 32, StaticBodyContacts = 8;
+
+    static readonly FieldInfo? bodyContacts = typeof(JRigidBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Instance);
+    static readonly FieldInfo? bodyConnections = typeof(JRigidBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Instance);
+
+    /// <summary>A body's own lists of contacts and touching bodies, sized for a crowded race.</summary>
+    static void ReserveContacts(JRigidBody b, int slots)
+    {
+        Reserve(bodyContacts?.GetValue(b), slots);
+        Reserve(bodyConnections?.GetValue(b), slots);
+    }
+
+    static void Reserve(object? collection, int slots)
+    {
+        if (collection == null) return;
+        var type = collection.GetType();
+        if (type.GetMethod("EnsureCapacity", [typeof(int)]) is { } ensure) ensure.Invoke(collection, [slots]);
+        else if (type.GetProperty("Capacity") is { CanWrite: true } capacity && (int)capacity.GetValue(collection)! < slots) capacity.SetValue(collection, slots);
     }
 
     /// <summary>Slots of the broad phase's pair table at the start; it grows by itself when a scene needs more.</summary>
@@ -464,6 +517,7 @@ internal static class PhysicsSystem
         if (b == null)
         {
             b = World.CreateRigidBody();
+            ReserveContacts(b, BodyContacts);
             b.Tag = rb;
             b.AffectedByGravity = false;
             b.Damping = (0f, 0f);
@@ -595,6 +649,7 @@ internal static class PhysicsSystem
             if (b == null)
             {
                 b = World.CreateRigidBody();
+                ReserveContacts(b, StaticBodyContacts);
                 b.MotionType = MotionType.Static;
                 b.Tag = c;
             }

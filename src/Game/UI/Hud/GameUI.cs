@@ -50,6 +50,7 @@ public class GameUI : Component
 
     protected override void Start()
     {
+        ClockTexts.Prepare();
         if (lapText != null) lapText.text = string.Format(CultureInfo.InvariantCulture, "1/{0}", GameSettings.Laps);
 
         var manager = GameManager.I;
@@ -129,5 +130,5 @@ public class GameUI : Component
     }
 
     /// <summary>The count of seconds as six digits with a colon after every two (75 shows 00:00:75).</summary>
-    public static string FormatTime(int seconds) => seconds.ToString("00:00:00", CultureInfo.InvariantCulture);
+    public static string FormatTime(int seconds) => ClockTexts.For(seconds);
 }

@@ -31,6 +31,19 @@ public sealed class GameUITests : EngineTest
     public void The_timer_writes_plain_seconds_as_six_digits_with_colons(int seconds, string shown)
         => Assert.Equal(shown, GameUI.FormatTime(seconds));
 
+    [Theory]
+    [InlineData(42)]
+    [InlineData(ClockTexts.Prepared + 17)]
+    public void The_timer_makes_each_second_s_text_once(int seconds)
+    {
+        ClockTexts.Prepare();
+        var first = GameUI.FormatTime(seconds);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = GameUI.FormatTime(seconds);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first, again);
+    }
+
     [Fact]
     public void The_timer_shows_one_at_the_start_counts_each_second_and_stops_at_the_finish()
     {
