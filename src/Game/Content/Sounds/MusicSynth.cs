@@ -39,19 +39,13 @@ internal sealed class MusicSynth
 
     public int Frame(double beat) => (int)Math.Round(beat * SecondsPerBeat * Dsp.Rate);
 
-    /// <summary>Adds a mono note into the mix, round the loop.</summary>
-    public void Add(double beat, float[] note, float gain, float pan = 0f, float echo = 0f, float room = 0.15f, bool ducked = false)
-        => Add(beat, Made(note), gain, pan, echo, room, ducked);
-
     /// <summary>
-    /// Adds a note rendered later: the mixdown renders the distinct notes in parallel first, then
-    /// mixes them in the order they were added.
+    /// Adds a mono note into the mix, round the loop. The note is rendered later: the mixdown
+    /// renders the distinct notes in parallel first, then mixes them in the order they were added.
     /// </summary>
     public void Add(double beat, Lazy<float[]> note, float gain, float pan = 0f, float echo = 0f, float room = 0.15f, bool ducked = false)
         => events.Add(new Placed(Frame(beat) % n, note, gain * MathF.Min(1f, 1f - pan), gain * MathF.Min(1f, 1f + pan),
             echo > 0f ? gain * echo : 0f, echo > 0f, room > 0f ? gain * room : 0f, room > 0f, ducked));
-
-    static Lazy<float[]> Made(float[] note) => new(() => note, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>A note placed in the mix: where it starts and its gain into each track.</summary>
     readonly record struct Placed(int start, Lazy<float[]> note, float left, float right, float echo, bool toEcho, float room, bool toRoom, bool ducked);
