@@ -29,22 +29,35 @@ internal sealed class Freeverb
         }
     }
 
-    public void Process(float input, out float left, out float right)
+    const int Block = 1024;
+
+    /// <summary>
+    /// Runs one side over the input, adding its output to <paramref name="output"/> (or dropping
+    /// it, while the room is primed). The sides share no state, so each may run on its own
+    /// thread; a block at a time, each comb and all-pass runs as a tight loop, summing the
+    /// combs in the same order per sample as one sample at a time would.
+    /// </summary>
+    public void Run(bool right, ReadOnlySpan<float> input, Span<float> output, bool add)
     {
-        var x = input * 0.015f;
-        float l = 0f, r = 0f;
-        for (var i = 0; i < 8; i++)
+        var combs = right ? combR : combL;
+        var allpasses = right ? apR : apL;
+        Span<float> x = stackalloc float[Block];
+        Span<float> y = stackalloc float[Block];
+        for (var at = 0; at < input.Length; at += Block)
         {
-            l += combL[i].Process(x);
-            r += combR[i].Process(x);
+            var len = Math.Min(Block, input.Length - at);
+            var xs = x[..len];
+            var ys = y[..len];
+            for (var j = 0; j < len; j++) xs[j] = input[at + j] * 0.015f;
+            ys.Clear();
+            for (var i = 0; i < combs.Length; i++) combs[i].Run(xs, ys);
+            for (var i = 0; i < allpasses.Length; i++) allpasses[i].Run(ys);
+            if (add)
+            {
+                var dst = output.Slice(at, len);
+                for (var j = 0; j < len; j++) dst[j] += ys[j];
+            }
         }
-        for (var i = 0; i < 4; i++)
-        {
-            l = apL[i].Process(l);
-            r = apR[i].Process(r);
-        }
-        left = l;
-        right = r;
     }
 
     sealed class Comb
@@ -62,13 +75,22 @@ internal sealed class Freeverb
             damp2 = 1f - damp;
         }
 
-        public float Process(float input)
+        /// <summary>Adds the comb's output for each input sample to <paramref name="sum"/>.</summary>
+        public void Run(ReadOnlySpan<float> input, Span<float> sum)
         {
-            var output = buf[idx];
-            store = output * damp2 + store * damp1;
-            buf[idx] = input + store * feedback;
-            if (++idx >= buf.Length) idx = 0;
-            return output;
+            var b = buf;
+            var i = idx;
+            var s = store;
+            for (var j = 0; j < input.Length; j++)
+            {
+                var output = b[i];
+                s = output * damp2 + s * damp1;
+                b[i] = input[j] + s * feedback;
+                if (++i >= b.Length) i = 0;
+                sum[j] += output;
+            }
+            idx = i;
+            store = s;
         }
     }
 
@@ -79,13 +101,20 @@ internal sealed class Freeverb
 
         public Allpass(int size) => buf = new float[size];
 
-        public float Process(float input)
+        /// <summary>Runs the samples through in place.</summary>
+        public void Run(Span<float> samples)
         {
-            var b = buf[idx];
-            var output = b - input;
-            buf[idx] = input + b * 0.5f;
-            if (++idx >= buf.Length) idx = 0;
-            return output;
+            var buffer = buf;
+            var i = idx;
+            for (var j = 0; j < samples.Length; j++)
+            {
+                var input = samples[j];
+                var b = buffer[i];
+                buffer[i] = input + b * 0.5f;
+                samples[j] = b - input;
+                if (++i >= buffer.Length) i = 0;
+            }
+            idx = i;
         }
     }
 }

@@ -8,18 +8,20 @@ internal static class Songs
 
     static Step S(int note, int eighths) => new(note, eighths);
 
-    /// <summary>Notes repeat a lot in a loop; each distinct one is rendered once.</summary>
+    /// <summary>Notes repeat a lot in a loop; each distinct one is rendered once, when the mixdown wants it.</summary>
     sealed class Notes
     {
-        readonly Dictionary<(char, int, int, int), float[]> made = new();
+        readonly Dictionary<(char, int, int, int), Lazy<float[]>> made = new();
 
-        public float[] Get(char instrument, int note, double seconds, float param, Func<float[]> render)
+        public Lazy<float[]> Get(char instrument, int note, double seconds, float param, Func<float[]> render)
         {
             var key = (instrument, note, Dsp.Frames(seconds), (int)MathF.Round(param * 1000f));
-            if (!made.TryGetValue(key, out var d)) made[key] = d = render();
+            if (!made.TryGetValue(key, out var d)) made[key] = d = Later(render);
             return d;
         }
     }
+
+    static Lazy<float[]> Later(Func<float[]> render) => new(render, LazyThreadSafetyMode.ExecutionAndPublication);
 
     // ---- race: 150 BPM, E minor, Em C G D, sixteen bars ----
 
@@ -45,15 +47,15 @@ internal static class Songs
         new[] { S(78, 3), S(76, 1), S(74, 2), S(78, 2) },
     };
 
-    public static float[] Race()
+    public static float[] Race(int threads = -1)
     {
-        var m = new MusicSynth(150, 16);
-        var kick = Instruments.Kick(1);
-        var snare = Instruments.Snare(2);
-        var clap = Instruments.Clap(3);
-        var hat = Instruments.Hat(false, 4);
-        var openHat = Instruments.Hat(true, 5);
-        var crash = Instruments.Crash(6);
+        var m = new MusicSynth(150, 16, threads);
+        var kick = Later(() => Instruments.Kick(1));
+        var snare = Later(() => Instruments.Snare(2));
+        var clap = Later(() => Instruments.Clap(3));
+        var hat = Later(() => Instruments.Hat(false, 4));
+        var openHat = Later(() => Instruments.Hat(true, 5));
+        var crash = Later(() => Instruments.Crash(6));
         var eighth = m.SecondsPerBeat / 2;
         var notes = new Notes();
 
@@ -159,14 +161,14 @@ internal static class Songs
         new[] { S(77, 2), S(74, 1), S(77, 1), S(79, 4) },
     };
 
-    public static float[] Menu()
+    public static float[] Menu(int threads = -1)
     {
-        var m = new MusicSynth(120, 16);
-        var kick = Instruments.Kick(11);
-        var clap = Instruments.Clap(12);
-        var snare = Instruments.Snare(13);
-        var hat = Instruments.Hat(false, 14);
-        var openHat = Instruments.Hat(true, 15);
+        var m = new MusicSynth(120, 16, threads);
+        var kick = Later(() => Instruments.Kick(11));
+        var clap = Later(() => Instruments.Clap(12));
+        var snare = Later(() => Instruments.Snare(13));
+        var hat = Later(() => Instruments.Hat(false, 14));
+        var openHat = Later(() => Instruments.Hat(true, 15));
         var eighth = m.SecondsPerBeat / 2;
         var notes = new Notes();
 

@@ -41,8 +41,8 @@ public static class SoundLibrary
         (SoundNames.ItemBoost, SfxSynth.ItemBoost, false, 38400),
         (SoundNames.UiHover, SfxSynth.UiHover, false, 2880),
         (SoundNames.UiClick, SfxSynth.UiClick, false, 5280),
-        (SoundNames.MenuMusic, Songs.Menu, true, 1536000),
-        (SoundNames.RaceMusic, Songs.Race, true, 1228800),
+        (SoundNames.MenuMusic, () => Songs.Menu(), true, 1536000),
+        (SoundNames.RaceMusic, () => Songs.Race(), true, 1228800),
     };
 
     static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> clips = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
