@@ -99,14 +99,12 @@ public static class DesktopGame
 
         var automation = options.Frames != null;
         QualitySettings.SetQualityLevel(Math.Clamp(Preferences.GetInt(QualityKey, 1), 0, QualitySettings.names.Length - 1));
-        // The sound set is finished and its working arrays compacted away before the window and
-        // the GL driver take their memory: made side by side, the two peaked some 80 MB higher.
-        // The window opens hidden and the first scene is built before it shows: the first scene
-        // plays sounds at once, and once the window is up no frame may wait (a key pressed
-        // meanwhile would be lost).
+        // The sound set is finished before the window opens (which compacts its working arrays
+        // away first). The window opens hidden and the first scene is built before it shows: the
+        // first scene plays sounds at once, and once the window is up no frame may wait (a key
+        // pressed meanwhile would be lost).
         try { synthesis.Wait(); }
         catch (AggregateException e) { Log.Error($"The sound set could not be made: {e.InnerException?.Message}"); }
-        DesktopHost.Compact();
         using var host = DesktopHost.Open(new HostOptions
         {
             Hidden = true,
@@ -121,9 +119,7 @@ public static class DesktopGame
 
         if (options.Autopilot) Autopilot.Enable();
         SceneManager.LoadScene(raceScene ?? 0);
-
-        // What building the first scene left goes before the frames start.
-        DesktopHost.Compact();
+        // What building the scene left is compacted after its first frame's update (DesktopHost).
         host.Window.Show();
 
         var frames = options.Frames;

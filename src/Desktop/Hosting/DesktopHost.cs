@@ -58,8 +58,8 @@ public sealed class DesktopHost : IDisposable
     public static DesktopHost? Open(HostOptions options)
     {
         // What the game's set-up left (the sound synthesis above all) goes before the window's own
-        // memory comes; who opens a window hidden is still setting up and compacts once done.
-        if (!options.Hidden) Compact();
+        // memory comes: made side by side, the two peaked some 80 MB higher.
+        Compact();
         var window = GameWindow.Open(options.Width, options.Height, options.RememberPlacement, options.VSync && options.FixedFrameTime == null, options.Hidden);
         if (window == null) return null;
         IAudioOutput? audio = null;
