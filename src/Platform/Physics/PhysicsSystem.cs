@@ -113,20 +113,23 @@ internal static class PhysicsSystem
         foreach (var name in (ReadOnlySpan<string>)["arbiterPool", "ccdBodies", "ccdBodySet", "ccdContacts", "ccdPairs", "ccdQueries", "ccdShapes",
                      "dispatchArbiters", "handleToIsland", "inactivateIslands", "islandPool", "islandRanges", "retiredArbiters",
                      "sortedConstraints", "sortedContacts", "sortedSmallConstraints"])
-            Reserve(typeof(World).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(w), BookkeepingSlots);
-        var arbiters = typeof(World).GetField("arbiters", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(w);
-        if (arbiters?.GetType().GetField("dictionaries", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(arbiters) is Array shards)
+            Reserve(PrivateField(w, name), BookkeepingSlots);
+        if (PrivateField(PrivateField(w, "arbiters"), "dictionaries") is Array shards)
             foreach (var shard in shards) Reserve(shard, Math.Max(16, BookkeepingSlots / shards.Length * 2));
-        if (typeof(World).GetField("islandPool", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(w) is Stack<Island> islandPool)
+        if (PrivateField(w, "islandPool") is Stack<Island> islandPool)
             for (var i = 0; i < IslandPoolStart; i++)
             {
                 var island = (Island)Activator.CreateInstance(typeof(Island), nonPublic: true)!;
-                Reserve(typeof(Island).GetField("InternalBodies", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(island), IslandBodies);
+                Reserve(PrivateField(island, "InternalBodies"), IslandBodies);
                 islandPool.Push(island);
             }
-        if (typeof(World).GetField("arbiterPool", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(w) is Stack<Arbiter> arbiterPool)
+        if (PrivateField(w, "arbiterPool") is Stack<Arbiter> arbiterPool)
             for (var i = 0; i < ArbiterPoolStart; i++) arbiterPool.Push(new Arbiter());
     }
+
+    /// <summary>A field the physics library keeps to itself, or null when a new version has no such field.</summary>
+    static object? PrivateField(object? owner, string name)
+        => owner?.GetType().GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(owner);
 
     // A kart touches the field and the walls at once; a piece of scenery only the karts near it.
     const int BodyContacts = 32, StaticBodyContacts = 8;
@@ -159,8 +162,7 @@ internal static class PhysicsSystem
     /// </summary>
     static void ShrinkPairTable(DynamicTree tree)
     {
-        var setField = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
-        var set = setField?.GetValue(tree);
+        var set = PrivateField(tree, "potentialPairs");
         var slotsField = set?.GetType().GetField("Slots", BindingFlags.Public | BindingFlags.Instance);
         if (slotsField?.GetValue(set) is not Array slots || slots.Length <= PairSlots || tree.HashSetInfo.Item2 != 0) return;
         slotsField.SetValue(set, Array.CreateInstance(slots.GetType().GetElementType()!, PairSlots));
