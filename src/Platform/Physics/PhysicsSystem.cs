@@ -78,6 +78,10 @@ internal static class PhysicsSystem
 
     static DynamicTree MeshTree => meshTree ??= new DynamicTree(static (_, _) => false);
 
+    // The mesh tree's leaves filed for vertical rays, rebuilt on the first such ray after the tree changed.
+    static ColumnRayIndex? columnIndex;
+    static int meshTreeVersion, columnIndexVersion;
+
     static World CreateWorld()
     {
         var w = new World
@@ -742,6 +746,7 @@ internal static class PhysicsSystem
         }
         c.inMeshTree = true;
         meshColliders.Add(c);
+        meshTreeVersion++;
     }
 
     /// <summary>Hands the triangles back to the world's tree, where the body's shape removal expects them.</summary>
@@ -750,6 +755,7 @@ internal static class PhysicsSystem
         if (!c.inMeshTree) return;
         c.inMeshTree = false;
         meshColliders.Remove(c);
+        meshTreeVersion++;
         var worldTree = World.DynamicTree;
         var tree = MeshTree;
         var shapes = c.shapes;
@@ -1151,7 +1157,7 @@ internal static class PhysicsSystem
         var normal = JVector.Zero;
         var lambda = max;
         // The meshes first; the world's own shapes then only count when nearer.
-        if (meshColliders.Count > 0 && TreeRayCast.Cast(MeshTree, o, d, lambda, out var meshProxy, out var meshNormal, out var meshLambda))
+        if (meshColliders.Count > 0 && CastMeshes(o, d, lambda, out var meshProxy, out var meshNormal, out var meshLambda))
         {
             proxy = meshProxy;
             normal = meshNormal;
@@ -1169,6 +1175,23 @@ internal static class PhysicsSystem
         var nl = n.Length();
         hit = new RaycastHit(origin + dir * lambda, nl > 0f ? n / nl : -dir, lambda, collider);
         return true;
+    }
+
+    /// <summary>The nearest mesh triangle a ray hits: through the column index for a ray straight down or up.</summary>
+    static bool CastMeshes(in JVector origin, in JVector direction, float maxLambda, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        var tree = MeshTree;
+        if (direction.X == 0f && direction.Z == 0f)
+        {
+            if (columnIndex == null || columnIndexVersion != meshTreeVersion)
+            {
+                columnIndex = ColumnRayIndex.Build(tree);
+                columnIndexVersion = meshTreeVersion;
+            }
+            var found = columnIndex.Cast(origin, direction, maxLambda, default(TreeRayCast.QueryFilter), out var handled, out proxy, out normal, out lambda);
+            if (handled) return found;
+        }
+        return TreeRayCast.Cast(tree, origin, direction, maxLambda, out proxy, out normal, out lambda);
     }
 
     /// <summary>Collects the colliders that overlap a sphere into <see cref="overlapResults"/>.</summary>
@@ -1232,6 +1255,8 @@ internal static class PhysicsSystem
         movedBodies.Clear();
         movedColliders.Clear();
         meshTree = null;
+        columnIndex = null;
+        meshTreeVersion++;
         meshColliders.Clear();
         generation++;
         bodies.Clear();
