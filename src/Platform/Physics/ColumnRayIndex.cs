@@ -23,17 +23,22 @@ internal sealed class ColumnRayIndex
     readonly DynamicTree tree;
     readonly IDynamicTreeProxy[] proxies;
     readonly TreeBox[] boxes;
+    // Three lines per leaf in the ground plane, a*x + b*z + c >= 0 on the side of a triangle's
+    // shadow; pushed out well past what rounding and the triangle test's edge tolerance can
+    // reach, so only rays that cannot hit are passed over.
+    readonly float[] edges;
     readonly int[] cellStart;
     readonly int[] cellItems;
     readonly float minX, minZ, maxX, maxZ, invCell;
     readonly int columns, rows;
 
-    ColumnRayIndex(DynamicTree tree, IDynamicTreeProxy[] proxies, TreeBox[] boxes, int[] cellStart, int[] cellItems,
+    ColumnRayIndex(DynamicTree tree, IDynamicTreeProxy[] proxies, TreeBox[] boxes, float[] edges, int[] cellStart, int[] cellItems,
         float minX, float minZ, float maxX, float maxZ, float invCell, int columns, int rows)
     {
         this.tree = tree;
         this.proxies = proxies;
         this.boxes = boxes;
+        this.edges = edges;
         this.cellStart = cellStart;
         this.cellItems = cellItems;
         this.minX = minX;
@@ -109,8 +114,65 @@ internal sealed class ColumnRayIndex
                 for (var r = r0; r <= r1; r++)
                     for (var c = c0; c <= c1; c++) items[fill[r * columns + c]++] = i;
             }
-            return new ColumnRayIndex(tree, proxies, boxes, start, items, x0, z0, x1, z1, inv, columns, rows);
+            var edges = new float[proxies.Length * 9];
+            for (var i = 0; i < proxies.Length; i++) Shadow(proxies[i], edges.AsSpan(i * 9, 9));
+            return new ColumnRayIndex(tree, proxies, boxes, edges, start, items, x0, z0, x1, z1, inv, columns, rows);
         }
+    }
+
+    /// <summary>The lines around a triangle's shadow on the ground; lines every point passes for anything else.</summary>
+    static void Shadow(IDynamicTreeProxy proxy, Span<float> into)
+    {
+        for (var k = 0; k < 3; k++)
+        {
+            into[k * 3] = 0f;
+            into[k * 3 + 1] = 0f;
+            into[k * 3 + 2] = 1f;
+        }
+        if (proxy is not MeshTriangle triangle || triangle.RigidBody is not { } body) return;
+        ref readonly var tri = ref triangle.Mesh.Indices[triangle.Index];
+        var vertices = triangle.Mesh.Vertices;
+        ref var data = ref body.Data;
+        Span<double> x = stackalloc double[3];
+        Span<double> z = stackalloc double[3];
+        ReadOnlySpan<int> corners = [tri.IndexA, tri.IndexB, tri.IndexC];
+        for (var k = 0; k < 3; k++)
+            WorldXZ(vertices[corners[k]], data.Orientation, data.Position, out x[k], out z[k]);
+        var longest = 0d;
+        for (var k = 0; k < 3; k++)
+            longest = Math.Max(longest, Math.Sqrt(Square(x[(k + 1) % 3] - x[k]) + Square(z[(k + 1) % 3] - z[k])));
+        var area2 = (x[1] - x[0]) * (z[2] - z[0]) - (z[1] - z[0]) * (x[2] - x[0]);
+        // A wall casts no shadow to speak of: rays down onto it always go to the triangle test.
+        if (!(Math.Abs(area2) > 1e-3 * longest * longest) || !double.IsFinite(area2)) return;
+        var side = Math.Sign(area2);
+        // Rounding in the test reaches some 1e-4 at the track's scale; the edge tolerance a
+        // 1e-5 share of the triangle's size.
+        var margin = 1e-2 + 1e-4 * longest;
+        for (var k = 0; k < 3; k++)
+        {
+            double px = x[k], pz = z[k], qx = x[(k + 1) % 3], qz = z[(k + 1) % 3];
+            var length = Math.Sqrt(Square(qx - px) + Square(qz - pz));
+            // side * cross(q - p, point - p) / length: the distance inside this edge.
+            var a = -side * (qz - pz) / length;
+            var b = side * (qx - px) / length;
+            var c = -(a * px + b * pz) + margin;
+            into[k * 3] = (float)a;
+            into[k * 3 + 1] = (float)b;
+            into[k * 3 + 2] = (float)c;
+        }
+    }
+
+    static double Square(double v) => v * v;
+
+    static void WorldXZ(in JVector v, in JQuaternion q, in JVector position, out double x, out double z)
+    {
+        double vx = v.X, vy = v.Y, vz = v.Z, qx = q.X, qy = q.Y, qz = q.Z, qw = q.W;
+        // v + 2w (q x v) + 2 q x (q x v)
+        var tx = 2 * (qy * vz - qz * vy);
+        var ty = 2 * (qz * vx - qx * vz);
+        var tz = 2 * (qx * vy - qy * vx);
+        x = vx + qw * tx + (qy * tz - qz * ty) + position.X;
+        z = vz + qw * tz + (qx * ty - qy * tx) + position.Z;
     }
 
     static void Span(in TreeBox box, float x0, float z0, float inv, int columns, int rows, out int c0, out int c1, out int r0, out int r1)
@@ -165,6 +227,7 @@ internal sealed class ColumnRayIndex
             var item = Unsafe.Add(ref item0, k);
             ref var box = ref Unsafe.Add(ref box0, item);
             if (!TreeRayCast.Enter(in box, ox, oy, oz, dx, dy, dz, true, false, true, out var enter) || enter > maxLambda) continue;
+            if (Outside(item, ox, oz)) continue;
             var leaf = proxies[item];
             if (leaf is not IRayCastable castable || !filter.Pre(leaf)) continue;
             if (!castable.RayCast(in origin, in direction, out var n, out var l) || !(l <= best) || !filter.Post(l, n)) continue;
@@ -191,6 +254,15 @@ internal sealed class ColumnRayIndex
         normal = bestNormal;
         lambda = best;
         return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool Outside(int item, float x, float z)
+    {
+        ref var e = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(edges), item * 9);
+        return e * x + Unsafe.Add(ref e, 1) * z + Unsafe.Add(ref e, 2) < 0f
+            || Unsafe.Add(ref e, 3) * x + Unsafe.Add(ref e, 4) * z + Unsafe.Add(ref e, 5) < 0f
+            || Unsafe.Add(ref e, 6) * x + Unsafe.Add(ref e, 7) * z + Unsafe.Add(ref e, 8) < 0f;
     }
 
     static bool Miss(float maxLambda, out float lambda)
