@@ -25,7 +25,8 @@ internal sealed class ColumnRayIndex
     readonly TreeBox[] boxes;
     // Three lines per leaf in the ground plane, a*x + b*z + c >= 0 on the side of a triangle's
     // shadow; pushed out well past what rounding and the triangle test's edge tolerance can
-    // reach, so only rays that cannot hit are passed over.
+    // reach, so only rays that cannot hit are passed over. Not a number until worked out, which
+    // lets every ray through.
     readonly float[] edges;
     readonly int[] cellStart;
     readonly int[] cellItems;
@@ -86,10 +87,15 @@ internal sealed class ColumnRayIndex
             var columns = Math.Clamp((int)((x1 - x0) * inv) + 1, 1, 4096);
             var rows = Math.Clamp((int)((z1 - z0) * inv) + 1, 1, 4096);
             long filed = 0;
+            var spans = new int[boxes.Length * 4];
             for (var i = 0; i < boxes.Length; i++)
             {
                 Span(boxes[i], x0, z0, inv, columns, rows, out var c0, out var c1, out var r0, out var r1);
                 filed += (long)(c1 - c0 + 1) * (r1 - r0 + 1);
+                spans[i * 4] = c0;
+                spans[i * 4 + 1] = c1;
+                spans[i * 4 + 2] = r0;
+                spans[i * 4 + 3] = r1;
             }
             var cells = (long)columns * rows;
             if ((filed > 8L * boxes.Length + 64 || cells > 4L * boxes.Length + 64) && cell < 1e6f)
@@ -99,23 +105,18 @@ internal sealed class ColumnRayIndex
             }
             var start = new int[cells + 1];
             for (var i = 0; i < boxes.Length; i++)
-            {
-                Span(boxes[i], x0, z0, inv, columns, rows, out var c0, out var c1, out var r0, out var r1);
-                for (var r = r0; r <= r1; r++)
-                    for (var c = c0; c <= c1; c++) start[r * columns + c + 1]++;
-            }
+                for (var r = spans[i * 4 + 2]; r <= spans[i * 4 + 3]; r++)
+                    for (var c = spans[i * 4]; c <= spans[i * 4 + 1]; c++) start[r * columns + c + 1]++;
             for (var k = 0; k < cells; k++) start[k + 1] += start[k];
             var fill = (int[])start.Clone();
             var items = new int[filed];
             // Leaves in tree order within a cell, so the walk's order is close at hand when two tie.
             for (var i = 0; i < boxes.Length; i++)
-            {
-                Span(boxes[i], x0, z0, inv, columns, rows, out var c0, out var c1, out var r0, out var r1);
-                for (var r = r0; r <= r1; r++)
-                    for (var c = c0; c <= c1; c++) items[fill[r * columns + c]++] = i;
-            }
+                for (var r = spans[i * 4 + 2]; r <= spans[i * 4 + 3]; r++)
+                    for (var c = spans[i * 4]; c <= spans[i * 4 + 1]; c++) items[fill[r * columns + c]++] = i;
+            // Worked out for a leaf when a ray first reaches its box: most of a track's triangles never meet a kart's ray.
             var edges = new float[proxies.Length * 9];
-            for (var i = 0; i < proxies.Length; i++) Shadow(proxies[i], edges.AsSpan(i * 9, 9));
+            Array.Fill(edges, float.NaN);
             return new ColumnRayIndex(tree, proxies, boxes, edges, start, items, x0, z0, x1, z1, inv, columns, rows);
         }
     }
@@ -229,6 +230,7 @@ internal sealed class ColumnRayIndex
             if (!TreeRayCast.Enter(in box, ox, oy, oz, dx, dy, dz, true, false, true, out var enter) || enter > maxLambda) continue;
             if (Outside(item, ox, oz)) continue;
             var leaf = proxies[item];
+            if (float.IsNaN(edges[item * 9])) Shadow(leaf, edges.AsSpan(item * 9, 9));
             if (leaf is not IRayCastable castable || !filter.Pre(leaf)) continue;
             if (!castable.RayCast(in origin, in direction, out var n, out var l) || !(l <= best) || !filter.Post(l, n)) continue;
             if (l == best)
