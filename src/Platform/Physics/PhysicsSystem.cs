@@ -204,15 +204,24 @@ internal static class PhysicsSystem
     /// looked, pushed in the same order as the full pass (bodies, then colliders, each in
     /// registry order), so the broad phase sees the same sequence of moves either way.
     /// </summary>
-    static void SyncMoved()
+    static void SyncMoved(bool hitTriggers)
     {
         var moved = Transform.physicsMoved;
         if (moved.Count == 0) return;
+        var waiting = 0;
         for (var i = 0; i < moved.Count; i++)
         {
             var t = moved[i];
-            t.physicsQueued = false;
             var go = t.owner;
+            // A query that passes through triggers cannot tell where a trigger-only object is:
+            // it goes into the world with the next query that can, or with the step, once for
+            // all the moves it made by then.
+            if (!hitTriggers && go != null && OnlyTriggers(go))
+            {
+                moved[waiting++] = t;
+                continue;
+            }
+            t.physicsQueued = false;
             if (go == null) continue;
             var comps = go.components;
             for (var k = 0; k < comps.Count; k++)
@@ -228,7 +237,7 @@ internal static class PhysicsSystem
                 }
             }
         }
-        moved.Clear();
+        moved.RemoveRange(waiting, moved.Count - waiting);
         for (var i = 0; i < movedBodies.Count; i++) SyncBody(movedBodies[i]);
         for (var i = 0; i < movedColliders.Count; i++)
         {
@@ -237,6 +246,30 @@ internal static class PhysicsSystem
         }
         movedBodies.Clear();
         movedColliders.Clear();
+    }
+
+    /// <summary>Whether every body and collider of the object in the world is, or carries only, triggers.</summary>
+    static bool OnlyTriggers(SceneObject go)
+    {
+        var comps = go.components;
+        var any = false;
+        for (var k = 0; k < comps.Count; k++)
+        {
+            switch (comps[k])
+            {
+                case RigidBody rb when rb.body != null && rb.registryIndex >= 0 && rb.generation == generation:
+                    var list = rb.colliders;
+                    for (var i = 0; i < list.Count; i++)
+                        if (!list[i].isTrigger) return false;
+                    any = true;
+                    break;
+                case Collider c when c.registered && c.generation == generation && c.registryIndex >= 0:
+                    if (!c.isTrigger) return false;
+                    any = true;
+                    break;
+            }
+        }
+        return any;
     }
 
     static void InsertByIndex<T>(List<T> list, T item, Func<T, int> index) where T : class
@@ -272,12 +305,12 @@ internal static class PhysicsSystem
     /// Queries only need the moved transforms: they read trigger flags and layers themselves, and
     /// the contacts a changed flag or layer ends are dropped before the next step.
     /// </summary>
-    static void SyncTransforms(bool flagsToo)
+    static void SyncTransforms(bool flagsToo, bool hitTriggers = true)
     {
         if (world == null) return;
         if (!flagsToo)
         {
-            SyncMoved();
+            SyncMoved(hitTriggers);
             return;
         }
         ForgetMoved();
@@ -1146,7 +1179,7 @@ internal static class PhysicsSystem
         if (world == null || !(maxDistance > 0f)) return false;
         var length = direction.Length();
         if (!(length > 1e-12f) || !float.IsFinite(length) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
-        SyncTransforms(false);
+        SyncTransforms(false, hitTriggers);
         var dir = direction / length;
         rayMask = layerMask;
         rayHitsTriggers = hitTriggers;
@@ -1199,7 +1232,7 @@ internal static class PhysicsSystem
     {
         overlapResults.Clear();
         if (world == null || !float.IsFinite(radius) || radius < 0f) return 0;
-        SyncTransforms(false);
+        SyncTransforms(false, hitTriggers);
         var r = MathF.Max(radius, 1e-5f);
         var c = ToJ(center);
         var box = new JBoundingBox(c - new JVector(r), c + new JVector(r));
