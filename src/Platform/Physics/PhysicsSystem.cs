@@ -44,6 +44,8 @@ internal static class PhysicsSystem
     static readonly List<Collider> meshColliders = new();
     static int generation = 1;
     static int nextColliderId;
+    // Bumped whenever a body or collider enters, leaves or changes its place in the world.
+    static int registryVersion;
     static int stepIndex;
 
     static readonly List<RigidBody> bodies = new();
@@ -248,28 +250,55 @@ internal static class PhysicsSystem
         movedColliders.Clear();
     }
 
-    /// <summary>Whether every body and collider of the object in the world is, or carries only, triggers.</summary>
+    /// <summary>
+    /// Whether every body and collider of the object in the world is, or carries only, triggers.
+    /// The object's own body remembers when it last found every collider of the object among its
+    /// own, so a kart's carrier is looked over again only when its parts or the world's registry changed.
+    /// </summary>
     static bool OnlyTriggers(SceneObject go)
     {
         var comps = go.components;
+        var structure = go.transformField.structureVersion;
+        for (var k = 0; k < comps.Count; k++)
+        {
+            if (comps[k] is not RigidBody rb) continue;
+            if (rb.body != null && rb.registryIndex >= 0 && rb.generation == generation
+                && rb.onlyOwnCollidersRegistry == registryVersion && rb.onlyOwnCollidersStructure == structure)
+                return AllTriggers(rb.colliders);
+            break;
+        }
+        RigidBody? own = null;
         var any = false;
+        var allOwn = true;
         for (var k = 0; k < comps.Count; k++)
         {
             switch (comps[k])
             {
                 case RigidBody rb when rb.body != null && rb.registryIndex >= 0 && rb.generation == generation:
-                    var list = rb.colliders;
-                    for (var i = 0; i < list.Count; i++)
-                        if (!list[i].isTrigger) return false;
+                    if (!AllTriggers(rb.colliders)) return false;
+                    own ??= rb;
                     any = true;
                     break;
                 case Collider c when c.registered && c.generation == generation && c.registryIndex >= 0:
                     if (!c.isTrigger) return false;
+                    allOwn &= c.attached != null && ReferenceEquals(c.attached.owner, go);
                     any = true;
                     break;
             }
         }
+        if (any && allOwn && own != null)
+        {
+            own.onlyOwnCollidersRegistry = registryVersion;
+            own.onlyOwnCollidersStructure = structure;
+        }
         return any;
+    }
+
+    static bool AllTriggers(List<Collider> list)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (!list[i].isTrigger) return false;
+        return true;
     }
 
     static void InsertByIndex<T>(List<T> list, T item, Func<T, int> index) where T : class
@@ -548,6 +577,7 @@ internal static class PhysicsSystem
     static void EnsureBody(RigidBody rb)
     {
         if (rb.Body != null) return;
+        registryVersion++;
         var t = rb.transform;
         var b = TakeKept(ref rb.keptBody, rb.keptGeneration);
         var reused = b != null;
@@ -586,6 +616,7 @@ internal static class PhysicsSystem
 
     internal static void RemoveBody(RigidBody rb)
     {
+        registryVersion++;
         var b = rb.Body;
         rb.body = null;
         if (b == null) return;
@@ -673,6 +704,7 @@ internal static class PhysicsSystem
 
     static void Attach(Collider c, RigidBody? rb)
     {
+        registryVersion++;
         var t = c.transform;
         var scale = t.lossyScale;
         shapeBuffer.Clear();
@@ -735,6 +767,7 @@ internal static class PhysicsSystem
 
     static void Detach(Collider c)
     {
+        registryVersion++;
         var rb = c.attached;
         if (rb != null)
         {
@@ -1289,6 +1322,7 @@ internal static class PhysicsSystem
         movedColliders.Clear();
         meshTree = null;
         columnIndex = null;
+        registryVersion++;
         meshTreeVersion++;
         meshColliders.Clear();
         generation++;
