@@ -96,9 +96,10 @@ public partial class KartInputAI
         var line = racingLine!;
         var reach = MathF.Max(lookAhead, FlatSpeed() * 0.55f);
         var at = along + reach;
-        var baseOffset = line.OffsetAt(at);
+        var spot = line.SpotAt(at);
+        var baseOffset = spot.Offset;
         var shift = PassShift(k, at, baseOffset) + (mistakeKind == 1 && mistakeLeft > 0f ? mistakeSteer * 3f : 0f);
-        var aim = line.PointAt(at, 0f, out var half);
+        var half = spot.HalfWidth;
         var room = MathF.Max(0f, half - RacingLine.EdgeMargin);
         // Ice slides a kart out on its way: the line keeps well in from the edges there.
         // So does a boost, which can carry a kart wide of a bend it would make at its own speed.
@@ -111,7 +112,7 @@ public partial class KartInputAI
         if (off) total = Math.Clamp(baseOffset, -room * 0.5f, room * 0.5f);
         var pull = reach * (off ? 1f : maxPull);
         total = Math.Clamp(total, lateral - pull, lateral + pull);
-        aim = line.PointAt(at, total - baseOffset, out _);
+        var aim = spot.Point(total - baseOffset);
         var dir = aim - position;
         dir.Y = 0f;
         return dir;

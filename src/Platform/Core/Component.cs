@@ -15,7 +15,7 @@ public abstract class Component : EngineObject
     internal HookMask hooks;
     bool enabledField = true;
 
-    public SceneObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+    public SceneObject gameObject => owner ?? NotAttached();
     public Transform transform => gameObject.transformField;
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
     public bool CompareTag(string t) => gameObject.CompareTag(t);
@@ -45,6 +45,9 @@ public abstract class Component : EngineObject
         name = go.name;
         hooks = HookMaskCache.For(GetType());
     }
+
+    // Kept out of the getter so that it inlines.
+    SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 
     internal bool EnabledFlag { get => enabledField; set => enabledField = value; }
 

@@ -35,17 +35,57 @@ internal sealed class HookList
     public void Run()
     {
         var n = count;
-        var arr = items;
         if (Diagnostics.FrameProfile.ByComponent) RunTimed(n);
-        else
+        else RunAll(items, n);
+        if (holes > 0) Compact();
+    }
+
+    // One virtual call per component, without the per-call hook switch and handler of Lifecycle.Call:
+    // a throwing hook is reported and the run goes on with the next component.
+    void RunAll(Component?[] arr, int n)
+    {
+        var next = 0;
+        Component? current = null;
+        while (next < n)
         {
-            for (var i = 0; i < n; i++)
+            try
             {
-                var c = arr[i];
-                if (c != null) Lifecycle.Call(c, hook);
+                switch (hook)
+                {
+                    case Hook.Update:
+                        while (next < n)
+                        {
+                            var c = arr[next++];
+                            if (c is null || c.destroyed) continue;
+                            current = c;
+                            c.Update();
+                        }
+                        break;
+                    case Hook.FixedUpdate:
+                        while (next < n)
+                        {
+                            var c = arr[next++];
+                            if (c is null || c.destroyed) continue;
+                            current = c;
+                            c.FixedUpdate();
+                        }
+                        break;
+                    default:
+                        while (next < n)
+                        {
+                            var c = arr[next++];
+                            if (c is null || c.destroyed) continue;
+                            current = c;
+                            c.LateUpdate();
+                        }
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Engine.ReportException(e, current!, hook.ToString());
             }
         }
-        if (holes > 0) Compact();
     }
 
     void RunTimed(int n)

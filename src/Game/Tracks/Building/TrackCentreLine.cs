@@ -123,9 +123,16 @@ public sealed class TrackCentreLine
     /// <summary>Brings any distance into 0 .. Length.</summary>
     public float Wrap(float distance)
     {
-        var d = distance % Length;
-        if (d < 0f) d += Length;
-        return d >= Length ? 0f : d;
+        // Within a lap either side the remainder is the distance itself or one lap off it, and
+        // both are exact, so this is what the division's remainder gives, without the call.
+        var length = Length;
+        float d;
+        if (distance >= 0f && distance < length) d = distance;
+        else if (distance >= length && distance < length + length) d = distance - length;
+        else if (distance < 0f && distance > -length) d = distance;
+        else d = distance % length;
+        if (d < 0f) d += length;
+        return d >= length ? 0f : d;
     }
 
     /// <summary>Units from a to b going forward along the track (0 .. Length).</summary>
@@ -146,6 +153,28 @@ public sealed class TrackCentreLine
         up = Vector3.Normalize(Vector3.Cross(fwd, right));
         return new TrackFrame(Vector3.Lerp(positions[a], positions[b], t), fwd, right, up,
             widths[a] + (widths[b] - widths[a]) * t, bankings[a] + (bankings[b] - bankings[a]) * t, d);
+    }
+
+    /// <summary>The road's direction at a distance along the centre line, as <see cref="At"/> gives it.</summary>
+    public Vector3 ForwardAt(float distance)
+    {
+        var x = Wrap(distance) / Step;
+        var k = (int)x;
+        var t = x - k;
+        var a = Mod(k, positions.Length);
+        var b = Mod(k + 1, positions.Length);
+        return Vector3.Normalize(Vector3.Lerp(forwards[a], forwards[b], t));
+    }
+
+    /// <summary>The road's width at a distance along the centre line, as <see cref="At"/> gives it.</summary>
+    public float WidthAt(float distance)
+    {
+        var x = Wrap(distance) / Step;
+        var k = (int)x;
+        var t = x - k;
+        var a = Mod(k, positions.Length);
+        var b = Mod(k + 1, positions.Length);
+        return widths[a] + (widths[b] - widths[a]) * t;
     }
 
     /// <summary>

@@ -128,13 +128,18 @@ public sealed class RacingLine : Component
     /// <summary>The flat point of the racing line at a distance along, moved sideways by <paramref name="shift"/> more.</summary>
     public Vector3 PointAt(float distance, float shift, out float halfWidth)
     {
+        var spot = SpotAt(distance);
+        halfWidth = spot.HalfWidth;
+        return spot.Point(shift);
+    }
+
+    /// <summary>The road and the line's offset at a distance along, for several points across it.</summary>
+    public LineSpot SpotAt(float distance)
+    {
         var f = line!.At(distance);
-        halfWidth = f.width * 0.5f;
         var r = new Vector3(f.right.X, 0f, f.right.Z);
         r = r.LengthSquared() > 1e-8f ? Vector3.Normalize(r) : Vector3.UnitX;
-        var p = f.position + r * (OffsetAt(distance) + shift);
-        p.Y = 0f;
-        return p;
+        return new LineSpot(f.position, r, OffsetAt(distance), f.width * 0.5f);
     }
 
     /// <summary>
@@ -175,15 +180,15 @@ public sealed class RacingLine : Component
         }
         hint = best;
         var along = l.Refine(p, best, true, out lateral, out _);
-        width = l.At(along).width;
+        width = l.WidthAt(along);
         return along;
     }
 
     /// <summary>The flat turn of the centre line from one distance to another further on, in degrees (right positive).</summary>
     public float TurnBetween(float from, float to)
     {
-        var a = line!.At(from).forward;
-        var b = line.At(to).forward;
+        var a = line!.ForwardAt(from);
+        var b = line.ForwardAt(to);
         var fa = new Vector2(a.X, a.Z);
         var fb = new Vector2(b.X, b.Z);
         if (fa.LengthSquared() < 1e-8f || fb.LengthSquared() < 1e-8f) return 0f;
