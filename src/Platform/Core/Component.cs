@@ -12,6 +12,7 @@ public abstract class Component : EngineObject
     internal SceneObject? owner;
     internal bool awoken, started, enabledCalled, startQueued;
     internal int updateIndex = -1, fixedIndex = -1, lateIndex = -1;
+    internal int updateUnwatchedIndex = -1, lateUnwatchedIndex = -1;
     internal HookMask hooks;
     bool enabledField = true;
 
