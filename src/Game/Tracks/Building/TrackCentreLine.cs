@@ -145,8 +145,8 @@ public sealed class TrackCentreLine
         var x = d / Step;
         var k = (int)x;
         var t = x - k;
-        var a = Mod(k, positions.Length);
-        var b = Mod(k + 1, positions.Length);
+        var a = Wrapped(k, positions.Length);
+        var b = Wrapped(k + 1, positions.Length);
         var fwd = Vector3.Normalize(Vector3.Lerp(forwards[a], forwards[b], t));
         var up = Vector3.Lerp(ups[a], ups[b], t);
         var right = Vector3.Normalize(Vector3.Cross(up, fwd));
@@ -161,8 +161,8 @@ public sealed class TrackCentreLine
         var x = Wrap(distance) / Step;
         var k = (int)x;
         var t = x - k;
-        var a = Mod(k, positions.Length);
-        var b = Mod(k + 1, positions.Length);
+        var a = Wrapped(k, positions.Length);
+        var b = Wrapped(k + 1, positions.Length);
         return Vector3.Normalize(Vector3.Lerp(forwards[a], forwards[b], t));
     }
 
@@ -172,8 +172,8 @@ public sealed class TrackCentreLine
         var x = Wrap(distance) / Step;
         var k = (int)x;
         var t = x - k;
-        var a = Mod(k, positions.Length);
-        var b = Mod(k + 1, positions.Length);
+        var a = Wrapped(k, positions.Length);
+        var b = Wrapped(k + 1, positions.Length);
         return widths[a] + (widths[b] - widths[a]) * t;
     }
 
@@ -217,12 +217,34 @@ public sealed class TrackCentreLine
                 bestDist = (a + t) * Step;
             }
         }
-        var frame = At(bestDist);
-        var rel = p - frame.position;
-        lateral = Vector3.Dot(rel, horizontal ? Vector3.Normalize(new Vector3(frame.right.X, 0f, frame.right.Z)) : frame.right);
+        var distance = PlaceAt(bestDist, out var position, out var right);
+        var rel = p - position;
+        lateral = Vector3.Dot(rel, horizontal ? Vector3.Normalize(new Vector3(right.X, 0f, right.Z)) : right);
         height = rel.Y;
-        return frame.distance;
+        return distance;
     }
+
+    /// <summary>The point and the right of <see cref="At"/>, worked out the same way, with the wrapped distance.</summary>
+    float PlaceAt(float distance, out Vector3 position, out Vector3 right)
+    {
+        var d = Wrap(distance);
+        var x = d / Step;
+        var k = (int)x;
+        var t = x - k;
+        var a = Wrapped(k, positions.Length);
+        var b = Wrapped(k + 1, positions.Length);
+        var fwd = Vector3.Normalize(Vector3.Lerp(forwards[a], forwards[b], t));
+        var up = Vector3.Lerp(ups[a], ups[b], t);
+        right = Vector3.Normalize(Vector3.Cross(up, fwd));
+        position = Vector3.Lerp(positions[a], positions[b], t);
+        return d;
+    }
+
+    /// <summary>The samples' positions, for searches that walk them.</summary>
+    internal ReadOnlySpan<Vector3> SamplePositions => positions;
+
+    // Mod for an index that is nearly always in range already.
+    static int Wrapped(int i, int n) => (uint)i < (uint)n ? i : Mod(i, n);
 
     static int Mod(int i, int n)
     {

@@ -150,18 +150,20 @@ public sealed class RacingLine : Component
     public float Locate(Vector3 p, ref int hint, out float lateral, out float width)
     {
         var l = line!;
-        var n = l.SampleCount;
+        var positions = l.SamplePositions;
+        var n = positions.Length;
         var best = -1;
         var bestSq = float.MaxValue;
         if (hint >= 0)
         {
+            var k = ((hint - LocalReach) % n + n) % n;
             for (var i = -LocalReach; i <= LocalReach; i++)
             {
-                var k = ((hint + i) % n + n) % n;
-                var d = l.SamplePosition(k) - p;
+                var d = positions[k] - p;
                 d.Y = 0f;
                 var sq = d.LengthSquared();
                 if (sq < bestSq) { bestSq = sq; best = k; }
+                if (++k == n) k = 0;
             }
             // Far from the line where it was looked for (a reset, a jump): look everywhere.
             var w = l.SampleWidth(best);
@@ -172,7 +174,7 @@ public sealed class RacingLine : Component
             bestSq = float.MaxValue;
             for (var k = 0; k < n; k++)
             {
-                var d = l.SamplePosition(k) - p;
+                var d = positions[k] - p;
                 d.Y = 0f;
                 var sq = d.LengthSquared();
                 if (sq < bestSq) { bestSq = sq; best = k; }
