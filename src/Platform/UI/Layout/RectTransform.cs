@@ -18,6 +18,8 @@ public sealed class RectTransform : Transform
     Vector2 anchorMaxValue = new(0.5f, 0.5f);
     Vector2 pivotValue = new(0.5f, 0.5f);
     Vector2 anchoredPositionValue;
+
+    public RectTransform() => laidOut = true;
     Vector2 sizeDeltaValue = new(100f, 100f);
     [NonSerialized] bool syncing;
 
