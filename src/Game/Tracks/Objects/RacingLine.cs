@@ -189,14 +189,56 @@ public sealed class RacingLine : Component
     /// <summary>The flat turn of the centre line from one distance to another further on, in degrees (right positive).</summary>
     public float TurnBetween(float from, float to)
     {
+        if (!Turn(from, to, out var cross, out var dot)) return 0f;
+        return MathF.Atan2(cross, dot) * (180f / MathF.PI);
+    }
+
+    /// <summary>True when <c>|TurnBetween(from, to)| &lt; limit</c>, mostly without the arc tangent.</summary>
+    public bool TurnBelow(float from, float to, in TurnLimit limit)
+    {
+        if (!Turn(from, to, out var cross, out var dot)) return 0f < limit.Degrees;
+        var clear = ClearOf(cross, dot, limit);
+        if (clear != 0) return clear < 0;
+        return MathF.Abs(MathF.Atan2(cross, dot) * (180f / MathF.PI)) < limit.Degrees;
+    }
+
+    /// <summary>True when <c>|TurnBetween(from, to)| &gt; limit</c>, mostly without the arc tangent.</summary>
+    public bool TurnAbove(float from, float to, in TurnLimit limit)
+    {
+        if (!Turn(from, to, out var cross, out var dot)) return 0f > limit.Degrees;
+        var clear = ClearOf(cross, dot, limit);
+        if (clear != 0) return clear > 0;
+        return MathF.Abs(MathF.Atan2(cross, dot) * (180f / MathF.PI)) > limit.Degrees;
+    }
+
+    // The flat directions' cross and dot products; false where either direction is (nearly) vertical.
+    bool Turn(float from, float to, out float cross, out float dot)
+    {
         var a = line!.ForwardAt(from);
         var b = line.ForwardAt(to);
         var fa = new Vector2(a.X, a.Z);
         var fb = new Vector2(b.X, b.Z);
-        if (fa.LengthSquared() < 1e-8f || fb.LengthSquared() < 1e-8f) return 0f;
+        cross = dot = 0f;
+        if (fa.LengthSquared() < 1e-8f || fb.LengthSquared() < 1e-8f) return false;
         // Yaw to the right turns +Z toward +X.
-        var cross = fa.Y * fb.X - fa.X * fb.Y;
-        var dot = Vector2.Dot(fa, fb);
-        return MathF.Atan2(cross, dot) * (180f / MathF.PI);
+        cross = fa.Y * fb.X - fa.X * fb.Y;
+        dot = Vector2.Dot(fa, fb);
+        return true;
+    }
+
+    /// <summary>
+    /// The angle's cosine from the same two products, in doubles: -1 when the turn is surely
+    /// gentler than the limit, 1 when surely sharper, 0 when too close to tell. The margin is
+    /// far wider than the arc tangent's rounding, so the answer is the one it would give.
+    /// </summary>
+    static int ClearOf(float cross, float dot, in TurnLimit limit)
+    {
+        const double Margin = 1e-5;
+        var length = Math.Sqrt((double)cross * cross + (double)dot * dot);
+        if (!(length > 0.0)) return 0;
+        var cos = dot / length;
+        if (cos > limit.Cos + Margin) return -1;
+        if (cos < limit.Cos - Margin) return 1;
+        return 0;
     }
 }
