@@ -35,6 +35,9 @@ public sealed class AudioRenderer
     internal readonly TripleBuffer<VoiceFeedback> feedback = new(static () => new VoiceFeedback());
 
     readonly Voice[] voices = new Voice[MaxVoices];
+    // One past the highest slot a command ever named: above it every voice and its feedback are
+    // still as made, so the passes over the voices stop there. Never lowered, a reset included.
+    int slotsUsed;
     readonly object renderGate = new();
     int sampleRate;
     long framesRendered;
@@ -97,7 +100,11 @@ public sealed class AudioRenderer
         commands.Acquire();
         var snap = commands.Front;
         var rate = (double)SampleRate;
-        for (var i = 0; i < voices.Length; i++) voices[i].seen = false;
+        var used = slotsUsed;
+        for (var i = 0; i < used; i++) voices[i].seen = false;
+        for (var k = 0; k < snap.count; k++)
+            if (snap.voices[k].slot >= used) used = Math.Min(snap.voices[k].slot + 1, voices.Length);
+        slotsUsed = used;
 
         var sounding = 0;
         for (var k = 0; k < snap.count; k++)
@@ -132,7 +139,7 @@ public sealed class AudioRenderer
         }
 
         // Voices the main thread let go of fade out instead of stopping dead.
-        for (var i = 0; i < voices.Length; i++)
+        for (var i = 0; i < used; i++)
         {
             ref var v = ref voices[i];
             if (!v.active || v.seen) continue;
@@ -149,7 +156,7 @@ public sealed class AudioRenderer
         ActiveVoices = sounding;
 
         var fb = feedback.Back;
-        for (var i = 0; i < voices.Length; i++)
+        for (var i = 0; i < used; i++)
         {
             ref readonly var v = ref voices[i];
             fb.playId[i] = v.active ? v.playId : 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kartwheel.Game.Tracks.Data;
 
 namespace Kartwheel.Game.Tracks.Building;
@@ -121,6 +122,7 @@ public sealed class TrackCentreLine
     public int SegmentOfSample(int index) => (int)segmentOf[Mod(index, segmentOf.Length)];
 
     /// <summary>Brings any distance into 0 .. Length.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Wrap(float distance)
     {
         // Within a lap either side the remainder is the distance itself or one lap off it, and
@@ -202,8 +204,8 @@ public sealed class TrackCentreLine
         var bestSq = float.MaxValue;
         for (var side = -1; side <= 0; side++)
         {
-            var a = Mod(sample + side, positions.Length);
-            var b = Mod(a + 1, positions.Length);
+            var a = Wrapped(sample + side, positions.Length);
+            var b = Wrapped(a + 1, positions.Length);
             var pa = positions[a]; var pb = positions[b];
             var q = p;
             if (horizontal) { pa.Y = 0f; pb.Y = 0f; q.Y = 0f; }
