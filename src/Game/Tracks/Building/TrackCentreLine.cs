@@ -227,7 +227,7 @@ public sealed class TrackCentreLine
     }
 
     /// <summary>The point and the right of <see cref="At"/>, worked out the same way, with the wrapped distance.</summary>
-    float PlaceAt(float distance, out Vector3 position, out Vector3 right)
+    public float PlaceAt(float distance, out Vector3 position, out Vector3 right)
     {
         var d = Wrap(distance);
         var x = d / Step;

@@ -136,10 +136,11 @@ public sealed class RacingLine : Component
     /// <summary>The road and the line's offset at a distance along, for several points across it.</summary>
     public LineSpot SpotAt(float distance)
     {
-        var f = line!.At(distance);
-        var r = new Vector3(f.right.X, 0f, f.right.Z);
+        var l = line!;
+        l.PlaceAt(distance, out var position, out var right);
+        var r = new Vector3(right.X, 0f, right.Z);
         r = r.LengthSquared() > 1e-8f ? Vector3.Normalize(r) : Vector3.UnitX;
-        return new LineSpot(f.position, r, OffsetAt(distance), f.width * 0.5f);
+        return new LineSpot(position, r, OffsetAt(distance), l.WidthAt(distance) * 0.5f);
     }
 
     /// <summary>

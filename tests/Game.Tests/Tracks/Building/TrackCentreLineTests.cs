@@ -42,6 +42,8 @@ public sealed class TrackCentreLineTests
         var frame = Line.At(distance);
         Assert.Equal(frame.forward, Line.ForwardAt(distance));
         Assert.Equal(frame.width, Line.WidthAt(distance));
+        Assert.Equal(frame.distance, Line.PlaceAt(distance, out var position, out var right));
+        Assert.Equal((frame.position, frame.right), (position, right));
         Assert.InRange(frame.distance, 0f, length);
     }
 
