@@ -35,9 +35,6 @@ public sealed class AudioRenderer
     internal readonly TripleBuffer<VoiceFeedback> feedback = new(static () => new VoiceFeedback());
 
     readonly Voice[] voices = new Voice[MaxVoices];
-    // One past the highest slot a command ever named: above it every voice and its feedback are
-    // still as made, so the passes over the voices stop there. Never lowered, a reset included.
-    int slotsUsed;
     readonly object renderGate = new();
     int sampleRate;
     long framesRendered;
@@ -100,11 +97,7 @@ public sealed class AudioRenderer
         commands.Acquire();
         var snap = commands.Front;
         var rate = (double)SampleRate;
-        var used = slotsUsed;
-        for (var i = 0; i < used; i++) voices[i].seen = false;
-        for (var k = 0; k < snap.count; k++)
-            if (snap.voices[k].slot >= used) used = Math.Min(snap.voices[k].slot + 1, voices.Length);
-        slotsUsed = used;
+        for (var i = 0; i < voices.Length; i++) voices[i].seen = false;
 
         var sounding = 0;
         for (var k = 0; k < snap.count; k++)
@@ -139,7 +132,7 @@ public sealed class AudioRenderer
         }
 
         // Voices the main thread let go of fade out instead of stopping dead.
-        for (var i = 0; i < used; i++)
+        for (var i = 0; i < voices.Length; i++)
         {
             ref var v = ref voices[i];
             if (!v.active || v.seen) continue;
@@ -156,7 +149,7 @@ public sealed class AudioRenderer
         ActiveVoices = sounding;
 
         var fb = feedback.Back;
-        for (var i = 0; i < used; i++)
+        for (var i = 0; i < voices.Length; i++)
         {
             ref readonly var v = ref voices[i];
             fb.playId[i] = v.active ? v.playId : 0;
