@@ -44,6 +44,8 @@ internal static class PhysicsSystem
     static readonly List<Collider> meshColliders = new();
     static int generation = 1;
     static int nextColliderId;
+    // Bumped whenever a body or collider enters, leaves or changes its place in the world.
+    static int registryVersion;
     static int stepIndex;
 
     static readonly List<RigidBody> bodies = new();
@@ -77,6 +79,10 @@ internal static class PhysicsSystem
     static World World => world ??= CreateWorld();
 
     static DynamicTree MeshTree => meshTree ??= new DynamicTree(static (_, _) => false);
+
+    // The mesh tree's leaves filed for vertical rays, rebuilt on the first such ray after the tree changed.
+    static ColumnRayIndex? columnIndex;
+    static int meshTreeVersion, columnIndexVersion;
 
     static World CreateWorld()
     {
@@ -200,15 +206,24 @@ internal static class PhysicsSystem
     /// looked, pushed in the same order as the full pass (bodies, then colliders, each in
     /// registry order), so the broad phase sees the same sequence of moves either way.
     /// </summary>
-    static void SyncMoved()
+    static void SyncMoved(bool hitTriggers)
     {
         var moved = Transform.physicsMoved;
         if (moved.Count == 0) return;
+        var waiting = 0;
         for (var i = 0; i < moved.Count; i++)
         {
             var t = moved[i];
-            t.physicsQueued = false;
             var go = t.owner;
+            // A query that passes through triggers cannot tell where a trigger-only object is:
+            // it goes into the world with the next query that can, or with the step, once for
+            // all the moves it made by then.
+            if (!hitTriggers && go != null && OnlyTriggers(go))
+            {
+                moved[waiting++] = t;
+                continue;
+            }
+            t.physicsQueued = false;
             if (go == null) continue;
             var comps = go.components;
             for (var k = 0; k < comps.Count; k++)
@@ -224,7 +239,7 @@ internal static class PhysicsSystem
                 }
             }
         }
-        moved.Clear();
+        moved.RemoveRange(waiting, moved.Count - waiting);
         for (var i = 0; i < movedBodies.Count; i++) SyncBody(movedBodies[i]);
         for (var i = 0; i < movedColliders.Count; i++)
         {
@@ -233,6 +248,57 @@ internal static class PhysicsSystem
         }
         movedBodies.Clear();
         movedColliders.Clear();
+    }
+
+    /// <summary>
+    /// Whether every body and collider of the object in the world is, or carries only, triggers.
+    /// The object's own body remembers when it last found every collider of the object among its
+    /// own, so a kart's carrier is looked over again only when its parts or the world's registry changed.
+    /// </summary>
+    static bool OnlyTriggers(SceneObject go)
+    {
+        var comps = go.components;
+        var structure = go.transformField.structureVersion;
+        for (var k = 0; k < comps.Count; k++)
+        {
+            if (comps[k] is not RigidBody rb) continue;
+            if (rb.body != null && rb.registryIndex >= 0 && rb.generation == generation
+                && rb.onlyOwnCollidersRegistry == registryVersion && rb.onlyOwnCollidersStructure == structure)
+                return AllTriggers(rb.colliders);
+            break;
+        }
+        RigidBody? own = null;
+        var any = false;
+        var allOwn = true;
+        for (var k = 0; k < comps.Count; k++)
+        {
+            switch (comps[k])
+            {
+                case RigidBody rb when rb.body != null && rb.registryIndex >= 0 && rb.generation == generation:
+                    if (!AllTriggers(rb.colliders)) return false;
+                    own ??= rb;
+                    any = true;
+                    break;
+                case Collider c when c.registered && c.generation == generation && c.registryIndex >= 0:
+                    if (!c.isTrigger) return false;
+                    allOwn &= c.attached != null && ReferenceEquals(c.attached.owner, go);
+                    any = true;
+                    break;
+            }
+        }
+        if (any && allOwn && own != null)
+        {
+            own.onlyOwnCollidersRegistry = registryVersion;
+            own.onlyOwnCollidersStructure = structure;
+        }
+        return any;
+    }
+
+    static bool AllTriggers(List<Collider> list)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (!list[i].isTrigger) return false;
+        return true;
     }
 
     static void InsertByIndex<T>(List<T> list, T item, Func<T, int> index) where T : class
@@ -268,12 +334,12 @@ internal static class PhysicsSystem
     /// Queries only need the moved transforms: they read trigger flags and layers themselves, and
     /// the contacts a changed flag or layer ends are dropped before the next step.
     /// </summary>
-    static void SyncTransforms(bool flagsToo)
+    static void SyncTransforms(bool flagsToo, bool hitTriggers = true)
     {
         if (world == null) return;
         if (!flagsToo)
         {
-            SyncMoved();
+            SyncMoved(hitTriggers);
             return;
         }
         ForgetMoved();
@@ -511,6 +577,7 @@ internal static class PhysicsSystem
     static void EnsureBody(RigidBody rb)
     {
         if (rb.Body != null) return;
+        registryVersion++;
         var t = rb.transform;
         var b = TakeKept(ref rb.keptBody, rb.keptGeneration);
         var reused = b != null;
@@ -549,6 +616,7 @@ internal static class PhysicsSystem
 
     internal static void RemoveBody(RigidBody rb)
     {
+        registryVersion++;
         var b = rb.Body;
         rb.body = null;
         if (b == null) return;
@@ -636,6 +704,7 @@ internal static class PhysicsSystem
 
     static void Attach(Collider c, RigidBody? rb)
     {
+        registryVersion++;
         var t = c.transform;
         var scale = t.lossyScale;
         shapeBuffer.Clear();
@@ -698,6 +767,7 @@ internal static class PhysicsSystem
 
     static void Detach(Collider c)
     {
+        registryVersion++;
         var rb = c.attached;
         if (rb != null)
         {
@@ -742,6 +812,7 @@ internal static class PhysicsSystem
         }
         c.inMeshTree = true;
         meshColliders.Add(c);
+        meshTreeVersion++;
     }
 
     /// <summary>Hands the triangles back to the world's tree, where the body's shape removal expects them.</summary>
@@ -750,6 +821,7 @@ internal static class PhysicsSystem
         if (!c.inMeshTree) return;
         c.inMeshTree = false;
         meshColliders.Remove(c);
+        meshTreeVersion++;
         var worldTree = World.DynamicTree;
         var tree = MeshTree;
         var shapes = c.shapes;
@@ -1140,7 +1212,7 @@ internal static class PhysicsSystem
         if (world == null || !(maxDistance > 0f)) return false;
         var length = direction.Length();
         if (!(length > 1e-12f) || !float.IsFinite(length) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
-        SyncTransforms(false);
+        SyncTransforms(false, hitTriggers);
         var dir = direction / length;
         rayMask = layerMask;
         rayHitsTriggers = hitTriggers;
@@ -1151,7 +1223,7 @@ internal static class PhysicsSystem
         var normal = JVector.Zero;
         var lambda = max;
         // The meshes first; the world's own shapes then only count when nearer.
-        if (meshColliders.Count > 0 && TreeRayCast.Cast(MeshTree, o, d, lambda, out var meshProxy, out var meshNormal, out var meshLambda))
+        if (meshColliders.Count > 0 && CastMeshes(o, d, lambda, out var meshProxy, out var meshNormal, out var meshLambda))
         {
             proxy = meshProxy;
             normal = meshNormal;
@@ -1171,12 +1243,29 @@ internal static class PhysicsSystem
         return true;
     }
 
+    /// <summary>The nearest mesh triangle a ray hits: through the column index for a ray straight down or up.</summary>
+    static bool CastMeshes(in JVector origin, in JVector direction, float maxLambda, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        var tree = MeshTree;
+        if (direction.X == 0f && direction.Z == 0f)
+        {
+            if (columnIndex == null || columnIndexVersion != meshTreeVersion)
+            {
+                columnIndex = ColumnRayIndex.Build(tree);
+                columnIndexVersion = meshTreeVersion;
+            }
+            var found = columnIndex.Cast(origin, direction, maxLambda, default(TreeRayCast.QueryFilter), out var handled, out proxy, out normal, out lambda);
+            if (handled) return found;
+        }
+        return TreeRayCast.Cast(tree, origin, direction, maxLambda, out proxy, out normal, out lambda);
+    }
+
     /// <summary>Collects the colliders that overlap a sphere into <see cref="overlapResults"/>.</summary>
     static int OverlapSphere(Vector3 center, float radius, int layerMask, bool hitTriggers, Collider[]? into)
     {
         overlapResults.Clear();
         if (world == null || !float.IsFinite(radius) || radius < 0f) return 0;
-        SyncTransforms(false);
+        SyncTransforms(false, hitTriggers);
         var r = MathF.Max(radius, 1e-5f);
         var c = ToJ(center);
         var box = new JBoundingBox(c - new JVector(r), c + new JVector(r));
@@ -1232,6 +1321,9 @@ internal static class PhysicsSystem
         movedBodies.Clear();
         movedColliders.Clear();
         meshTree = null;
+        columnIndex = null;
+        registryVersion++;
+        meshTreeVersion++;
         meshColliders.Clear();
         generation++;
         bodies.Clear();
