@@ -54,6 +54,8 @@ public abstract class Collider : Component
     [NonSerialized] internal bool shapesStale;
     /// <summary>The triangles sit in the physics world's mesh tree rather than its broad phase.</summary>
     [NonSerialized] internal bool inMeshTree;
+    /// <summary>For each shape, the mesh triangles around it, found at an earlier step.</summary>
+    [NonSerialized] internal MeshNeighbourhood[] near = Array.Empty<MeshNeighbourhood>();
 
     /// <summary>Shapes are kept at least this big: the physics engine rejects empty ones.</summary>
     internal const float MinSize = 1e-4f;

@@ -78,6 +78,10 @@ internal static class PhysicsSystem
 
     static DynamicTree MeshTree => meshTree ??= new DynamicTree(static (_, _) => false);
 
+    // Changes whenever triangles go into or out of the mesh tree, a mesh collider's layer or trigger
+    // flag changes, or the layer matrix does: what was found near a shape then no longer holds.
+    static int meshTreeVersion;
+
     static World CreateWorld()
     {
         var w = new World
@@ -167,6 +171,9 @@ internal static class PhysicsSystem
         if (slotsField?.GetValue(set) is not Array slots || slots.Length <= PairSlots || tree.HashSetInfo.Item2 != 0) return;
         slotsField.SetValue(set, Array.CreateInstance(slots.GetType().GetElementType()!, PairSlots));
     }
+
+    /// <summary>The tree of the static meshes' triangles, if any (tests).</summary>
+    internal static DynamicTree? MeshTreeForTests => meshTree;
 
     /// <summary>Slots in the broad phase's pair table (tests).</summary>
     internal static int PairTableSlots => world?.DynamicTree.HashSetInfo.Item1 ?? 0;
@@ -290,6 +297,8 @@ internal static class PhysicsSystem
             {
                 c.builtTrigger = c.isTrigger;
                 c.builtLayer = c.owner!.layer;
+                // What was found near a shape went by the mesh's old layer and flag.
+                if (c.inMeshTree) meshTreeVersion++;
                 var b = c.ownBody ?? c.attached?.body;
                 if (b != null) ForgetContacts(b);
             }
@@ -419,21 +428,39 @@ internal static class PhysicsSystem
                     var shape = shapes[si];
                     var sphere = shapes.Length == 1 ? shape as SphereShape : null;
                     var box = shape.WorldBoundingBox;
-                    candidates.Clear();
-                    var sink = new ProxySink(candidates);
-                    tree.Query(ref sink, in box);
-                    for (var k = 0; k < candidates.Count; k++)
-                    {
-                        if (candidates[k] is not MeshTriangle triangle) continue;
-                        var o = (Collider)triangle.RigidBody.Tag!;
-                        if (o.isTrigger || !LayersCollide(c.owner!.layer, o.owner!.layer)) continue;
-                        if (sphere != null) SphereTriangleContact.Collide(w, sphere, triangle);
-                        else ShapeTriangleContact(w, shape, triangle);
-                    }
+                    var near = Near(c, si);
+                    near.Cover(tree, meshTreeVersion, in box, layerCollisions[c.owner!.layer], false);
+                    var visitor = new TriangleContacts(w, shape, sphere);
+                    near.Visit(in box, ref visitor);
                 }
             }
         }
-        candidates.Clear();
+    }
+
+    /// <summary>The mesh triangles around a collider's shape, kept from step to step.</summary>
+    static MeshNeighbourhood Near(Collider c, int shape)
+    {
+        var near = c.near;
+        if (shape >= near.Length)
+        {
+            var grown = new MeshNeighbourhood[c.shapes.Length];
+            near.CopyTo(grown, 0);
+            for (var i = near.Length; i < grown.Length; i++) grown[i] = new MeshNeighbourhood();
+            c.near = near = grown;
+        }
+        return near[shape];
+    }
+
+    /// <summary>The contacts of one shape with the mesh triangles its box meets, in the tree's order.</summary>
+    struct TriangleContacts(World world, RigidBodyShape shape, SphereShape? sphere) : TreeBoxQuery.IVisitor
+    {
+        // The neighbourhood holds only the solid triangles of layers the shape meets.
+        public readonly void Visit(IDynamicTreeProxy proxy)
+        {
+            var triangle = (MeshTriangle)proxy;
+            if (sphere != null) SphereTriangleContact.Collide(world, sphere, triangle);
+            else ShapeTriangleContact(world, shape, triangle);
+        }
     }
 
     /// <summary>What the world's own narrow phase does for a pair it found: the general search, then the seam filter.</summary>
@@ -740,6 +767,7 @@ internal static class PhysicsSystem
             worldTree.RemoveProxy(shapes[i]);
             tree.AddProxy(shapes[i], false);
         }
+        meshTreeVersion++;
         c.inMeshTree = true;
         meshColliders.Add(c);
     }
@@ -749,6 +777,7 @@ internal static class PhysicsSystem
     {
         if (!c.inMeshTree) return;
         c.inMeshTree = false;
+        meshTreeVersion++;
         meshColliders.Remove(c);
         var worldTree = World.DynamicTree;
         var tree = MeshTree;
@@ -905,6 +934,7 @@ internal static class PhysicsSystem
             layerCollisions[b] |= 1u << a;
         }
         layerMatrixChanged = true;
+        meshTreeVersion++;
     }
 
     static void ResetLayerCollisions() => Array.Fill(layerCollisions, uint.MaxValue);
@@ -941,9 +971,10 @@ internal static class PhysicsSystem
         public readonly RigidBody? aBody = aBody, bBody = bBody;
     }
 
-    struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>, TreeBoxQuery.IVisitor
     {
         public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
+        public readonly void Visit(IDynamicTreeProxy proxy) => list.Add(proxy);
     }
 
     static long PairKey(int idA, int idB) => idA < idB ? ((long)idA << 32) | (uint)idB : ((long)idB << 32) | (uint)idA;
@@ -980,8 +1011,18 @@ internal static class PhysicsSystem
                     var box = shape.WorldBoundingBox;
                     candidates.Clear();
                     var sink = new ProxySink(candidates);
-                    tree.Query(ref sink, in box);
-                    if ((meshTriggers || c.isTrigger) && (layerCollisions[c.owner!.layer] & meshLayers) != 0) MeshTree.Query(ref sink, in box);
+                    TreeBoxQuery.Query(tree, in box, ref sink);
+                    if ((meshTriggers || c.isTrigger) && (layerCollisions[c.owner!.layer] & meshLayers) != 0)
+                    {
+                        if (c.isTrigger)
+                        {
+                            // Only the triangles it can meet, as the tests below would leave them.
+                            var near = Near(c, si);
+                            near.Cover(MeshTree, meshTreeVersion, in box, layerCollisions[c.owner!.layer], true);
+                            near.Visit(in box, ref sink);
+                        }
+                        else TreeBoxQuery.Query(MeshTree, in box, ref sink);
+                    }
                     for (var k = 0; k < candidates.Count; k++)
                     {
                         var proxy = candidates[k];
@@ -1232,6 +1273,7 @@ internal static class PhysicsSystem
         movedBodies.Clear();
         movedColliders.Clear();
         meshTree = null;
+        meshTreeVersion++;
         meshColliders.Clear();
         generation++;
         bodies.Clear();
