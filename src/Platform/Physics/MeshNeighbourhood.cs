@@ -5,7 +5,7 @@ namespace Kartwheel.Platform.Physics;
 
 /// <summary>
 /// The mesh triangles around one moving shape that it can meet, in the mesh tree's own order: the
-/// triangles whose boxes meet a reach a little larger than the shape's box, of the colliders its
+/// triangles whose boxes meet a reach around the shape's box, longer the way it is going, of the colliders its
 /// layer and trigger flag let it meet. While the shape's box stays inside that reach, the triangles
 /// its box meets are found among these, in the order a search of the whole tree would give, so a
 /// kart rolling along the road searches the tree every few steps instead of twice a step, and a
@@ -13,13 +13,17 @@ namespace Kartwheel.Platform.Physics;
 /// </summary>
 internal sealed class MeshNeighbourhood
 {
-    /// <summary>How far the reach goes past the shape's box on every side: a few steps of a fast kart.</summary>
-    internal const float Margin = 2.5f;
+    /// <summary>How far the reach goes past the shape's box on every side.</summary>
+    internal const float Margin = 0.4f;
+
+    /// <summary>How many steps of its last move the reach runs ahead of the shape (a kart on the road searches every few steps).</summary>
+    internal const float Ahead = 10f;
 
     JBoundingBox reach;
     int version = -1;
     uint layers;
     bool trigger;
+    JVector lastCentre;
     MeshTriangle[] triangles = new MeshTriangle[64];
     int count;
 
@@ -30,9 +34,15 @@ internal sealed class MeshNeighbourhood
     /// </summary>
     internal void Cover(DynamicTree tree, int treeVersion, in JBoundingBox box, uint meets, bool isTrigger)
     {
+        var centre = box.Center;
+        var moved = centre - lastCentre;
+        lastCentre = centre;
         if (version == treeVersion && layers == meets && trigger == isTrigger && JBoundingBox.Contains(in reach, in box)) return;
+        // Longer the way the shape is going; a jump (a teleport) gets none.
         var margin = new JVector(Margin);
-        reach = new JBoundingBox(box.Min - margin, box.Max + margin);
+        var ahead = moved * Ahead;
+        if (!(ahead.LengthSquared() < 100f)) ahead = JVector.Zero;
+        reach = new JBoundingBox(box.Min - margin + JVector.Min(ahead, JVector.Zero), box.Max + margin + JVector.Max(ahead, JVector.Zero));
         version = treeVersion;
         layers = meets;
         trigger = isTrigger;
