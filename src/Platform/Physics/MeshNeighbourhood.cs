@@ -65,6 +65,14 @@ internal sealed class MeshNeighbourhood
         }
     }
 
+    /// <summary>Forgets the triangles, so that it holds on to no mesh.</summary>
+    internal void Clear()
+    {
+        Array.Clear(triangles, 0, count);
+        count = 0;
+        version = -1;
+    }
+
     void Add(MeshTriangle triangle)
     {
         if (count == triangles.Length) Array.Resize(ref triangles, count * 2);

@@ -98,6 +98,7 @@ internal static class PhysicsSystem
         // other than plain spheres from snagging on the shared edges of track triangles.
         ShrinkPairTable(w.DynamicTree);
         PresizeBookkeeping(w);
+        while (spareNear.Count < SpareNeighbourhoods) spareNear.Push(new MeshNeighbourhood());
         return w;
     }
 
@@ -440,15 +441,40 @@ internal static class PhysicsSystem
     /// <summary>The mesh triangles around a collider's shape, kept from step to step.</summary>
     static MeshNeighbourhood Near(Collider c, int shape)
     {
-        var near = c.near;
-        if (shape >= near.Length)
+        if (shape == 0) return c.near ??= TakeNear();
+        var more = c.nearMore;
+        if (more == null || shape > more.Length)
         {
-            var grown = new MeshNeighbourhood[c.shapes.Length];
-            near.CopyTo(grown, 0);
-            for (var i = near.Length; i < grown.Length; i++) grown[i] = new MeshNeighbourhood();
-            c.near = near = grown;
+            var grown = new MeshNeighbourhood[c.shapes.Length - 1];
+            more?.CopyTo(grown, 0);
+            for (var i = more?.Length ?? 0; i < grown.Length; i++) grown[i] = TakeNear();
+            c.nearMore = more = grown;
         }
-        return near[shape];
+        return more[shape - 1];
+    }
+
+    // Neighbourhoods of colliders that left the world, for the next ones: an item taken from its
+    // pool in the middle of a race makes none.
+    static readonly Stack<MeshNeighbourhood> spareNear = new(SpareNeighbourhoods);
+    const int SpareNeighbourhoods = 32;
+
+    static MeshNeighbourhood TakeNear() => spareNear.TryPop(out var near) ? near : new MeshNeighbourhood();
+
+    static void GiveBackNear(Collider c)
+    {
+        if (c.near != null)
+        {
+            c.near.Clear();
+            spareNear.Push(c.near);
+            c.near = null;
+        }
+        if (c.nearMore == null) return;
+        foreach (var near in c.nearMore)
+        {
+            near.Clear();
+            spareNear.Push(near);
+        }
+        c.nearMore = null;
     }
 
     /// <summary>The contacts of one shape with the mesh triangles its box meets, in the tree's order.</summary>
@@ -796,6 +822,7 @@ internal static class PhysicsSystem
         c.registryIndex = -1;
         c.registered = false;
         c.ownBody = null;
+        GiveBackNear(c);
         DropPairs(c);
     }
 

@@ -162,4 +162,32 @@ public sealed class MeshNeighbourhoodTests : PhysicsTest
         Assert.DoesNotContain(log.entries, e => e.Contains("road"));
         Assert.EndsWith("x", log.Kinds);
     }
+
+    [Fact]
+    public void Objects_taken_from_a_pool_and_put_back_roll_on_a_mesh_without_making_anything()
+    {
+        Flat("ground", 30f, 30);
+        var balls = new List<Kartwheel.Platform.Core.SceneObject>();
+        for (var i = 0; i < 6; i++)
+        {
+            var ball = Body($"ball {i}", new Vector3(i * 3f - 9f, 0.5f, 0f));
+            ball.SetActive(i < 3);
+            balls.Add(ball);
+        }
+        Steps(5);
+        for (var round = 0; round < 8; round++)
+        {
+            // One round to warm up, then the measured rounds: the one in the pool swaps with one rolling.
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            balls[round % 3].SetActive(false);
+            var next = balls[3 + round % 3];
+            next.transform.position = new Vector3(next.transform.position.X, 0.5f, 0f);
+            next.SetActive(true);
+            Steps(4);
+            var made = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (round > 2) Assert.Equal(0, made);
+            (balls[round % 3], balls[3 + round % 3]) = (next, balls[round % 3]);
+            Assert.Equal(0.5f, next.GetComponent<RigidBody>()!.position.Y, 1);
+        }
+    }
 }
