@@ -571,6 +571,8 @@ internal static class PhysicsSystem
         {
             b = World.CreateRigidBody();
             ReserveContacts(b, BodyContacts);
+            // Its island takes in the bodies it meets (karts bunching up), rather than growing then.
+            Reserve(PrivateField(b.Island, "InternalBodies"), IslandBodies);
             b.Tag = rb;
             b.AffectedByGravity = false;
             b.Damping = (0f, 0f);
