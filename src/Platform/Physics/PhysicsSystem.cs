@@ -907,24 +907,21 @@ internal static class PhysicsSystem
     /// <summary>The collider that owns a shape in the world.</summary>
     internal static Collider? ColliderOf(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape shape) return null;
-        switch (shape.RigidBody?.Tag)
+        // Sealed types first: their tests are one compare, a class's a walk up its bases. The step
+        // and the ray casts ask this for every shape they meet.
+        var shape = proxy as MeshTriangle ?? proxy as RigidBodyShape;
+        if (shape is null) return null;
+        var tag = shape.RigidBody?.Tag;
+        if (tag is not RigidBody rb) return tag as Collider;
+        var list = rb.colliders;
+        if (list.Count == 1) return list[0];
+        for (var i = 0; i < list.Count; i++)
         {
-            case Collider c:
-                return c;
-            case RigidBody rb:
-                var list = rb.colliders;
-                if (list.Count == 1) return list[0];
-                for (var i = 0; i < list.Count; i++)
-                {
-                    var s = list[i].shapes;
-                    for (var k = 0; k < s.Length; k++)
-                        if (ReferenceEquals(s[k], shape)) return list[i];
-                }
-                return null;
-            default:
-                return null;
+            var s = list[i].shapes;
+            for (var k = 0; k < s.Length; k++)
+                if (ReferenceEquals(s[k], shape)) return list[i];
         }
+        return null;
     }
 
     internal static void MaterialChanged(Collider c)

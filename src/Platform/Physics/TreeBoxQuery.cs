@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Kartwheel.Platform.Physics;
@@ -50,8 +51,10 @@ internal static class TreeBoxQuery
         }
     }
 
-    /// <summary>A leaf's own box; mesh triangles, by far the most leaves, without the interface call.</summary>
+    /// <summary>A leaf's own box, read without the interface call (mesh triangles, the most leaves, tested first).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static JBoundingBox BoxOf(IDynamicTreeProxy proxy)
-        => proxy is MeshTriangle triangle ? triangle.WorldBoundingBox : proxy.WorldBoundingBox;
+        => proxy is MeshTriangle triangle ? triangle.WorldBoundingBox
+            : proxy is Shape shape ? shape.WorldBoundingBox
+            : proxy.WorldBoundingBox;
 }
