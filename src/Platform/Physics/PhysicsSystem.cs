@@ -58,7 +58,6 @@ internal static class PhysicsSystem
     static readonly List<TriggerPair> pairs = new(256);
     static readonly Dictionary<long, int> pairIndex = new(256);
     static readonly List<TriggerEvent> events = new(256);
-    static readonly List<IDynamicTreeProxy> candidates = new(1024);
     static readonly List<IDynamicTreeProxy> queryCandidates = new(1024);
     static readonly List<Collider> overlapResults = new(64);
 
@@ -1023,6 +1022,24 @@ internal static class PhysicsSystem
             meshTriggers |= m.isTrigger;
             meshLayers |= 1u << m.owner!.layer;
         }
+        // The world's shapes near every body shape, in one walk of the tree.
+        var count = 0;
+        for (var bi = 0; bi < bodies.Count; bi++)
+        {
+            var list = bodies[bi].colliders;
+            for (var ci = 0; ci < list.Count; ci++)
+            {
+                var shapes = list[ci].shapes;
+                for (var si = 0; si < shapes.Length; si++)
+                {
+                    if (count == shapeBoxes.Length) GrowShapeQueries();
+                    shapeBoxes[count] = shapes[si].WorldBoundingBox;
+                    shapeCandidates[count++].Clear();
+                }
+            }
+        }
+        TreeBoxQuery.QueryMany(tree, shapeBoxes.AsSpan(0, count), shapeCandidates);
+        var query = 0;
         for (var bi = 0; bi < bodies.Count; bi++)
         {
             var rb = bodies[bi];
@@ -1034,10 +1051,9 @@ internal static class PhysicsSystem
                 for (var si = 0; si < shapes.Length; si++)
                 {
                     var shape = shapes[si];
-                    var box = shape.WorldBoundingBox;
-                    candidates.Clear();
+                    var box = shapeBoxes[query];
+                    var candidates = shapeCandidates[query++];
                     var sink = new ProxySink(candidates);
-                    TreeBoxQuery.Query(tree, in box, ref sink);
                     if ((meshTriggers || c.isTrigger) && (layerCollisions[c.owner!.layer] & meshLayers) != 0)
                     {
                         if (c.isTrigger)
@@ -1073,10 +1089,24 @@ internal static class PhysicsSystem
                             pairs.Add(new TriggerPair { key = key, a = first ? c : o, b = first ? o : c, seen = stepIndex });
                         }
                     }
+                    candidates.Clear();
                 }
             }
         }
-        candidates.Clear();
+    }
+
+    // One box and one list of what it meets for each body shape in the trigger search.
+    static JBoundingBox[] shapeBoxes = [];
+    static List<IDynamicTreeProxy>[] shapeCandidates = [];
+
+    static void GrowShapeQueries()
+    {
+        var size = Math.Max(64, shapeBoxes.Length * 2);
+        Array.Resize(ref shapeBoxes, size);
+        var lists = new List<IDynamicTreeProxy>[size];
+        shapeCandidates.CopyTo(lists, 0);
+        for (var i = shapeCandidates.Length; i < size; i++) lists[i] = new List<IDynamicTreeProxy>(32);
+        shapeCandidates = lists;
     }
 
     static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
@@ -1309,7 +1339,6 @@ internal static class PhysicsSystem
         events.Clear();
         shapeBuffer.Clear();
         colliderBuffer.Clear();
-        candidates.Clear();
         queryCandidates.Clear();
         overlapResults.Clear();
         gravity = DefaultGravity;

@@ -29,7 +29,7 @@ public sealed class MeshNeighbourhoodTests : PhysicsTest
     static JBoundingBox BoxAround(JVector centre, float half) => new(centre - new JVector(half), centre + new JVector(half));
 
     [Fact]
-    public void A_box_query_finds_the_same_shapes_in_the_same_order_as_the_trees_own()
+    public void Box_queries_find_the_same_shapes_in_the_same_order_as_the_trees_own()
     {
         using var world = new World();
         var random = new Random(3);
@@ -42,6 +42,25 @@ public sealed class MeshNeighbourhoodTests : PhysicsTest
             body.MotionType = i % 3 == 0 ? MotionType.Dynamic : MotionType.Static;
         }
         world.Step(0.02f, multiThread: false);
+
+        // Many at once (more than one walk's worth of 64), each as if asked alone.
+        var boxes = new JBoundingBox[150];
+        var lists = new List<IDynamicTreeProxy>[boxes.Length];
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            boxes[i] = BoxAround(new JVector(R(-30f, 30f), R(-3f, 3f), R(-30f, 30f)), R(0.1f, 8f));
+            lists[i] = new List<IDynamicTreeProxy>();
+        }
+        TreeBoxQuery.QueryMany(world.DynamicTree, boxes, lists);
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            var alone = new List<IDynamicTreeProxy>();
+            var aloneSink = new Sink(alone);
+            world.DynamicTree.Query(ref aloneSink, in boxes[i]);
+            Assert.Equal(alone, lists[i]);
+        }
+        Assert.True(lists.Sum(l => l.Count) > 150, "the boxes met almost nothing");
+
         var expected = new List<IDynamicTreeProxy>();
         var actual = new List<IDynamicTreeProxy>();
         var found = 0;
