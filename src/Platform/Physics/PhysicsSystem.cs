@@ -60,7 +60,6 @@ internal static class PhysicsSystem
     static readonly List<TriggerPair> pairs = new(256);
     static readonly Dictionary<long, int> pairIndex = new(256);
     static readonly List<TriggerEvent> events = new(256);
-    static readonly List<IDynamicTreeProxy> candidates = new(1024);
     static readonly List<IDynamicTreeProxy> queryCandidates = new(1024);
     static readonly List<Collider> overlapResults = new(64);
 
@@ -80,9 +79,12 @@ internal static class PhysicsSystem
 
     static DynamicTree MeshTree => meshTree ??= new DynamicTree(static (_, _) => false);
 
+    // Changes whenever triangles go into or out of the mesh tree, a mesh collider's layer or trigger
+    // flag changes, or the layer matrix does: what was found near a shape then no longer holds.
+    static int meshTreeVersion;
     // The mesh tree's leaves filed for vertical rays, rebuilt on the first such ray after the tree changed.
     static ColumnRayIndex? columnIndex;
-    static int meshTreeVersion, columnIndexVersion;
+    static int columnIndexVersion;
 
     static World CreateWorld()
     {
@@ -100,6 +102,7 @@ internal static class PhysicsSystem
         // other than plain spheres from snagging on the shared edges of track triangles.
         ShrinkPairTable(w.DynamicTree);
         PresizeBookkeeping(w);
+        while (spareNear.Count < SpareNeighbourhoods) spareNear.Push(new MeshNeighbourhood());
         return w;
     }
 
@@ -173,6 +176,9 @@ internal static class PhysicsSystem
         if (slotsField?.GetValue(set) is not Array slots || slots.Length <= PairSlots || tree.HashSetInfo.Item2 != 0) return;
         slotsField.SetValue(set, Array.CreateInstance(slots.GetType().GetElementType()!, PairSlots));
     }
+
+    /// <summary>The tree of the static meshes' triangles, if any (tests).</summary>
+    internal static DynamicTree? MeshTreeForTests => meshTree;
 
     /// <summary>Slots in the broad phase's pair table (tests).</summary>
     internal static int PairTableSlots => world?.DynamicTree.HashSetInfo.Item1 ?? 0;
@@ -356,6 +362,8 @@ internal static class PhysicsSystem
             {
                 c.builtTrigger = c.isTrigger;
                 c.builtLayer = c.owner!.layer;
+                // What was found near a shape went by the mesh's old layer and flag.
+                if (c.inMeshTree) meshTreeVersion++;
                 var b = c.ownBody ?? c.attached?.body;
                 if (b != null) ForgetContacts(b);
             }
@@ -485,21 +493,64 @@ internal static class PhysicsSystem
                     var shape = shapes[si];
                     var sphere = shapes.Length == 1 ? shape as SphereShape : null;
                     var box = shape.WorldBoundingBox;
-                    candidates.Clear();
-                    var sink = new ProxySink(candidates);
-                    tree.Query(ref sink, in box);
-                    for (var k = 0; k < candidates.Count; k++)
-                    {
-                        if (candidates[k] is not MeshTriangle triangle) continue;
-                        var o = (Collider)triangle.RigidBody.Tag!;
-                        if (o.isTrigger || !LayersCollide(c.owner!.layer, o.owner!.layer)) continue;
-                        if (sphere != null) SphereTriangleContact.Collide(w, sphere, triangle);
-                        else ShapeTriangleContact(w, shape, triangle);
-                    }
+                    var near = Near(c, si);
+                    near.Cover(tree, meshTreeVersion, in box, layerCollisions[c.owner!.layer], false);
+                    var visitor = new TriangleContacts(w, shape, sphere);
+                    near.Visit(in box, ref visitor);
                 }
             }
         }
-        candidates.Clear();
+    }
+
+    /// <summary>The mesh triangles around a collider's shape, kept from step to step.</summary>
+    static MeshNeighbourhood Near(Collider c, int shape)
+    {
+        if (shape == 0) return c.near ??= TakeNear();
+        var more = c.nearMore;
+        if (more == null || shape > more.Length)
+        {
+            var grown = new MeshNeighbourhood[c.shapes.Length - 1];
+            more?.CopyTo(grown, 0);
+            for (var i = more?.Length ?? 0; i < grown.Length; i++) grown[i] = TakeNear();
+            c.nearMore = more = grown;
+        }
+        return more[shape - 1];
+    }
+
+    // Neighbourhoods of colliders that left the world, for the next ones: an item taken from its
+    // pool in the middle of a race makes none.
+    static readonly Stack<MeshNeighbourhood> spareNear = new(SpareNeighbourhoods);
+    const int SpareNeighbourhoods = 32;
+
+    static MeshNeighbourhood TakeNear() => spareNear.TryPop(out var near) ? near : new MeshNeighbourhood();
+
+    static void GiveBackNear(Collider c)
+    {
+        if (c.near != null)
+        {
+            c.near.Clear();
+            spareNear.Push(c.near);
+            c.near = null;
+        }
+        if (c.nearMore == null) return;
+        foreach (var near in c.nearMore)
+        {
+            near.Clear();
+            spareNear.Push(near);
+        }
+        c.nearMore = null;
+    }
+
+    /// <summary>The contacts of one shape with the mesh triangles its box meets, in the tree's order.</summary>
+    struct TriangleContacts(World world, RigidBodyShape shape, SphereShape? sphere) : TreeBoxQuery.IVisitor
+    {
+        // The neighbourhood holds only the solid triangles of layers the shape meets.
+        public readonly void Visit(IDynamicTreeProxy proxy)
+        {
+            var triangle = (MeshTriangle)proxy;
+            if (sphere != null) SphereTriangleContact.Collide(world, sphere, triangle);
+            else ShapeTriangleContact(world, shape, triangle);
+        }
     }
 
     /// <summary>What the world's own narrow phase does for a pair it found: the general search, then the seam filter.</summary>
@@ -585,6 +636,8 @@ internal static class PhysicsSystem
         {
             b = World.CreateRigidBody();
             ReserveContacts(b, BodyContacts);
+            // Its island takes in the bodies it meets (karts bunching up), rather than growing then.
+            Reserve(PrivateField(b.Island, "InternalBodies"), IslandBodies);
             b.Tag = rb;
             b.AffectedByGravity = false;
             b.Damping = (0f, 0f);
@@ -839,6 +892,7 @@ internal static class PhysicsSystem
         c.registryIndex = -1;
         c.registered = false;
         c.ownBody = null;
+        GiveBackNear(c);
         DropPairs(c);
     }
 
@@ -921,24 +975,21 @@ internal static class PhysicsSystem
     /// <summary>The collider that owns a shape in the world.</summary>
     internal static Collider? ColliderOf(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape shape) return null;
-        switch (shape.RigidBody?.Tag)
+        // Sealed types first: their tests are one compare, a class's a walk up its bases. The step
+        // and the ray casts ask this for every shape they meet.
+        var shape = proxy as MeshTriangle ?? proxy as RigidBodyShape;
+        if (shape is null) return null;
+        var tag = shape.RigidBody?.Tag;
+        if (tag is not RigidBody rb) return tag as Collider;
+        var list = rb.colliders;
+        if (list.Count == 1) return list[0];
+        for (var i = 0; i < list.Count; i++)
         {
-            case Collider c:
-                return c;
-            case RigidBody rb:
-                var list = rb.colliders;
-                if (list.Count == 1) return list[0];
-                for (var i = 0; i < list.Count; i++)
-                {
-                    var s = list[i].shapes;
-                    for (var k = 0; k < s.Length; k++)
-                        if (ReferenceEquals(s[k], shape)) return list[i];
-                }
-                return null;
-            default:
-                return null;
+            var s = list[i].shapes;
+            for (var k = 0; k < s.Length; k++)
+                if (ReferenceEquals(s[k], shape)) return list[i];
         }
+        return null;
     }
 
     internal static void MaterialChanged(Collider c)
@@ -977,6 +1028,7 @@ internal static class PhysicsSystem
             layerCollisions[b] |= 1u << a;
         }
         layerMatrixChanged = true;
+        meshTreeVersion++;
     }
 
     static void ResetLayerCollisions() => Array.Fill(layerCollisions, uint.MaxValue);
@@ -1013,9 +1065,10 @@ internal static class PhysicsSystem
         public readonly RigidBody? aBody = aBody, bBody = bBody;
     }
 
-    struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>, TreeBoxQuery.IVisitor
     {
         public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
+        public readonly void Visit(IDynamicTreeProxy proxy) => list.Add(proxy);
     }
 
     static long PairKey(int idA, int idB) => idA < idB ? ((long)idA << 32) | (uint)idB : ((long)idB << 32) | (uint)idA;
@@ -1038,6 +1091,24 @@ internal static class PhysicsSystem
             meshTriggers |= m.isTrigger;
             meshLayers |= 1u << m.owner!.layer;
         }
+        // The world's shapes near every body shape, in one walk of the tree.
+        var count = 0;
+        for (var bi = 0; bi < bodies.Count; bi++)
+        {
+            var list = bodies[bi].colliders;
+            for (var ci = 0; ci < list.Count; ci++)
+            {
+                var shapes = list[ci].shapes;
+                for (var si = 0; si < shapes.Length; si++)
+                {
+                    if (count == shapeBoxes.Length) GrowShapeQueries();
+                    shapeBoxes[count] = shapes[si].WorldBoundingBox;
+                    shapeCandidates[count++].Clear();
+                }
+            }
+        }
+        TreeBoxQuery.QueryMany(tree, shapeBoxes.AsSpan(0, count), shapeCandidates);
+        var query = 0;
         for (var bi = 0; bi < bodies.Count; bi++)
         {
             var rb = bodies[bi];
@@ -1049,11 +1120,20 @@ internal static class PhysicsSystem
                 for (var si = 0; si < shapes.Length; si++)
                 {
                     var shape = shapes[si];
-                    var box = shape.WorldBoundingBox;
-                    candidates.Clear();
+                    var box = shapeBoxes[query];
+                    var candidates = shapeCandidates[query++];
                     var sink = new ProxySink(candidates);
-                    tree.Query(ref sink, in box);
-                    if ((meshTriggers || c.isTrigger) && (layerCollisions[c.owner!.layer] & meshLayers) != 0) MeshTree.Query(ref sink, in box);
+                    if ((meshTriggers || c.isTrigger) && (layerCollisions[c.owner!.layer] & meshLayers) != 0)
+                    {
+                        if (c.isTrigger)
+                        {
+                            // Only the triangles it can meet, as the tests below would leave them.
+                            var near = Near(c, si);
+                            near.Cover(MeshTree, meshTreeVersion, in box, layerCollisions[c.owner!.layer], true);
+                            near.Visit(in box, ref sink);
+                        }
+                        else TreeBoxQuery.Query(MeshTree, in box, ref sink);
+                    }
                     for (var k = 0; k < candidates.Count; k++)
                     {
                         var proxy = candidates[k];
@@ -1078,10 +1158,24 @@ internal static class PhysicsSystem
                             pairs.Add(new TriggerPair { key = key, a = first ? c : o, b = first ? o : c, seen = stepIndex });
                         }
                     }
+                    candidates.Clear();
                 }
             }
         }
-        candidates.Clear();
+    }
+
+    // One box and one list of what it meets for each body shape in the trigger search.
+    static JBoundingBox[] shapeBoxes = [];
+    static List<IDynamicTreeProxy>[] shapeCandidates = [];
+
+    static void GrowShapeQueries()
+    {
+        var size = Math.Max(64, shapeBoxes.Length * 2);
+        Array.Resize(ref shapeBoxes, size);
+        var lists = new List<IDynamicTreeProxy>[size];
+        shapeCandidates.CopyTo(lists, 0);
+        for (var i = shapeCandidates.Length; i < size; i++) lists[i] = new List<IDynamicTreeProxy>(32);
+        shapeCandidates = lists;
     }
 
     static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
@@ -1333,7 +1427,6 @@ internal static class PhysicsSystem
         events.Clear();
         shapeBuffer.Clear();
         colliderBuffer.Clear();
-        candidates.Clear();
         queryCandidates.Clear();
         overlapResults.Clear();
         gravity = DefaultGravity;
