@@ -101,6 +101,8 @@ internal static class PhysicsSystem
         // The default narrow-phase filter (TriangleEdgeCollisionFilter) stays: it keeps shapes
         // other than plain spheres from snagging on the shared edges of track triangles.
         ShrinkPairTable(w.DynamicTree);
+        var treeFilter = w.DynamicTree.Filter;
+        w.DynamicTree.Filter = (a, b) => !Pairless(a) && !Pairless(b) && treeFilter(a, b);
         PresizeBookkeeping(w);
         while (spareNear.Count < SpareNeighbourhoods) spareNear.Push(new MeshNeighbourhood());
         return w;
@@ -325,6 +327,11 @@ internal static class PhysicsSystem
         var r = t.rotation;
         var moved = ToV(b.Position) != p;
         var turned = ToQ(b.Orientation) != r;
+        if ((moved || turned) && TryMovePairless(rb, b, p, r))
+        {
+            rb.seenStamp = t.SettledStamp;
+            return;
+        }
         if (moved && turned)
         {
             // One broad-phase update for the new pose rather than one for each half of it.
@@ -334,6 +341,84 @@ internal static class PhysicsSystem
         else if (moved) b.Position = ToJ(p);
         else if (turned) b.Orientation = ToJ(r);
         rb.seenStamp = t.SettledStamp;
+    }
+
+    // What setting a body's pose does inside the library, less the two walks of the tree that
+    // take out and put back the shape's pairs: a pairless body's shapes have none.
+    static readonly Action<JRigidBody>? updateWorldInertia = OpenDelegate<Action<JRigidBody>>(typeof(JRigidBody), "UpdateWorldInertia");
+    static readonly Action<World, JRigidBody, bool>? activateNextStep = OpenDelegate<Action<World, JRigidBody, bool>>(typeof(World), "ActivateBodyNextStep");
+    static readonly Action<DynamicTree, IDynamicTreeProxy, bool>? removeLeafProxy = OpenDelegate<Action<DynamicTree, IDynamicTreeProxy, bool>>(typeof(DynamicTree), "InternalRemoveProxy");
+    static readonly Action<DynamicTree, IDynamicTreeProxy, bool>? addLeafProxy = OpenDelegate<Action<DynamicTree, IDynamicTreeProxy, bool>>(typeof(DynamicTree), "InternalAddProxy");
+    static readonly Action<DynamicTree, int, int>? overlapCheckAdd = OpenDelegate<Action<DynamicTree, int, int>>(typeof(DynamicTree), "OverlapCheckAdd");
+    static readonly Action<DynamicTree, int, int>? overlapCheckRemove = OpenDelegate<Action<DynamicTree, int, int>>(typeof(DynamicTree), "OverlapCheckRemove");
+
+    static readonly Func<World, float>? broadphaseStepDt = OpenDelegate<Func<World, float>>(typeof(World), "get_BroadphaseStepDt");
+
+    static readonly bool pairlessMoves = broadphaseStepDt != null && updateWorldInertia != null && activateNextStep != null && removeLeafProxy != null
+        && addLeafProxy != null && overlapCheckAdd != null && overlapCheckRemove != null;
+
+    /// <summary>A call into a method the physics library keeps to itself, or null when a new version has no such method.</summary>
+    static T? OpenDelegate<T>(Type owner, string name) where T : Delegate
+    {
+        var invoke = typeof(T).GetMethod("Invoke")!;
+        var args = invoke.GetParameters();
+        var types = new Type[args.Length - 1];
+        for (var i = 1; i < args.Length; i++) types[i - 1] = args[i].ParameterType;
+        var method = owner.GetMethod(name, BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance, types);
+        if (method == null || method.ReturnType != invoke.ReturnType) return null;
+        try { return method.CreateDelegate<T>(); }
+        catch (ArgumentException) { return null; }
+    }
+
+    /// <summary>The broad phase keeps no pairs for the shapes of a pairless body (tree filter).</summary>
+    static bool Pairless(IDynamicTreeProxy proxy)
+        => proxy is RigidBodyShape { RigidBody.Tag: RigidBody { pairless: true } };
+
+    /// <summary>
+    /// Moves a body whose colliders are all triggers (a kart's carrier) to its new pose. The world
+    /// never solves a trigger pair and the trigger search walks the tree itself, so such a body's
+    /// shapes are kept out of the pair table; re-placing them in the tree then needs no walk for
+    /// their pairs. The tree changes as the pose setters would change it.
+    /// </summary>
+    static bool TryMovePairless(RigidBody rb, JRigidBody b, Vector3 p, Quaternion r)
+    {
+        if (!pairlessMoves || rb.colliders.Count == 0 || !AllTriggers(rb.colliders)) return false;
+        var w = World;
+        var tree = w.DynamicTree;
+        var shapes = b.Shapes;
+        if (!rb.pairless)
+        {
+            // Its pairs go while the filter still passes them.
+            for (var i = 0; i < shapes.Count; i++) overlapCheckRemove!(tree, tree.Root, ((IDynamicTreeProxy)shapes[i]).NodePtr);
+            rb.pairless = true;
+        }
+        ref var data = ref b.Data;
+        data.Position = ToJ(p);
+        data.Orientation = ToJ(r);
+        updateWorldInertia!(b);
+        b.ClearContactCache();
+        var dt = broadphaseStepDt!(w);
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox(dt);
+            removeLeafProxy!(tree, shape, false);
+            addLeafProxy!(tree, shape, false);
+        }
+        activateNextStep!(w, b, true);
+        return true;
+    }
+
+    /// <summary>Hands a pairless body's shapes their pairs back before its colliders or their flags change.</summary>
+    static void EndPairless(RigidBody? rb)
+    {
+        if (rb == null || !rb.pairless) return;
+        rb.pairless = false;
+        var b = rb.Body;
+        if (b == null || world == null) return;
+        var tree = world.DynamicTree;
+        var shapes = b.Shapes;
+        for (var i = 0; i < shapes.Count; i++) overlapCheckAdd!(tree, tree.Root, ((IDynamicTreeProxy)shapes[i]).NodePtr);
     }
 
     /// <summary>
@@ -360,6 +445,7 @@ internal static class PhysicsSystem
             var c = colliders[i];
             if (c.isTrigger != c.builtTrigger || c.owner!.layer != c.builtLayer)
             {
+                if (c.isTrigger != c.builtTrigger) EndPairless(c.attached);
                 c.builtTrigger = c.isTrigger;
                 c.builtLayer = c.owner!.layer;
                 // What was found near a shape went by the mesh's old layer and flag.
@@ -658,6 +744,7 @@ internal static class PhysicsSystem
         if (reused) b.SetActivationState(true);
         rb.body = b;
         rb.generation = generation;
+        rb.pairless = false;
         rb.colliders.Clear();
         rb.pendingVelocity = rb.pendingAngular = Vector3.Zero;
         rb.hasMovePosition = rb.hasMoveRotation = rb.kinematicMoving = false;
@@ -670,6 +757,7 @@ internal static class PhysicsSystem
     internal static void RemoveBody(RigidBody rb)
     {
         registryVersion++;
+        EndPairless(rb);
         var b = rb.Body;
         rb.body = null;
         if (b == null) return;
@@ -796,6 +884,7 @@ internal static class PhysicsSystem
             if (!ReferenceEquals(c.owner, rb.owner)) RelativePose(c, rb, out offset, out rot);
             kept = KeptShapes(c, scale, offset, rot);
             if (kept == null) c.BuildShapes(scale, offset, rot, shapeBuffer);
+            EndPairless(rb);
             var b = rb.body!;
             if (kept != null)
                 for (var i = 0; i < kept.Length; i++) b.AddShape(kept[i], MassInertiaUpdateMode.Preserve);
@@ -824,6 +913,7 @@ internal static class PhysicsSystem
         var rb = c.attached;
         if (rb != null)
         {
+            EndPairless(rb);
             var b = rb.Body;
             if (b != null)
             {
