@@ -182,6 +182,9 @@ internal static class PhysicsSystem
     /// <summary>The tree of the static meshes' triangles, if any (tests).</summary>
     internal static DynamicTree? MeshTreeForTests => meshTree;
 
+    /// <summary>Pairs in the broad phase's table (tests).</summary>
+    internal static int PairTableEntries => world?.DynamicTree.HashSetInfo.Item2 ?? 0;
+
     /// <summary>Slots in the broad phase's pair table (tests).</summary>
     internal static int PairTableSlots => world?.DynamicTree.HashSetInfo.Item1 ?? 0;
 
