@@ -102,7 +102,7 @@ internal static class PhysicsSystem
         // other than plain spheres from snagging on the shared edges of track triangles.
         ShrinkPairTable(w.DynamicTree);
         var treeFilter = w.DynamicTree.Filter;
-        w.DynamicTree.Filter = (a, b) => !Pairless(a) && !Pairless(b) && treeFilter(a, b);
+        w.DynamicTree.Filter = (a, b) => KeepsPair(a, b) && treeFilter(a, b);
         PresizeBookkeeping(w);
         while (spareNear.Count < SpareNeighbourhoods) spareNear.Push(new MeshNeighbourhood());
         return w;
@@ -177,6 +177,28 @@ internal static class PhysicsSystem
         var slotsField = set?.GetType().GetField("Slots", BindingFlags.Public | BindingFlags.Instance);
         if (slotsField?.GetValue(set) is not Array slots || slots.Length <= PairSlots || tree.HashSetInfo.Item2 != 0) return;
         slotsField.SetValue(set, Array.CreateInstance(slots.GetType().GetElementType()!, PairSlots));
+    }
+
+    static readonly Action<object, int>? resizePairTable = PairTableResize();
+
+    static Action<object, int>? PairTableResize()
+    {
+        var set = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance)?.FieldType;
+        var resize = set?.GetMethod("Resize", BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance, [typeof(int)]);
+        if (resize == null) return null;
+        return (owner, slots) => resize.Invoke(owner, [slots]);
+    }
+
+    /// <summary>
+    /// A mesh's triangles pass through the world's tree on their way into the mesh tree, and the
+    /// pairs they meet there grow the pair table to the library's smallest grown size, 16,384 slots,
+    /// which it never gives back. With the triangles gone, the table goes back to the race size.
+    /// </summary>
+    static void CompactPairTable(DynamicTree tree)
+    {
+        var (slots, count) = tree.HashSetInfo;
+        if (resizePairTable == null || slots <= PairSlots || count * 4 > PairSlots) return;
+        if (PrivateField(tree, "potentialPairs") is { } set) resizePairTable(set, PairSlots);
     }
 
     /// <summary>The tree of the static meshes' triangles, if any (tests).</summary>
@@ -373,9 +395,18 @@ internal static class PhysicsSystem
         catch (ArgumentException) { return null; }
     }
 
-    /// <summary>The broad phase keeps no pairs for the shapes of a pairless body (tree filter).</summary>
-    static bool Pairless(IDynamicTreeProxy proxy)
-        => proxy is RigidBodyShape { RigidBody.Tag: RigidBody { pairless: true } };
+    /// <summary>
+    /// Which pairs the broad phase keeps in its table (tree filter): none for the shapes of a
+    /// pairless body, none between two static colliders, which never meet in the solver. A
+    /// shape keeps its answer while it is in the tree: a static collider's body stays static.
+    /// </summary>
+    static bool KeepsPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        var ta = (a as RigidBodyShape)?.RigidBody?.Tag;
+        var tb = (b as RigidBodyShape)?.RigidBody?.Tag;
+        if (ta is RigidBody { pairless: true } || tb is RigidBody { pairless: true }) return false;
+        return ta is not Collider || tb is not Collider;
+    }
 
     /// <summary>
     /// Moves a body whose colliders are all triggers (a kart's carrier) to its new pose. The world
@@ -959,6 +990,7 @@ internal static class PhysicsSystem
         c.inMeshTree = true;
         meshColliders.Add(c);
         meshTreeVersion++;
+        CompactPairTable(worldTree);
     }
 
     /// <summary>Hands the triangles back to the world's tree, where the body's shape removal expects them.</summary>

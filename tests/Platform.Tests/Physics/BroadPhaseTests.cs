@@ -6,6 +6,18 @@ namespace Kartwheel.Platform.Tests.Physics;
 public sealed class BroadPhaseTests : PhysicsTest
 {
     [Fact]
+    public void Ground_meshes_that_overlap_each_other_leave_the_pair_table_at_its_race_size()
+    {
+        // Thousands of triangles of the two meshes meet on their way through the world's tree.
+        Flat("ground", 50f, 30);
+        Ground("overlay", 50f, 30, (x, z) => 0.01f * x);
+        var ball = Body("ball", new Vector3(0f, 2f, 0f));
+        Steps(60);
+        Assert.Equal(PhysicsSystem.PairSlots, PhysicsSystem.PairTableSlots);
+        Assert.True(ball.transform.position.Y > 0.3f, $"the ball sank into the ground: {ball.transform.position.Y}");
+    }
+
+    [Fact]
     public void The_pair_table_starts_sized_for_a_race_and_grows_for_a_crowd_that_still_collides()
     {
         Box("floor", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
