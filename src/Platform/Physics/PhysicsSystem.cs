@@ -218,11 +218,18 @@ internal static class PhysicsSystem
         SyncTransforms();
         ApplyMotion(dt);
         MeshContacts();
+        // The world's tree holds a few dozen shapes, and a moving one goes in again from the root
+        // whenever it leaves its box: the library's own re-placing of one leaf a step is needed
+        // only now and then, for the shapes that stay still.
+        world.DynamicTree.EnableAutomaticOptimization = (stepIndex & (TreeTidyInterval - 1)) == 0;
         world.Step(dt, multiThread: false);
         WriteBack();
         FindTriggerOverlaps();
         DispatchTriggers();
     }
+
+    /// <summary>Steps between two rounds of the world tree's own upkeep (a power of two).</summary>
+    internal const int TreeTidyInterval = 16;
 
     /// <summary>Pushes transforms that changed since the world last saw them into the world.</summary>
     internal static void SyncTransforms() => SyncTransforms(true);
