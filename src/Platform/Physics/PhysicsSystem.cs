@@ -443,11 +443,37 @@ internal static class PhysicsSystem
         {
             var shape = shapes[i];
             shape.UpdateWorldBoundingBox(dt);
+            var box = shape.WorldBoundingBox;
+            // Placed with room to move: a small move stays inside the box the tree holds.
+            var held = tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.AsJBoundingBox();
+            if (Inside(in box, in held)) continue;
             removeLeafProxy!(tree, shape, false);
             addLeafProxy!(tree, shape, false);
+            Widen(tree, ((IDynamicTreeProxy)shape).NodePtr, in box);
         }
         activateNextStep!(w, b, true);
         return true;
+    }
+
+    /// <summary>Room a pairless shape has in the tree around its box, in metres each way.</summary>
+    internal const float PairlessRoom = 1f;
+
+    static readonly FieldInfo? treeNodes = typeof(DynamicTree).GetField("nodes", BindingFlags.NonPublic | BindingFlags.Instance);
+    static readonly Action<DynamicTree, int>? refitAncestors = OpenDelegate<Action<DynamicTree, int>>(typeof(DynamicTree), "RefitAncestors");
+
+    static bool Inside(in JBoundingBox box, in JBoundingBox outer)
+        => box.Min.X >= outer.Min.X && box.Min.Y >= outer.Min.Y && box.Min.Z >= outer.Min.Z
+           && box.Max.X <= outer.Max.X && box.Max.Y <= outer.Max.Y && box.Max.Z <= outer.Max.Z;
+
+    /// <summary>Gives a leaf just placed at its exact box room around it, and its ancestors the same.</summary>
+    static void Widen(DynamicTree tree, int node, in JBoundingBox box)
+    {
+        if (refitAncestors == null || treeNodes?.GetValue(tree) is not DynamicTree.Node[] nodes) return;
+        var room = new JVector(PairlessRoom);
+        var wide = new JBoundingBox(box.Min - room, box.Max + room);
+        ref var leaf = ref nodes[node];
+        leaf.ExpandedBox = new TreeBox(in wide);
+        if (leaf.Parent != DynamicTree.NullNode) refitAncestors(tree, leaf.Parent);
     }
 
     /// <summary>Hands a pairless body's shapes their pairs back before its colliders or their flags change.</summary>

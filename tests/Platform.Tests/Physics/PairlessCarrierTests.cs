@@ -23,24 +23,59 @@ public sealed class PairlessCarrierTests : PhysicsTest
         return (go, box);
     }
 
-    [Fact]
-    public void A_carrier_moved_a_little_each_step_enters_and_exits_triggers_and_colliders_when_it_touches_them()
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.1f)]
+    [InlineData(2.5f)]
+    public void A_carrier_moved_each_step_enters_and_exits_triggers_and_colliders_when_it_touches_them(float stride)
     {
         var gate = Box("gate", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true).gameObject.AddComponent<TriggerLog>();
         var wall = Box("wall", new Vector3(6f, 0f, 0f), new Vector3(2f, 2f, 2f)).gameObject.AddComponent<TriggerLog>();
         var (carrier, _) = Carrier(new Vector3(-3.25f, 0f, 0f));
         var log = carrier.AddComponent<TriggerLog>();
-        for (var i = 1; i <= 22; i++)
+        var expected = new List<string>();
+        bool inGate = false, inWall = false;
+        for (var i = 1; -3.25f + stride * (i - 1) < 8f; i++)
         {
-            carrier.transform.position = new Vector3(-3.25f + 0.5f * i, 0f, 0f);
+            var x = -3.25f + stride * i;
+            carrier.transform.position = new Vector3(x, 0f, 0.01f * i);
+            Steps(1);
+            // the carrier's box reaches 0.5 each way, the gate's and the wall's 1
+            Track("gate", MathF.Abs(x) < 1.5f, ref inGate, i, expected);
+            Track("wall", MathF.Abs(x - 6f) < 1.5f, ref inWall, i, expected);
+        }
+        Assert.Equal(expected, log.entries.Where(e => !e.StartsWith("stay")).ToList());
+        Assert.Equal(log.entries.Count(e => e.Contains("gate")), gate.entries.Count);
+        Assert.Equal(log.entries.Count(e => e.Contains("wall")), wall.entries.Count);
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.7f)]
+    [InlineData(3f)]
+    public void Queries_find_a_carrier_where_it_was_just_moved_to(float stride)
+    {
+        // scenery high above its path, so the tree has branches to walk
+        for (var k = -2; k < 30; k++) Box($"lamp{k}", new Vector3(4f * k, 20f, 3f * (k % 3)), Vector3.One);
+        var (carrier, box) = Carrier(Vector3.Zero);
+        for (var i = 1; i <= 40; i++)
+        {
+            // asked at once, before the step that would put it in its place anyway
+            carrier.transform.position = new Vector3(stride * i, 0f, -0.02f * i);
+            var at = carrier.transform.position;
+            Assert.Contains(box, Kartwheel.Platform.Physics.Physics.OverlapSphere(at, 0.1f));
+            Assert.True(Kartwheel.Platform.Physics.Physics.Raycast(at + new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 10f));
+            Assert.Same(box, hit.collider);
+            // where it was a step ago, nothing is left
+            Assert.DoesNotContain(box, Kartwheel.Platform.Physics.Physics.OverlapSphere(at - new Vector3(stride + 0.6f, 0f, 0f), 0.05f));
             Steps(1);
         }
-        // gate: in from x = -1.25 (step 4) to x = 1.25 (step 9); wall: from x = 4.75 (16) to 7.25 (21)
-        Assert.Equal(new[] { "enter carrier @4", "exit carrier @10" }, new[] { gate.entries[0], gate.entries[^1] });
-        Assert.Equal("e" + new string('s', 5) + "x", gate.Kinds);
-        Assert.Equal(new[] { "enter carrier @16", "exit carrier @22" }, new[] { wall.entries[0], wall.entries[^1] });
-        Assert.Equal("e" + new string('s', 5) + "x", wall.Kinds);
-        Assert.Equal(gate.Kinds + wall.Kinds, log.Kinds);
+    }
+
+    static void Track(string name, bool inside, ref bool was, int frame, List<string> expected)
+    {
+        if (inside != was) expected.Add($"{(inside ? "enter" : "exit")} {name} @{frame}");
+        was = inside;
     }
 
     [Fact]
