@@ -25,7 +25,11 @@ public static class TrackCatalog
     static readonly List<string> problems = new();
     static readonly List<string> folderProblems = new();
 
-    static TrackCatalog() => Engine.RegisterReset(Clear);
+    static TrackCatalog()
+    {
+        Engine.RegisterReset(Clear);
+        Content.ContentJson.Install();
+    }
 
     public static IReadOnlyList<TrackInfo> Tracks => tracks;
 
