@@ -20,7 +20,6 @@ public static class GameContent
     /// </summary>
     public static bool LoadData()
     {
-        ContentJson.Install();
         var settings = DataAssetLoader.LoadFile<GameSettings>(AssetPaths.Settings);
         foreach (var e in settings.Errors) Log.Error(e);
         if (settings.Asset == null) return false;

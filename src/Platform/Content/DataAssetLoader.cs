@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -45,6 +46,8 @@ public static class DataAssetLoader
     /// <summary>Parses a JSON text; <paramref name="fileLabel"/> names the source in messages.</summary>
     public static AssetLoadResult<T> Parse<T>(string json, string fileLabel) where T : DataAsset
     {
+        // An asset type may hand the loader its compile-time descriptions from its static constructor.
+        RuntimeHelpers.RunClassConstructor(typeof(T).TypeHandle);
         var errors = new List<string>();
         T? asset = null;
         try

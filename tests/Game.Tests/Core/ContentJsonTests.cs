@@ -69,11 +69,13 @@ public sealed class ContentJsonTests
     public void Settings_files_read_alike(string json) => AssertAlike<GameSettings>(json);
 
     [Fact]
-    public void The_loader_uses_the_generated_descriptions_once_installed()
+    public void The_loader_reads_the_data_files_with_the_generated_descriptions()
     {
-        ContentJson.Install();
-        var info = DataAssetLoader.Options.GetTypeInfo(typeof(TrackFile));
-        Assert.Same(ContentJson.Default, info.OriginatingResolver);
+        Assert.Empty(DataAssetLoader.Parse<TrackFile>(TestTrack.Text, "test.json").Errors);
+        DataAssetLoader.Parse<Character>("{}", "bolt.json");
+        DataAssetLoader.Parse<GameSettings>("{}", "GameSettings.json");
+        foreach (var type in new[] { typeof(TrackFile), typeof(Character), typeof(GameSettings) })
+            Assert.Same(ContentJson.Default, DataAssetLoader.Options.GetTypeInfo(type).OriginatingResolver);
     }
 
     static void AssertAlike<T>(string json)

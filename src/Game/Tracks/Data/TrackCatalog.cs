@@ -25,11 +25,7 @@ public static class TrackCatalog
     static readonly List<string> problems = new();
     static readonly List<string> folderProblems = new();
 
-    static TrackCatalog()
-    {
-        Engine.RegisterReset(Clear);
-        Content.ContentJson.Install();
-    }
+    static TrackCatalog() => Engine.RegisterReset(Clear);
 
     public static IReadOnlyList<TrackInfo> Tracks => tracks;
 
