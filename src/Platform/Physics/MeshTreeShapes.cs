@@ -1,5 +1,7 @@
 using System.Reflection;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Kartwheel.Platform.Physics;
@@ -8,10 +10,41 @@ namespace Kartwheel.Platform.Physics;
 /// Puts a static mesh's triangles on their body without the world's broad phase. The triangles
 /// live in the mesh tree; adding them through the body first would insert every one into the
 /// world's tree and take it out again, which costs more than building the mesh tree itself.
-/// Falls back to the body's own add when the physics library's internals are not as expected.
+/// The mesh tree pairs nothing, so a triangle goes in without the search for overlapping leaves
+/// that the tree's own add makes (the same insertion, so the same tree). Falls back to the
+/// library's own calls when its internals are not as expected.
 /// </summary>
 internal static class MeshTreeShapes
 {
+    // What the tree's own add does past its checks, short of looking for pairs.
+    static readonly Action<DynamicTree, IDynamicTreeProxy, bool>? insert = typeof(DynamicTree)
+        .GetMethod("InternalAddProxy", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(IDynamicTreeProxy), typeof(bool)])
+        ?.CreateDelegate<Action<DynamicTree, IDynamicTreeProxy, bool>>();
+    static readonly FieldInfo? treeProxies = typeof(DynamicTree).GetField("proxies", BindingFlags.NonPublic | BindingFlags.Instance);
+    // The tree's own limit for a box it can still balance.
+    const double MaxSurface = 9007000000000000.0;
+
+    /// <summary>
+    /// Adds the triangles, inactive, to a tree whose filter pairs nothing: the tree comes out as
+    /// its own add would leave it, without walking it for pairs that the filter would refuse.
+    /// </summary>
+    public static void AddToPairlessTree(DynamicTree tree, IReadOnlyList<RigidBodyShape> shapes)
+    {
+        var set = insert != null ? treeProxies?.GetValue(tree) as PartitionedSet<IDynamicTreeProxy> : null;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            if (set == null || set.Contains(shape) || !(shape.WorldBoundingBox.GetSurfaceArea() <= MaxSurface))
+            {
+                // The library's own add, with its own checks and messages.
+                tree.AddProxy(shape, false);
+                continue;
+            }
+            insert!(tree, shape, true);
+            set.Add(shape, false);
+        }
+    }
+
     static readonly Action<RigidBodyShape, JRigidBody?>? setBody = BodySetter();
     static readonly FieldInfo? bodyShapes = typeof(JRigidBody).GetField("InternalShapes", BindingFlags.NonPublic | BindingFlags.Instance);
 

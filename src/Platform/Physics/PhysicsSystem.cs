@@ -740,11 +740,9 @@ internal static class PhysicsSystem
         if (shapes.Count == 0) return;
         var worldTree = World.DynamicTree;
         var tree = MeshTree;
-        for (var i = 0; i < shapes.Count; i++)
-        {
-            if (inWorldTree) worldTree.RemoveProxy(shapes[i]);
-            tree.AddProxy(shapes[i], false);
-        }
+        if (inWorldTree)
+            for (var i = 0; i < shapes.Count; i++) worldTree.RemoveProxy(shapes[i]);
+        MeshTreeShapes.AddToPairlessTree(tree, shapes);
         c.inMeshTree = true;
         meshColliders.Add(c);
     }
