@@ -24,7 +24,8 @@ internal static class Invoker
     static readonly List<Entry> entries = new();
     // Finished entries wait here for the next call, so a steady frame schedules without allocating.
     static readonly Stack<Entry> free = new();
-    static readonly ConcurrentDictionary<(Type, string), Action<Component>> methods = new();
+    // By type, then by name: keys of plain references, which the runtime has ready-made code for.
+    static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, Action<Component>>> methods = new();
 
     public static void Schedule(Component target, string methodName, float delay, float repeat, bool realtime)
     {
@@ -44,9 +45,9 @@ internal static class Invoker
     public static Action<Component> Resolve(Type type, string methodName)
     {
         if (string.IsNullOrEmpty(methodName)) throw new ArgumentException("a method name is required", nameof(methodName));
-        return methods.GetOrAdd((type, methodName), static key =>
+        var byName = methods.GetOrAdd(type, static _ => new ConcurrentDictionary<string, Action<Component>>(StringComparer.Ordinal));
+        return byName.GetOrAdd(methodName, static (name, t) =>
         {
-            var (t, name) = key;
             MethodInfo? m = null;
             for (var tt = t; tt != null && m == null; tt = tt.BaseType)
                 m = tt.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
@@ -61,7 +62,7 @@ internal static class Invoker
             var p = Expression.Parameter(typeof(Component), "c");
             var body = Expression.Call(Expression.Convert(p, m.DeclaringType!), m);
             return Expression.Lambda<Action<Component>>(body, p).Compile();
-        });
+        }, type);
     }
 
     static readonly MethodInfo bind = typeof(Invoker).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;

@@ -101,7 +101,15 @@ public static class HudSprites
     /// <summary>How far a <see cref="RoundFace"/> picture reaches beyond its disc, as a share of the disc's diameter.</summary>
     public const float RoundFaceOutset = (160f / 124f - 1f) * 0.5f;
 
-    static readonly Dictionary<(Color, Color), Sprite> panels = new();
+    // Panels by colours: a short list searched in order (a dictionary keyed by a pair of colours
+    // costs more to set up than the few lookups it would save).
+    static readonly List<PanelPicture> panels = new();
+
+    sealed class PanelPicture(Color fill, Color rim, Sprite sprite)
+    {
+        public readonly Color fill = fill, rim = rim;
+        public readonly Sprite sprite = sprite;
+    }
     static readonly Lazy<Sprite> roundFace = new(() => Draw(160, "hud round face", p =>
     {
         p.Shape(q => Circle(q, new Vector2(80, 87), 62f) + 3f, 10f, 0.45f, Vector3.Zero);
@@ -128,7 +136,8 @@ public static class HudSprites
     {
         lock (panels)
         {
-            if (panels.TryGetValue((fill, rim), out var cached)) return cached;
+            foreach (var known in panels)
+                if (known.fill.Equals(fill) && known.rim.Equals(rim)) return known.sprite;
             const int size = 112;
             const float m = PanelMargin;
             var c = new Vector2(size * 0.5f);
@@ -139,7 +148,7 @@ public static class HudSprites
                 p.Shape(q => RoundedBox(q, c, half, 22f), 1f, fill.a, new Vector3(fill.r, fill.g, fill.b));
                 p.Shape(q => MathF.Abs(RoundedBox(q, c, half - new Vector2(2f), 20f)) - 2f, 1f, rim.a, new Vector3(rim.r, rim.g, rim.b));
             });
-            panels[(fill, rim)] = sprite;
+            panels.Add(new PanelPicture(fill, rim, sprite));
             return sprite;
         }
     }
