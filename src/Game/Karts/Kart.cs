@@ -3,6 +3,7 @@ using System.Numerics;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Items;
 using Kartwheel.Game.Race;
+using Kartwheel.Game.Util;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Mathematics;
@@ -77,7 +78,7 @@ public class Kart : Component, IDamageable
         get => curHealth;
         set
         {
-            if (IsPlayer) Log.Info($"Changing CurHealth To : {value}");
+            if (IsPlayer) Log.Info(HealthLine(value));
             curHealth = value;
             HealthChanged?.Invoke(value);
         }
@@ -99,6 +100,21 @@ public class Kart : Component, IDamageable
     }
 
     bool IsPlayer => GameManager.player == this;
+
+    NamedLine crashLine, finishLine;
+    static readonly string?[] healthLines = new string?[16];
+
+    string CrashLine => crashLine.For(gameObject.name, "Kart : ", " (Kart) Crashed !");
+
+    /// <summary>The log line of this kart's finish.</summary>
+    internal string FinishLine => finishLine.For(gameObject.name, "The Kart : ", " Finished The Race! ");
+
+    // A health is a small number: its lines are made once per process.
+    static string HealthLine(int value)
+    {
+        if ((uint)value >= (uint)healthLines.Length) return $"Changing CurHealth To : {value}";
+        return healthLines[value] ??= $"Changing CurHealth To : {value}";
+    }
 
     protected override void Awake()
     {
@@ -137,6 +153,9 @@ public class Kart : Component, IDamageable
         // The player's engine sounds whoever drives it (the autopilot too).
         if (engine != null) engine.enabled = input is KartInputPlayer || IsPlayer;
         canMove = true;
+        // The lines a crash or the finish logs are made now, not in the frame that says them.
+        _ = CrashLine;
+        _ = FinishLine;
         StartSequence(Count());
         StartSequence(UpdateTarget());
     }
@@ -168,7 +187,7 @@ public class Kart : Component, IDamageable
         CanMove = false;
         if (anim != null) anim.Crash(2f, 2);
         FlashMiniMapIcon(recoveryTime, 5);
-        if (IsPlayer) Log.Info($"Kart : {gameObject.name} (Kart) Crashed !");
+        if (IsPlayer) Log.Info(CrashLine);
         CancelInvoke(nameof(Recover));
         Invoke(nameof(Recover), recoveryTime);
     }

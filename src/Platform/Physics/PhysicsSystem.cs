@@ -100,8 +100,10 @@ internal static class PhysicsSystem
     /// <summary>Room in the world's contact and island bookkeeping at the start.</summary>
     internal const int BookkeepingSlots = 512;
 
-    // Islands and arbiters come from pools that are empty at the start.
-    const int IslandPoolStart = 64, IslandBodies = 16, ArbiterPoolStart = 128;
+    // Islands and arbiters come from pools that are empty at the start. Every body has an island
+    // of its own while it touches nothing, so the islands are as many as the bodies of a race
+    // (karts, items, boxes, carriers: up to 150 on the shipped tracks).
+    const int IslandPoolStart = 256, IslandBodies = 16, ArbiterPoolStart = 128;
 
     /// <summary>
     /// Jitter2 grows its lists and tables of contacts and islands as a race needs them, so that
@@ -125,6 +127,14 @@ internal static class PhysicsSystem
             }
         if (PrivateField(w, "arbiterPool") is Stack<Arbiter> arbiterPool)
             for (var i = 0; i < ArbiterPoolStart; i++) arbiterPool.Push(new Arbiter());
+        // The bags of new and broken contacts have no capacity to set: a bigger empty array does.
+        foreach (var name in (ReadOnlySpan<string>)["deferredArbiters", "brokenArbiters"])
+        {
+            var bag = PrivateField(w, name);
+            var array = bag?.GetType().GetField("array", BindingFlags.NonPublic | BindingFlags.Instance);
+            if (array?.GetValue(bag) is Array a && a.Length < BookkeepingSlots && PrivateField(bag, "counter") is 0)
+                array.SetValue(bag, Array.CreateInstance(a.GetType().GetElementType()!, BookkeepingSlots));
+        }
     }
 
     /// <summary>A field the physics library keeps to itself, or null when a new version has no such field.</summary>
@@ -785,10 +795,13 @@ internal static class PhysicsSystem
     {
         var kept = c.keptShapes;
         if (kept.Length == 0 || c.shapesStale || c.keptGeneration != generation) return null;
-        if (c.keptScale != scale || c.keptOffset != offset || c.keptRotation != rotation) return null;
+        if (c.keptScale != scale) return null;
         for (var i = 0; i < kept.Length; i++)
             if (kept[i].RigidBody != null) return null;
-        return kept;
+        if (c.keptOffset == offset && c.keptRotation == rotation) return kept;
+        // Put back at a pose a hair away from the last (an item's child volume, whose pose relative to
+        // the item is worked out from world positions): the same shapes fit when moved.
+        return c.TryPlace(kept, scale, offset, rotation) ? kept : null;
     }
 
     /// <summary>Hands over a body kept from this world, emptying the slot.</summary>

@@ -15,8 +15,11 @@ using PoolAsset = Kartwheel.Game.Pooling.Pool;
 /// </summary>
 public static class SoundContent
 {
-    /// <summary>Copies the "AudioSources" pool makes up front.</summary>
-    public const int PoolSize = 10;
+    /// <summary>
+    /// Copies the "AudioSources" pool makes up front: as many as a field of eight keeps playing at
+    /// once (up to about 26 on the shipped tracks), so a race does not copy more while it runs.
+    /// </summary>
+    public const int PoolSize = 32;
 
     public static void Register()
     {
