@@ -146,12 +146,17 @@ internal static class PhysicsSystem
 
     static readonly FieldInfo? bodyContacts = typeof(JRigidBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Instance);
     static readonly FieldInfo? bodyConnections = typeof(JRigidBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Instance);
+    static readonly FieldInfo? bodyShapes = typeof(JRigidBody).GetField("InternalShapes", BindingFlags.NonPublic | BindingFlags.Instance);
 
-    /// <summary>A body's own lists of contacts and touching bodies, sized for a crowded race.</summary>
+    // A kart's sphere, and what rides along on it in a race (a shield's volume).
+    const int BodyShapes = 4;
+
+    /// <summary>A body's own lists of contacts, touching bodies and shapes, sized for a crowded race.</summary>
     static void ReserveContacts(JRigidBody b, int slots)
     {
         Reserve(bodyContacts?.GetValue(b), slots);
         Reserve(bodyConnections?.GetValue(b), slots);
+        Reserve(bodyShapes?.GetValue(b), BodyShapes);
     }
 
     static void Reserve(object? collection, int slots)
