@@ -141,8 +141,9 @@ internal static class PhysicsSystem
     static object? PrivateField(object? owner, string name)
         => owner?.GetType().GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(owner);
 
-    // A kart touches the field and the walls at once; a piece of scenery only the karts near it.
-    const int BodyContacts = 32, StaticBodyContacts = 8;
+    // A kart touches the field and the walls at once; a piece of scenery the karts near it, on
+    // several of its triangles each (a wall on ice, where the field slides along it).
+    const int BodyContacts = 32, StaticBodyContacts = 32;
 
     static readonly FieldInfo? bodyContacts = typeof(JRigidBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Instance);
     static readonly FieldInfo? bodyConnections = typeof(JRigidBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Instance);

@@ -15,6 +15,7 @@ public sealed class SteadyAllocationTests : IDisposable
     [Theory]
     [InlineData("meadow", 2)]
     [InlineData("volcano", 1)]
+    [InlineData("ice", 1)]
     public void Steady_race_frames_with_items_allocate_nothing(string track, int seed)
     {
         RaceSimulation.driverOverride = null;

@@ -16,10 +16,11 @@ using PoolAsset = Kartwheel.Game.Pooling.Pool;
 public static class SoundContent
 {
     /// <summary>
-    /// Copies the "AudioSources" pool makes up front: as many as a field of eight keeps playing at
-    /// once (up to about 26 on the shipped tracks), so a race does not copy more while it runs.
+    /// Copies the "AudioSources" pool makes up front. A field of eight keeps up to about 26 playing
+    /// at once on the shipped tracks, and the pool copies its head whenever that one still plays
+    /// (a long clip), so it gets room to spare: a race does not copy more while it runs.
     /// </summary>
-    public const int PoolSize = 32;
+    public const int PoolSize = 48;
 
     public static void Register()
     {
