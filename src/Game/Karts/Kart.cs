@@ -123,6 +123,9 @@ public class Kart : Component, IDamageable
         // Found when the kart is made, not at its first crash in the race.
         PrepareInvoke(nameof(Recover));
         PrepareInvoke(nameof(EndLightCrash));
+        // The lines a crash or the finish logs are made with the kart, not in the frame that says them.
+        _ = CrashLine;
+        _ = FinishLine;
         if (GameSettings.gameMode == GameSettings.GameMode.Online) networkKart = GetComponent<NetworkKart>();
         if (character != null)
         {
@@ -153,9 +156,6 @@ public class Kart : Component, IDamageable
         // The player's engine sounds whoever drives it (the autopilot too).
         if (engine != null) engine.enabled = input is KartInputPlayer || IsPlayer;
         canMove = true;
-        // The lines a crash or the finish logs are made now, not in the frame that says them.
-        _ = CrashLine;
-        _ = FinishLine;
         StartSequence(Count());
         StartSequence(UpdateTarget());
     }
