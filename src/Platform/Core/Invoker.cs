@@ -21,9 +21,18 @@ internal static class Invoker
         public bool cancelled;
     }
 
-    static readonly List<Entry> entries = new();
+    // Room for a race's delayed calls (a few dozen at once) from its first frame; kept across resets.
+    const int EntriesStart = 64;
+    static readonly List<Entry> entries = new(EntriesStart);
     // Finished entries wait here for the next call, so a steady frame schedules without allocating.
-    static readonly Stack<Entry> free = new();
+    static readonly Stack<Entry> free = Filled(EntriesStart);
+
+    static Stack<Entry> Filled(int n)
+    {
+        var s = new Stack<Entry>(n * 2);
+        for (var i = 0; i < n; i++) s.Push(new Entry());
+        return s;
+    }
     static readonly ConcurrentDictionary<(Type, string), Action<Component>> methods = new();
 
     public static void Schedule(Component target, string methodName, float delay, float repeat, bool realtime)
@@ -104,7 +113,12 @@ internal static class Invoker
 
     public static void Reset()
     {
+        foreach (var e in entries)
+        {
+            e.target = null!;
+            e.call = null!;
+            free.Push(e);
+        }
         entries.Clear();
-        free.Clear();
     }
 }
