@@ -6,6 +6,7 @@ using Kartwheel.Game.Race;
 using Kartwheel.Platform.Animation;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Effects;
+using Kartwheel.Platform.Hosting;
 using Kartwheel.Platform.Mathematics;
 using Kartwheel.Platform.Motion;
 using Kartwheel.Platform.Networking;
@@ -149,9 +150,11 @@ public class KartAnimation : NetworkBehaviour
             accelerate = 0f;
         }
 
+        // The model's lean, the wheels and the driver's pose only show; the heading is the kart's own.
+        var shown = Screen.watched;
         if (kart != null && kart.canMove)
         {
-            anim?.SetFloat(SteerId, steering, 0.2f, dt);
+            if (shown) anim?.SetFloat(SteerId, steering, 0.2f, dt);
 
             float b, a, c;
             if (drifting)
@@ -167,7 +170,7 @@ public class KartAnimation : NetworkBehaviour
                 c = steerAngle;
             }
 
-            if (kartModel != null)
+            if (shown && kartModel != null)
             {
                 var lean = MathX.Euler(0f, b * a * (drifting ? 35f : 15f), 0f);
                 kartModel.localRotation = Quaternion.Slerp(kartModel.localRotation, lean, 2f * dt);
@@ -178,7 +181,7 @@ public class KartAnimation : NetworkBehaviour
             // The heading is a pure yaw: turning about world up adds to it and keeps pitch and roll.
             transform.rotation = MathX.AngleAxis(curRotate, Vector3.UnitY) * transform.rotation;
 
-            if (frontWheels?.parent != null)
+            if (shown && frontWheels?.parent != null)
                 frontWheels.parent.localEulerAngles = new Vector3(0f, steering * (drifting ? 25f : 15f), 0f);
         }
 
@@ -189,14 +192,14 @@ public class KartAnimation : NetworkBehaviour
             lastAccelerateDir = direction;
         }
         else direction = lastAccelerateDir;
-        if (frontWheels != null || backWheels != null)
+        if (shown && (frontWheels != null || backWheels != null))
         {
             var roll = MathX.AngleAxis((rb != null ? rb.velocity.Length() : 0f) * direction * 0.5f, Vector3.UnitX);
             if (frontWheels != null) frontWheels.localRotation *= roll;
             if (backWheels != null) backWheels.localRotation *= roll;
         }
 
-        if (steeringWheel != null)
+        if (shown && steeringWheel != null)
             steeringWheel.localEulerAngles = new Vector3(-30f, -180f, steering * (drifting ? 75f : 45f));
 
         wasMoving = false;

@@ -25,6 +25,8 @@ public partial class KartInputAI
     /// <summary>Sideways room a passing kart leaves the one it passes.</summary>
     const float PassGap = 2.7f;
     const float DefendReach = 9f, DefendShift = 1.5f;
+    /// <summary>Bends gentler than these: defending (the road ahead), a drift to start (Normal, Hard), a drift to hold.</summary>
+    static readonly TurnLimit DefendBend = new(15f), DriftBend = new(65f), HardDriftBend = new(50f), HoldBend = new(12f);
 
     Difficulty level = Difficulty.Normal;
     RacingLine? racingLine;
@@ -96,9 +98,10 @@ public partial class KartInputAI
         var line = racingLine!;
         var reach = MathF.Max(lookAhead, FlatSpeed() * 0.55f);
         var at = along + reach;
-        var baseOffset = line.OffsetAt(at);
+        var spot = line.SpotAt(at);
+        var baseOffset = spot.Offset;
         var shift = PassShift(k, at, baseOffset) + (mistakeKind == 1 && mistakeLeft > 0f ? mistakeSteer * 3f : 0f);
-        var aim = line.PointAt(at, 0f, out var half);
+        var half = spot.HalfWidth;
         var room = MathF.Max(0f, half - RacingLine.EdgeMargin);
         // Ice slides a kart out on its way: the line keeps well in from the edges there.
         // So does a boost, which can carry a kart wide of a bend it would make at its own speed.
@@ -111,7 +114,7 @@ public partial class KartInputAI
         if (off) total = Math.Clamp(baseOffset, -room * 0.5f, room * 0.5f);
         var pull = reach * (off ? 1f : maxPull);
         total = Math.Clamp(total, lateral - pull, lateral + pull);
-        aim = line.PointAt(at, total - baseOffset, out _);
+        var aim = spot.Point(total - baseOffset);
         var dir = aim - position;
         dir.Y = 0f;
         return dir;
@@ -174,7 +177,7 @@ public partial class KartInputAI
             else want = passLateral < 0f ? room : -room;
             return want - baseOffset;
         }
-        if (level != Difficulty.Easy && bestBehind < float.MaxValue && MathF.Abs(line.TurnBetween(along, along + 30f)) < 15f)
+        if (level != Difficulty.Easy && bestBehind < float.MaxValue && line.TurnBelow(along, along + 30f, DefendBend))
         {
             var toward = behindLateral - baseOffset;
             return Math.Clamp(toward, -DefendShift, DefendShift);
@@ -194,9 +197,10 @@ public partial class KartInputAI
         if (controller.surfaceTag == KartAnimation.SlipperyTag) return false;
         var speed = FlatSpeed();
         if (speed < 12f) return false;
-        var turn = racingLine!.TurnBetween(along + speed * 0.2f, along + speed * 1.3f);
-        var need = level == Difficulty.Hard ? 50f : 65f;
-        if (MathF.Abs(turn) < need) return false;
+        var from = along + speed * 0.2f;
+        var to = along + speed * 1.3f;
+        if (racingLine!.TurnBelow(from, to, level == Difficulty.Hard ? HardDriftBend : DriftBend)) return false;
+        var turn = racingLine.TurnBetween(from, to);
         var side = Vector3.Dot(Platform.Mathematics.MathX.ProjectOnPlane(transform.right, Vector3.UnitY), aim) >= 0f ? 1f : -1f;
         return MathF.Sign(turn) == side;
     }
@@ -206,10 +210,11 @@ public partial class KartInputAI
     {
         if (level == Difficulty.Easy || controller == null || !controller.Drifting) return false;
         var speed = FlatSpeed();
-        var turn = MathF.Abs(racingLine!.TurnBetween(along, along + MathF.Max(8f, speed * 0.6f)));
-        if (turn > 12f) return true;
+        var to = along + MathF.Max(8f, speed * 0.6f);
+        if (racingLine!.TurnAbove(along, to, HoldBend)) return true;
         // A good driver holds on for the next stage when it is only a moment away.
         if (level != Difficulty.Hard) return false;
+        var turn = MathF.Abs(racingLine.TurnBetween(along, to));
         var t = controller.DriftTime;
         return turn > 4f && ((t > 0.35f && t < 0.5f) || (t > 0.85f && t < 1f) || (t > 1.8f && t < 2f));
     }

@@ -229,12 +229,45 @@ public partial class KartInputAI : KartInput
         if (speed < 8f) return false;
         var rate = (braking == 1 ? character.driftSteerAngle * 1.5f : character.steerAngle) * BendGrip();
         var horizon = MathF.Max(24f, speed * planTime);
-        var n = path!.WaypointCount;
+        var bends = BendsAhead(k);
+        var covered = 0f;
+        for (var step = 0; step < BendSteps && covered < horizon; step++)
+        {
+            ref readonly var bend = ref bends[step];
+            // The bend's radius in degrees per unit: what it asks of the kart's yaw at this speed.
+            if (bend.sharp && bend.turnPerUnit * speed > rate) return true;
+            covered += bend.length;
+        }
+        return false;
+    }
+
+    const int BendSteps = 12;
+
+    /// <summary>One stretch of the path ahead: its turn over two segments per unit, and its length.</summary>
+    struct Bend
+    {
+        public bool sharp;
+        public float turnPerUnit;
+        public float length;
+    }
+
+    readonly Bend[] bends = new Bend[BendSteps];
+    SmoothPath? bendsPath;
+    int bendsIndex = -1;
+    Vector3 bendsFrom, bendsTo;
+
+    /// <summary>
+    /// The bends of the path from the kart's last target on, worked out again only when the
+    /// target moves on: they depend on nothing else, and the frames between ask every time.
+    /// </summary>
+    Bend[] BendsAhead(Kart k)
+    {
         var a = k.lastTarget;
         var b = k.target;
+        if (ReferenceEquals(bendsPath, path) && bendsIndex == targetIndex && bendsFrom == a && bendsTo == b) return bends;
+        var n = path!.WaypointCount;
         var index = targetIndex;
-        var covered = 0f;
-        for (var step = 0; step < 12 && covered < horizon; step++)
+        for (var step = 0; step < BendSteps; step++)
         {
             var i1 = (index + 1) % n;
             var i2 = (index + 2) % n;
@@ -242,17 +275,18 @@ public partial class KartInputAI : KartInput
             var d = path.GetWaypoint(i2).position;
             var s1 = Flat(b - a); var s2 = Flat(c - b); var s3 = Flat(d - c);
             var l2 = s2.Length(); var l3 = s3.Length();
-            if (l2 > 1e-3f && l3 > 1e-3f && s1.LengthSquared() > 1e-6f)
-            {
-                var turn = MathX.Angle(s1, s2) + MathX.Angle(s2, s3);
-                // The bend's radius in degrees per unit: what it asks of the kart's yaw at this speed.
-                if (turn / (l2 + l3) * speed > rate) return true;
-            }
-            covered += l2;
+            ref var bend = ref bends[step];
+            bend.sharp = l2 > 1e-3f && l3 > 1e-3f && s1.LengthSquared() > 1e-6f;
+            bend.turnPerUnit = bend.sharp ? (MathX.Angle(s1, s2) + MathX.Angle(s2, s3)) / (l2 + l3) : 0f;
+            bend.length = l2;
             a = b; b = c;
             index = i1;
         }
-        return false;
+        bendsPath = path;
+        bendsIndex = targetIndex;
+        bendsFrom = k.lastTarget;
+        bendsTo = k.target;
+        return bends;
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

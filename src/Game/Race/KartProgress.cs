@@ -30,8 +30,8 @@ public sealed class KartProgress
     /// <summary>Finishing place from 1, in the order the finish line took the finishes; 0 while the kart races.</summary>
     public int place;
 
-    // Where the kart is on the racing line this frame, and the search hint it was found from.
-    int locatedFrame = -1;
+    // Where the kart was last found on the racing line, from where, and the search hint it was found from.
+    RacingLine? locatedOn;
     Vector3 locatedAt;
     int hintIn = int.MinValue, hintOut;
     float along, lateral, width;
@@ -80,17 +80,17 @@ public sealed class KartProgress
     /// <summary>
     /// Where the kart is on the racing line: distance along the centre line, sideways offset and
     /// the road's width there, as <see cref="RacingLine.Locate"/> finds it from the asker's own
-    /// search <paramref name="hint"/>. The search is made once a frame for every asker that
-    /// searches from the same sample (all of them, while they drive on), so the drivers of a
-    /// whole field locate each kart once and not once for every driver. An asker that sat a
+    /// search <paramref name="hint"/>. The search is made once for every asker that searches
+    /// from the same sample (all of them, while they drive on) and the same place (a frame
+    /// without a physics step leaves the karts where they were), so the drivers of a whole
+    /// field locate each kart once and not once for every driver. An asker that sat a
     /// while out (a crashed kart's driver) still searches from where it last looked.
     /// </summary>
     public float OnLine(RacingLine line, Vector3 position, ref int hint, out float lateral, out float width)
     {
-        var frame = Time.frameCount;
-        if (locatedFrame != frame || hint != hintIn || locatedAt != position)
+        if (!ReferenceEquals(locatedOn, line) || hint != hintIn || locatedAt != position)
         {
-            locatedFrame = frame;
+            locatedOn = line;
             locatedAt = position;
             hintIn = hint;
             along = line.Locate(position, ref hint, out this.lateral, out this.width);

@@ -4,6 +4,8 @@ using Kartwheel.Platform.Core;
 namespace Kartwheel.Game.Util;
 
 /// <summary>Spins its object at a steady rate (item boxes, signs, pickups).</summary>
+// Spins models only: the trigger of an item box is a sibling of the spinning shell.
+[OnlyWhenWatched]
 public sealed class Rotate : Component
 {
     Space space = Space.Self;

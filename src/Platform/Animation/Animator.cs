@@ -9,6 +9,8 @@ namespace Kartwheel.Platform.Animation;
 /// float parameters into transform motion each LateUpdate. Setting a parameter that does not
 /// exist yet creates it with that type; setting it as another type is an error.
 /// </summary>
+// Poses only: nothing the game reads hangs on its bindings.
+[OnlyWhenWatched]
 public sealed class Animator : Component
 {
     List<AnimatorParameter> parameters = new();

@@ -12,10 +12,11 @@ public abstract class Component : EngineObject
     internal SceneObject? owner;
     internal bool awoken, started, enabledCalled, startQueued;
     internal int updateIndex = -1, fixedIndex = -1, lateIndex = -1;
+    internal int updateUnwatchedIndex = -1, lateUnwatchedIndex = -1;
     internal HookMask hooks;
     bool enabledField = true;
 
-    public SceneObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+    public SceneObject gameObject => owner ?? NotAttached();
     public Transform transform => gameObject.transformField;
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
     public bool CompareTag(string t) => gameObject.CompareTag(t);
@@ -45,6 +46,9 @@ public abstract class Component : EngineObject
         name = go.name;
         hooks = HookMaskCache.For(GetType());
     }
+
+    // Kept out of the getter so that it inlines.
+    SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 
     internal bool EnabledFlag { get => enabledField; set => enabledField = value; }
 

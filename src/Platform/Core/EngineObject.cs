@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kartwheel.Platform.Scenes;
 
 namespace Kartwheel.Platform.Core;
@@ -17,14 +18,17 @@ public abstract class EngineObject
     /// <summary>False once the object has been destroyed.</summary>
     public bool IsAlive => !destroyed;
 
+    // Inlined: most calls are "x == null" in per-frame code, which then comes down to two loads.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
-        var aNull = a is null || a.destroyed;
-        var bNull = b is null || b.destroyed;
-        if (aNull || bNull) return aNull && bNull;
+        if (b is null) return a is null || a.destroyed;
+        if (a is null) return b.destroyed;
+        if (a.destroyed || b.destroyed) return a.destroyed && b.destroyed;
         return ReferenceEquals(a, b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
     public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;

@@ -11,6 +11,8 @@ internal enum HookMask
     Update = 1,
     FixedUpdate = 2,
     LateUpdate = 4,
+    /// <summary>The type is marked <see cref="OnlyWhenWatchedAttribute"/>.</summary>
+    OnlyWhenWatched = 8,
 }
 
 internal static class HookMaskCache
@@ -25,6 +27,7 @@ internal static class HookMaskCache
         if (Overrides(type, "Update")) mask |= HookMask.Update;
         if (Overrides(type, "FixedUpdate")) mask |= HookMask.FixedUpdate;
         if (Overrides(type, "LateUpdate")) mask |= HookMask.LateUpdate;
+        if (type.IsDefined(typeof(OnlyWhenWatchedAttribute), true)) mask |= HookMask.OnlyWhenWatched;
         return mask;
     }
 

@@ -44,10 +44,14 @@ public class Transform : Component
     }
 
     /// <summary>
-    /// Counts every change of placement, parent or components anywhere, so that the UI can tell
-    /// that nothing has moved since its last pass.
+    /// Counts every change of a UI rect's placement, and of parents, components or activation
+    /// anywhere, so that the UI can tell that nothing it places has moved since its last pass.
+    /// The world's objects move every frame without counting here: the UI does not read them.
     /// </summary>
     internal static int edits;
+
+    /// <summary>A rect the UI lays out: its moves count in <see cref="edits"/>.</summary>
+    internal bool laidOut;
 
     /// <summary>
     /// The change stamp after bringing the world values up to date: a later change to this
@@ -388,7 +392,7 @@ public class Transform : Component
 
     void MarkDirty()
     {
-        edits++;
+        if (laidOut) edits++;
         if (dirty) return;
         dirty = true;
         changeStamp++;

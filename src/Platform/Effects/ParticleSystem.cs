@@ -14,6 +14,7 @@ namespace Kartwheel.Platform.Effects;
 /// child systems too unless told not to. A playing system allocates nothing once its buffer has
 /// grown to what it needs.
 /// </summary>
+[OnlyWhenWatched]
 public sealed class ParticleSystem : Component
 {
     const float Gravity = 9.81f;

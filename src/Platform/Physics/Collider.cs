@@ -54,6 +54,9 @@ public abstract class Collider : Component
     [NonSerialized] internal bool shapesStale;
     /// <summary>The triangles sit in the physics world's mesh tree rather than its broad phase.</summary>
     [NonSerialized] internal bool inMeshTree;
+    /// <summary>The mesh triangles around the first shape, found at an earlier step; the other shapes' in <see cref="nearMore"/>.</summary>
+    [NonSerialized] internal MeshNeighbourhood? near;
+    [NonSerialized] internal MeshNeighbourhood[]? nearMore;
 
     /// <summary>Shapes are kept at least this big: the physics engine rejects empty ones.</summary>
     internal const float MinSize = 1e-4f;

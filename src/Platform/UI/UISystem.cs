@@ -17,7 +17,8 @@ namespace Kartwheel.Platform.UI;
 /// then one walk of the hierarchy that places rects, applies canvas groups and masks, tints
 /// selectables and collects draw commands, pointer targets and focus targets. The walk reads
 /// each canvas's <see cref="UINodeList"/>; the input phase reuses the previous frame's closing
-/// pass when nothing has changed since; an unwatched frame builds no draw commands.
+/// pass when nothing has changed since; an unwatched frame builds no draw commands, and its
+/// closing pass keeps the last one's when nothing has changed since.
 /// </summary>
 internal static class UISystem
 {
@@ -34,7 +35,7 @@ internal static class UISystem
 
     // What the last end-of-frame pass saw, to tell whether the next input pass would find the same.
     static int lastPassFrame = -1, lastPassEdits, lastScreenW, lastScreenH;
-    static bool lastPassPlain;
+    static bool lastPassPlain, lastPassDrew;
     /// <summary>Set by a pass that ran layout controllers or widgets that refresh their parts: the next input pass must run.</summary>
     static bool passNotPlain;
 
@@ -46,8 +47,16 @@ internal static class UISystem
 
     internal static void Layout()
     {
+        var watched = Screen.watched;
+        // An unwatched pass builds no draw commands, so with nothing changed it would find what the last one found.
+        if (!watched && !lastPassDrew && lastPassFrame >= 0 && Unchanged())
+        {
+            lastPassFrame = Time.frameCount;
+            return;
+        }
         passNotPlain = false;
-        Build(Screen.watched);
+        Build(watched);
+        lastPassDrew = watched;
         lastPassFrame = Time.frameCount;
         lastPassEdits = Transform.edits;
         lastPassPlain = !passNotPlain;
@@ -62,9 +71,11 @@ internal static class UISystem
     /// <see cref="Transform.edits"/>), the same screen, and no layout controllers or refreshing
     /// widgets whose inputs could have changed unseen. The event system then works on that pass.
     /// </summary>
-    static bool LastPassStillHolds()
+    static bool LastPassStillHolds() => lastPassFrame == Time.frameCount - 1 && Unchanged();
+
+    static bool Unchanged()
     {
-        if (lastPassFrame != Time.frameCount - 1 || lastPassEdits != Transform.edits || !lastPassPlain) return false;
+        if (lastPassEdits != Transform.edits || !lastPassPlain) return false;
         if (lastScreenW != Screen.width || lastScreenH != Screen.height) return false;
         for (var i = 0; i < sorted.Count; i++)
         {

@@ -46,4 +46,36 @@ public sealed class KartProgressTests : RaceTest
         Assert.Equal((alone, aloneLateral, expected), (seen, seenLateral, stale));
         Assert.NotEqual(along, seen);
     }
+
+    [Fact]
+    public void A_kart_is_searched_for_again_once_it_moved_or_is_looked_for_on_another_line()
+    {
+        var line = Line();
+        var other = Line();
+        other.Build(new TrackCentreLine(new List<TrackControlPoint>
+        {
+            new() { position = new Vector3(-60f, 0f, -60f), width = 10f },
+            new() { position = new Vector3(60f, 0f, -60f), width = 10f },
+            new() { position = new Vector3(60f, 0f, 60f), width = 10f },
+            new() { position = new Vector3(-60f, 0f, 60f), width = 10f },
+        }));
+        var progress = NewKart("kart", Vector3.Zero).progress;
+        var at = new Vector3(MathF.Cos(1f), 0f, MathF.Sin(1f)) * (Radius + 2f);
+        int hint = -1, fresh = -1;
+        progress.OnLine(line, at, ref hint, out _, out _);
+
+        // Frames later, in the same place (no physics step between): the same answer as a fresh search.
+        host.RunFrames(2);
+        var kept = hint;
+        var along = progress.OnLine(line, at, ref kept, out var lateral, out var width);
+        var expected = hint;
+        Assert.Equal((line.Locate(at, ref expected, out var l, out var w), l, w, expected), (along, lateral, width, kept));
+
+        var moved = at + new Vector3(0f, 0f, 3f);
+        kept = hint;
+        expected = hint;
+        Assert.Equal(line.Locate(moved, ref expected, out _, out _), progress.OnLine(line, moved, ref kept, out _, out _));
+
+        Assert.Equal(other.Locate(moved, ref fresh, out _, out _), progress.OnLine(other, moved, ref hint, out _, out _));
+    }
 }

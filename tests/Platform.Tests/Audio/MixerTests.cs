@@ -177,6 +177,36 @@ public class MixerTests : EngineTest
         Assert.Equal(stopAt + 254 + Lag, CaptureOutput.LastAbove(capture.Left, 1e-6f));
     }
 
+    /// <summary>Voices far up the table end and free their slots as the first ones do, mixed or only moved on; so do the first ones after them.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void VoicesOnEverySlotPlayOutAndLetGo(bool mix)
+    {
+        AudioSystem.SetOutput(new NullAudioOutput(Rate, mix));
+        var sources = new List<AudioSource>();
+        for (var i = 0; i < 40; i++)
+        {
+            // Every fourth one is long; the others end within 0.1 s.
+            var s = Source(AudioTestClips.Constant(0.1f, i % 4 == 3 ? 1f : 0.05f + 0.001f * i), loop: false);
+            s.Play();
+            sources.Add(s);
+        }
+        Assert.Equal(40, AudioSystem.VoicesInUse);
+        host.RunFrames(12);
+        for (var i = 0; i < sources.Count; i++) Assert.Equal(i % 4 == 3, sources[i].isPlaying);
+        Assert.Equal(10, AudioSystem.VoicesInUse);
+        Assert.Equal(0.2f, sources[39].time, 2);
+
+        var late = Source(AudioTestClips.Constant(0.1f, 0.05f), loop: false);
+        late.Play();
+        host.RunFrames(6);
+        Assert.False(late.isPlaying);
+        host.RunFrames(60);
+        Assert.All(sources, s => Assert.False(s.isPlaying));
+        Assert.Equal(0, AudioSystem.VoicesInUse);
+    }
+
     [Fact]
     public void SourceStateFollowsPlayback()
     {

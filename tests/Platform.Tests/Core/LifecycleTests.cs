@@ -192,4 +192,42 @@ public sealed class LifecycleTests : EngineTest
         Assert.Contains(log.Lines, l => l.Contains("InvalidOperationException in Recorder.Update on bad: boom"));
         _ = good;
     }
+
+    [OnlyWhenWatched]
+    sealed class ShowOnly : Recorder { }
+
+    [Fact]
+    public void Components_that_only_show_sit_out_unwatched_frames_and_come_back_in_their_place()
+    {
+        new SceneObject("a").AddComponent<Recorder>();
+        var shows = new SceneObject("b").AddComponent<ShowOnly>();
+        new SceneObject("c").AddComponent<Recorder>();
+        host.Frame();
+        J.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "a.Update", "b.Update", "c.Update" }, J.Where(e => e.EndsWith(".Update")));
+        Assert.Equal(new[] { "a.LateUpdate", "b.LateUpdate", "c.LateUpdate" }, J.Where(e => e.EndsWith(".LateUpdate")));
+
+        Kartwheel.Platform.Hosting.Screen.watched = false;
+        J.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "a.Update", "c.Update", "a.LateUpdate", "c.LateUpdate" }, J.Where(e => e.EndsWith(".Update") || e.EndsWith(".LateUpdate")));
+
+        // Switched off and on, and a newcomer, while nobody watches: both lists keep the order.
+        shows.enabled = false;
+        shows.enabled = true;
+        new SceneObject("d").AddComponent<ShowOnly>();
+        new SceneObject("e").AddComponent<Recorder>();
+        host.Frame();
+        J.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "a.Update", "c.Update", "e.Update" }, J.Where(e => e.EndsWith(".Update")));
+
+        Kartwheel.Platform.Hosting.Screen.watched = true;
+        EngineObject.DestroyImmediate(shows.gameObject);
+        J.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "a.Update", "c.Update", "d.Update", "e.Update" }, J.Where(e => e.EndsWith(".Update")));
+        Assert.Equal(new[] { "a.FixedUpdate", "c.FixedUpdate", "d.FixedUpdate", "e.FixedUpdate" }, J.Where(e => e.EndsWith(".FixedUpdate")).Take(4));
+    }
 }

@@ -63,6 +63,59 @@ public sealed class HierarchyChangeTests : UITest
         Assert.Equal(new[] { "under" }, Presses.log);
     }
 
+    sealed class ChangeInUpdate : Component
+    {
+        public Action? change;
+        protected internal override void Update()
+        {
+            change?.Invoke();
+            change = null;
+        }
+    }
+
+    /// <summary>
+    /// Unwatched, the closing pass keeps the last one's while nothing it reads changed; a change
+    /// made inside a frame (by a component's Update) still shows in that frame's pointer targets,
+    /// and a world object moving every frame does not keep the pass from being kept or redone.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BetweenFrames))]
+    public void Unwatched_a_change_made_in_a_frame_shows_in_its_pointer_targets(string change)
+    {
+        var back = NewCanvas("back");
+        var front = NewCanvas("front", 1);
+        var under = Target(back.transform, "under", 0, 0, 400, 400);
+        var over = Target(front.transform, "over", 0, 0, 200, 200);
+        var group = over.gameObject.AddComponent<CanvasGroup>();
+        var world = new SceneObject("world");
+        var changer = world.AddComponent<ChangeInUpdate>();
+        Kartwheel.Platform.Hosting.Screen.watched = false;
+        for (var i = 0; i < 3; i++)
+        {
+            world.transform.position += Vector3.UnitX;
+            Frame();
+            Assert.Same(over, Hit(150, 150));
+        }
+        changer.change = change switch
+        {
+            "group lets the pointer through" => () => group.blocksRaycasts = false,
+            "not a pointer target" => () => over.raycastTarget = false,
+            "moved away" => () => over.rectTransform.anchoredPosition = new Vector2(1000, -1000),
+            "made smaller" => () => over.rectTransform.sizeDelta = new Vector2(50, 50),
+            "switched off" => () => over.gameObject.SetActive(false),
+            "image disabled" => () => over.enabled = false,
+            "canvas sent below" => () => front.sortingOrder = -1,
+            "screen resized" => () => Kartwheel.Platform.Hosting.Screen.SetSize(960, 540),
+            _ => () => EngineObject.DestroyImmediate(over.gameObject),
+        };
+        Frame();
+        Assert.Same(under, Hit(150, 150));
+        world.transform.position += Vector3.UnitX;
+        Frame();
+        Assert.Same(under, Hit(150, 150));
+        Kartwheel.Platform.Hosting.Screen.watched = true;
+    }
+
     [Fact]
     public void With_nothing_changed_the_press_goes_to_the_same_target_frame_after_frame()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kartwheel.Game.Tracks.Data;
 
 namespace Kartwheel.Game.Tracks.Building;
@@ -121,11 +122,19 @@ public sealed class TrackCentreLine
     public int SegmentOfSample(int index) => (int)segmentOf[Mod(index, segmentOf.Length)];
 
     /// <summary>Brings any distance into 0 .. Length.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Wrap(float distance)
     {
-        var d = distance % Length;
-        if (d < 0f) d += Length;
-        return d >= Length ? 0f : d;
+        // Within a lap either side the remainder is the distance itself or one lap off it, and
+        // both are exact, so this is what the division's remainder gives, without the call.
+        var length = Length;
+        float d;
+        if (distance >= 0f && distance < length) d = distance;
+        else if (distance >= length && distance < length + length) d = distance - length;
+        else if (distance < 0f && distance > -length) d = distance;
+        else d = distance % length;
+        if (d < 0f) d += length;
+        return d >= length ? 0f : d;
     }
 
     /// <summary>Units from a to b going forward along the track (0 .. Length).</summary>
@@ -138,14 +147,36 @@ public sealed class TrackCentreLine
         var x = d / Step;
         var k = (int)x;
         var t = x - k;
-        var a = Mod(k, positions.Length);
-        var b = Mod(k + 1, positions.Length);
+        var a = Wrapped(k, positions.Length);
+        var b = Wrapped(k + 1, positions.Length);
         var fwd = Vector3.Normalize(Vector3.Lerp(forwards[a], forwards[b], t));
         var up = Vector3.Lerp(ups[a], ups[b], t);
         var right = Vector3.Normalize(Vector3.Cross(up, fwd));
         up = Vector3.Normalize(Vector3.Cross(fwd, right));
         return new TrackFrame(Vector3.Lerp(positions[a], positions[b], t), fwd, right, up,
             widths[a] + (widths[b] - widths[a]) * t, bankings[a] + (bankings[b] - bankings[a]) * t, d);
+    }
+
+    /// <summary>The road's direction at a distance along the centre line, as <see cref="At"/> gives it.</summary>
+    public Vector3 ForwardAt(float distance)
+    {
+        var x = Wrap(distance) / Step;
+        var k = (int)x;
+        var t = x - k;
+        var a = Wrapped(k, positions.Length);
+        var b = Wrapped(k + 1, positions.Length);
+        return Vector3.Normalize(Vector3.Lerp(forwards[a], forwards[b], t));
+    }
+
+    /// <summary>The road's width at a distance along the centre line, as <see cref="At"/> gives it.</summary>
+    public float WidthAt(float distance)
+    {
+        var x = Wrap(distance) / Step;
+        var k = (int)x;
+        var t = x - k;
+        var a = Wrapped(k, positions.Length);
+        var b = Wrapped(k + 1, positions.Length);
+        return widths[a] + (widths[b] - widths[a]) * t;
     }
 
     /// <summary>
@@ -173,8 +204,8 @@ public sealed class TrackCentreLine
         var bestSq = float.MaxValue;
         for (var side = -1; side <= 0; side++)
         {
-            var a = Mod(sample + side, positions.Length);
-            var b = Mod(a + 1, positions.Length);
+            var a = Wrapped(sample + side, positions.Length);
+            var b = Wrapped(a + 1, positions.Length);
             var pa = positions[a]; var pb = positions[b];
             var q = p;
             if (horizontal) { pa.Y = 0f; pb.Y = 0f; q.Y = 0f; }
@@ -188,12 +219,34 @@ public sealed class TrackCentreLine
                 bestDist = (a + t) * Step;
             }
         }
-        var frame = At(bestDist);
-        var rel = p - frame.position;
-        lateral = Vector3.Dot(rel, horizontal ? Vector3.Normalize(new Vector3(frame.right.X, 0f, frame.right.Z)) : frame.right);
+        var distance = PlaceAt(bestDist, out var position, out var right);
+        var rel = p - position;
+        lateral = Vector3.Dot(rel, horizontal ? Vector3.Normalize(new Vector3(right.X, 0f, right.Z)) : right);
         height = rel.Y;
-        return frame.distance;
+        return distance;
     }
+
+    /// <summary>The point and the right of <see cref="At"/>, worked out the same way, with the wrapped distance.</summary>
+    public float PlaceAt(float distance, out Vector3 position, out Vector3 right)
+    {
+        var d = Wrap(distance);
+        var x = d / Step;
+        var k = (int)x;
+        var t = x - k;
+        var a = Wrapped(k, positions.Length);
+        var b = Wrapped(k + 1, positions.Length);
+        var fwd = Vector3.Normalize(Vector3.Lerp(forwards[a], forwards[b], t));
+        var up = Vector3.Lerp(ups[a], ups[b], t);
+        right = Vector3.Normalize(Vector3.Cross(up, fwd));
+        position = Vector3.Lerp(positions[a], positions[b], t);
+        return d;
+    }
+
+    /// <summary>The samples' positions, for searches that walk them.</summary>
+    internal ReadOnlySpan<Vector3> SamplePositions => positions;
+
+    // Mod for an index that is nearly always in range already.
+    static int Wrapped(int i, int n) => (uint)i < (uint)n ? i : Mod(i, n);
 
     static int Mod(int i, int n)
     {

@@ -128,13 +128,19 @@ public sealed class RacingLine : Component
     /// <summary>The flat point of the racing line at a distance along, moved sideways by <paramref name="shift"/> more.</summary>
     public Vector3 PointAt(float distance, float shift, out float halfWidth)
     {
-        var f = line!.At(distance);
-        halfWidth = f.width * 0.5f;
-        var r = new Vector3(f.right.X, 0f, f.right.Z);
+        var spot = SpotAt(distance);
+        halfWidth = spot.HalfWidth;
+        return spot.Point(shift);
+    }
+
+    /// <summary>The road and the line's offset at a distance along, for several points across it.</summary>
+    public LineSpot SpotAt(float distance)
+    {
+        var l = line!;
+        l.PlaceAt(distance, out var position, out var right);
+        var r = new Vector3(right.X, 0f, right.Z);
         r = r.LengthSquared() > 1e-8f ? Vector3.Normalize(r) : Vector3.UnitX;
-        var p = f.position + r * (OffsetAt(distance) + shift);
-        p.Y = 0f;
-        return p;
+        return new LineSpot(position, r, OffsetAt(distance), l.WidthAt(distance) * 0.5f);
     }
 
     /// <summary>
@@ -145,18 +151,20 @@ public sealed class RacingLine : Component
     public float Locate(Vector3 p, ref int hint, out float lateral, out float width)
     {
         var l = line!;
-        var n = l.SampleCount;
+        var positions = l.SamplePositions;
+        var n = positions.Length;
         var best = -1;
         var bestSq = float.MaxValue;
         if (hint >= 0)
         {
+            var k = ((hint - LocalReach) % n + n) % n;
             for (var i = -LocalReach; i <= LocalReach; i++)
             {
-                var k = ((hint + i) % n + n) % n;
-                var d = l.SamplePosition(k) - p;
+                var d = positions[k] - p;
                 d.Y = 0f;
                 var sq = d.LengthSquared();
                 if (sq < bestSq) { bestSq = sq; best = k; }
+                if (++k == n) k = 0;
             }
             // Far from the line where it was looked for (a reset, a jump): look everywhere.
             var w = l.SampleWidth(best);
@@ -167,7 +175,7 @@ public sealed class RacingLine : Component
             bestSq = float.MaxValue;
             for (var k = 0; k < n; k++)
             {
-                var d = l.SamplePosition(k) - p;
+                var d = positions[k] - p;
                 d.Y = 0f;
                 var sq = d.LengthSquared();
                 if (sq < bestSq) { bestSq = sq; best = k; }
@@ -175,21 +183,63 @@ public sealed class RacingLine : Component
         }
         hint = best;
         var along = l.Refine(p, best, true, out lateral, out _);
-        width = l.At(along).width;
+        width = l.WidthAt(along);
         return along;
     }
 
     /// <summary>The flat turn of the centre line from one distance to another further on, in degrees (right positive).</summary>
     public float TurnBetween(float from, float to)
     {
-        var a = line!.At(from).forward;
-        var b = line.At(to).forward;
+        if (!Turn(from, to, out var cross, out var dot)) return 0f;
+        return MathF.Atan2(cross, dot) * (180f / MathF.PI);
+    }
+
+    /// <summary>True when <c>|TurnBetween(from, to)| &lt; limit</c>, mostly without the arc tangent.</summary>
+    public bool TurnBelow(float from, float to, in TurnLimit limit)
+    {
+        if (!Turn(from, to, out var cross, out var dot)) return 0f < limit.Degrees;
+        var clear = ClearOf(cross, dot, limit);
+        if (clear != 0) return clear < 0;
+        return MathF.Abs(MathF.Atan2(cross, dot) * (180f / MathF.PI)) < limit.Degrees;
+    }
+
+    /// <summary>True when <c>|TurnBetween(from, to)| &gt; limit</c>, mostly without the arc tangent.</summary>
+    public bool TurnAbove(float from, float to, in TurnLimit limit)
+    {
+        if (!Turn(from, to, out var cross, out var dot)) return 0f > limit.Degrees;
+        var clear = ClearOf(cross, dot, limit);
+        if (clear != 0) return clear > 0;
+        return MathF.Abs(MathF.Atan2(cross, dot) * (180f / MathF.PI)) > limit.Degrees;
+    }
+
+    // The flat directions' cross and dot products; false where either direction is (nearly) vertical.
+    bool Turn(float from, float to, out float cross, out float dot)
+    {
+        var a = line!.ForwardAt(from);
+        var b = line.ForwardAt(to);
         var fa = new Vector2(a.X, a.Z);
         var fb = new Vector2(b.X, b.Z);
-        if (fa.LengthSquared() < 1e-8f || fb.LengthSquared() < 1e-8f) return 0f;
+        cross = dot = 0f;
+        if (fa.LengthSquared() < 1e-8f || fb.LengthSquared() < 1e-8f) return false;
         // Yaw to the right turns +Z toward +X.
-        var cross = fa.Y * fb.X - fa.X * fb.Y;
-        var dot = Vector2.Dot(fa, fb);
-        return MathF.Atan2(cross, dot) * (180f / MathF.PI);
+        cross = fa.Y * fb.X - fa.X * fb.Y;
+        dot = Vector2.Dot(fa, fb);
+        return true;
+    }
+
+    /// <summary>
+    /// The angle's cosine from the same two products, in doubles: -1 when the turn is surely
+    /// gentler than the limit, 1 when surely sharper, 0 when too close to tell. The margin is
+    /// far wider than the arc tangent's rounding, so the answer is the one it would give.
+    /// </summary>
+    static int ClearOf(float cross, float dot, in TurnLimit limit)
+    {
+        const double Margin = 1e-5;
+        var length = Math.Sqrt((double)cross * cross + (double)dot * dot);
+        if (!(length > 0.0)) return 0;
+        var cos = dot / length;
+        if (cos > limit.Cos + Margin) return -1;
+        if (cos < limit.Cos - Margin) return 1;
+        return 0;
     }
 }

@@ -4,6 +4,7 @@ using Kartwheel.Platform.UI.Text;
 namespace Kartwheel.Game.UI.Widgets;
 
 /// <summary>Keeps a shadow label showing the same text as the label it lies under.</summary>
+[OnlyWhenWatched]
 public sealed class TextShadow : Component
 {
     public TextLabel? source;

@@ -20,6 +20,14 @@ public sealed class RectTransform : Transform
     Vector2 anchoredPositionValue;
     Vector2 sizeDeltaValue = new(100f, 100f);
     [NonSerialized] bool syncing;
+    // The frame worked out last, kept while nothing it rests on changed: no edit anywhere since
+    // (placement, parents, components, activation) and the same root frame of its canvas.
+    [NonSerialized] bool frameKept;
+    [NonSerialized] int keptEdits;
+    [NonSerialized] Canvas? keptCanvas;
+    [NonSerialized] RectFrame keptFrame, keptRoot;
+
+    public RectTransform() => laidOut = true;
 
     public Vector2 anchorMin
     {
@@ -161,9 +169,32 @@ public sealed class RectTransform : Transform
 
     internal RectFrame ResolveFrame()
     {
+        if (frameKept && keptEdits == edits && (keptCanvas == null || (!keptCanvas.destroyed && keptCanvas.RootFrame().SameAs(keptRoot))))
+            return keptFrame;
+        var frame = ResolveFrame(out var canvas);
+        frameKept = true;
+        keptEdits = edits;
+        keptCanvas = canvas;
+        keptRoot = canvas != null ? canvas.RootFrame() : default;
+        keptFrame = frame;
+        return frame;
+    }
+
+    RectFrame ResolveFrame(out Canvas? rootCanvas)
+    {
         var canvas = RootCanvasHere();
-        if (canvas != null) return canvas.RootFrame();
-        if (parent is RectTransform p) return p.ResolveFrame().Child(this, out _);
+        if (canvas != null)
+        {
+            rootCanvas = canvas;
+            return canvas.RootFrame();
+        }
+        if (parent is RectTransform p)
+        {
+            var parentFrame = p.ResolveFrame();
+            rootCanvas = p.keptCanvas;
+            return parentFrame.Child(this, out _);
+        }
+        rootCanvas = null;
         var lp = localPosition;
         var ls = localScale;
         return new RectFrame { pivotWorld = new Vector2(lp.X, lp.Y), scale = new Vector2(ls.X, ls.Y), size = sizeDeltaValue, pivot = pivotValue };

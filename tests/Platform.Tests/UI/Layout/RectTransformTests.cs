@@ -2,6 +2,7 @@ using System.Numerics;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Hosting;
 using Kartwheel.Platform.Mathematics;
+using Kartwheel.Platform.UI;
 using Kartwheel.Platform.UI.Layout;
 using Kartwheel.Platform.UI.Widgets;
 
@@ -167,5 +168,63 @@ public sealed class RectTransformTests : UITest
     {
         public int count;
         public void Count() => count++;
+    }
+
+    public static TheoryData<string> FrameChanges => new()
+    {
+        "parent resized", "parent moved", "child scaled", "child pivoted", "screen resized", "canvas scale",
+        "moved to another parent", "canvas added above", "world object moved",
+    };
+
+    /// <summary>A rect's frame is kept between changes; after any change it is what a hierarchy built fresh in that shape gives.</summary>
+    [Theory]
+    [MemberData(nameof(FrameChanges))]
+    public void A_rect_read_before_a_change_reads_as_new_after_it(string change)
+    {
+        RectTransform Build(string name, out Canvas canvas, out RectTransform panel, out RectTransform other)
+        {
+            canvas = NewCanvas(name);
+            panel = Place(canvas.transform, "panel", 100, 50, 800, 600);
+            other = Place(canvas.transform, "other", 900, 300, 400, 200);
+            var child = Place(panel, "child", 20, 30, 200, 100);
+            // From the parent's middle, so that every change of the parent shows.
+            child.anchorMin = child.anchorMax = new Vector2(0.5f, 0.5f);
+            return child;
+        }
+        void Apply(string what, Canvas canvas, RectTransform panel, RectTransform other, RectTransform child, Transform world)
+        {
+            switch (what)
+            {
+                case "parent resized": panel.sizeDelta = new Vector2(500, 400); break;
+                case "parent moved": panel.anchoredPosition = new Vector2(300, -200); break;
+                case "child scaled": child.localScale = new Vector3(2f, 0.5f, 1f); break;
+                case "child pivoted": child.pivot = new Vector2(0.5f, 0.5f); break;
+                case "screen resized": Screen.SetSize(1280, 720); break;
+                case "canvas scale": canvas.scaleMode = CanvasScaleMode.ConstantPixelSize; canvas.constantScaleFactor = 1.5f; break;
+                case "moved to another parent": child.SetParent(other, false); break;
+                case "canvas added above":
+                    var holder = new SceneObject("holder", typeof(RectTransform));
+                    holder.AddComponent<Canvas>();
+                    canvas.transform.SetParent(holder.transform, false);
+                    break;
+                case "world object moved": world.position += new Vector3(5f, 0f, 0f); break;
+            }
+        }
+        var world = new SceneObject("world").transform;
+        var child = Build("kept", out var canvas, out var panel, out var other);
+        var before = child.GetWorldRect();
+        Assert.Equal(before, child.GetWorldRect());
+        Apply(change, canvas, panel, other, child, world);
+        var after = child.GetWorldRect();
+
+        // The same shape built after the change, its frames never worked out before.
+        Screen.SetSize(1920, 1080);
+        Engine.Reset();
+        Screen.SetSize(1920, 1080);
+        world = new SceneObject("world").transform;
+        var twin = Build("fresh", out var freshCanvas, out var freshPanel, out var freshOther);
+        Apply(change, freshCanvas, freshPanel, freshOther, twin, world);
+        Assert.Equal(twin.GetWorldRect(), after);
+        if (change != "world object moved") Assert.NotEqual(before, after);
     }
 }
