@@ -21,9 +21,18 @@ internal static class Invoker
         public bool cancelled;
     }
 
-    static readonly List<Entry> entries = new();
+    // Room for a race's delayed calls (a few dozen at once) from its first frame; kept across resets.
+    const int EntriesStart = 64;
+    static readonly List<Entry> entries = new(EntriesStart);
     // Finished entries wait here for the next call, so a steady frame schedules without allocating.
-    static readonly Stack<Entry> free = new();
+    static readonly Stack<Entry> free = Filled(EntriesStart);
+
+    static Stack<Entry> Filled(int n)
+    {
+        var s = new Stack<Entry>(n * 2);
+        for (var i = 0; i < n; i++) s.Push(new Entry());
+        return s;
+    }
     // By type, then by name: keys of plain references, which the runtime has ready-made code for.
     static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, Action<Component>>> methods = new();
 
@@ -126,7 +135,12 @@ internal static class Invoker
 
     public static void Reset()
     {
+        foreach (var e in entries)
+        {
+            e.target = null!;
+            e.call = null!;
+            free.Push(e);
+        }
         entries.Clear();
-        free.Clear();
     }
 }

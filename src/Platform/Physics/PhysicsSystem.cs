@@ -44,6 +44,8 @@ internal static class PhysicsSystem
     static readonly List<Collider> meshColliders = new();
     static int generation = 1;
     static int nextColliderId;
+    // Bumped whenever a body or collider enters, leaves or changes its place in the world.
+    static int registryVersion;
     static int stepIndex;
 
     static readonly List<RigidBody> bodies = new();
@@ -58,7 +60,6 @@ internal static class PhysicsSystem
     static readonly List<TriggerPair> pairs = new(256);
     static readonly Dictionary<long, int> pairIndex = new(256);
     static readonly List<TriggerEvent> events = new(256);
-    static readonly List<IDynamicTreeProxy> candidates = new(1024);
     static readonly List<IDynamicTreeProxy> queryCandidates = new(1024);
     static readonly List<Collider> overlapResults = new(64);
 
@@ -80,6 +81,13 @@ internal static class PhysicsSystem
 
     static DynamicTree MeshTree => meshTree ??= new DynamicTree(static (_, _) => false);
 
+    // Changes whenever triangles go into or out of the mesh tree, a mesh collider's layer or trigger
+    // flag changes, or the layer matrix does: what was found near a shape then no longer holds.
+    static int meshTreeVersion;
+    // The mesh tree's leaves filed for vertical rays, rebuilt on the first such ray after the tree changed.
+    static ColumnRayIndex? columnIndex;
+    static int columnIndexVersion;
+
     static World CreateWorld()
     {
         var w = new World
@@ -96,14 +104,17 @@ internal static class PhysicsSystem
         // other than plain spheres from snagging on the shared edges of track triangles.
         ShrinkPairTable(w.DynamicTree);
         PresizeBookkeeping(w);
+        while (spareNear.Count < SpareNeighbourhoods) spareNear.Push(new MeshNeighbourhood());
         return w;
     }
 
     /// <summary>Room in the world's contact and island bookkeeping at the start.</summary>
     internal const int BookkeepingSlots = 512;
 
-    // Islands and arbiters come from pools that are empty at the start.
-    const int IslandPoolStart = 64, IslandBodies = 16, ArbiterPoolStart = 128;
+    // Islands and arbiters come from pools that are empty at the start. Every body has an island
+    // of its own while it touches nothing, so the islands are as many as the bodies of a race
+    // (karts, items, boxes, carriers: up to 150 on the shipped tracks).
+    const int IslandPoolStart = 256, IslandBodies = 16, ArbiterPoolStart = 128;
 
     /// <summary>
     /// Jitter2 grows its lists and tables of contacts and islands as a race needs them, so that
@@ -127,23 +138,37 @@ internal static class PhysicsSystem
             }
         if (PrivateField(w, "arbiterPool") is Stack<Arbiter> arbiterPool)
             for (var i = 0; i < ArbiterPoolStart; i++) arbiterPool.Push(new Arbiter());
+        // The bags of new and broken contacts have no capacity to set: a bigger empty array does.
+        foreach (var name in (ReadOnlySpan<string>)["deferredArbiters", "brokenArbiters"])
+        {
+            var bag = PrivateField(w, name);
+            var array = bag?.GetType().GetField("array", BindingFlags.NonPublic | BindingFlags.Instance);
+            if (array?.GetValue(bag) is Array a && a.Length < BookkeepingSlots && PrivateField(bag, "counter") is 0)
+                array.SetValue(bag, Array.CreateInstance(a.GetType().GetElementType()!, BookkeepingSlots));
+        }
     }
 
     /// <summary>A field the physics library keeps to itself, or null when a new version has no such field.</summary>
     static object? PrivateField(object? owner, string name)
         => owner?.GetType().GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(owner);
 
-    // A kart touches the field and the walls at once; a piece of scenery only the karts near it.
-    const int BodyContacts = 32, StaticBodyContacts = 8;
+    // A kart touches the field and the walls at once; a piece of scenery the karts near it, on
+    // several of its triangles each (a wall on ice, where the field slides along it).
+    const int BodyContacts = 32, StaticBodyContacts = 32;
 
     static readonly FieldInfo? bodyContacts = typeof(JRigidBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Instance);
     static readonly FieldInfo? bodyConnections = typeof(JRigidBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Instance);
+    static readonly FieldInfo? bodyShapes = typeof(JRigidBody).GetField("InternalShapes", BindingFlags.NonPublic | BindingFlags.Instance);
 
-    /// <summary>A body's own lists of contacts and touching bodies, sized for a crowded race.</summary>
+    // A kart's sphere, and what rides along on it in a race (a shield's volume).
+    const int BodyShapes = 4;
+
+    /// <summary>A body's own lists of contacts, touching bodies and shapes, sized for a crowded race.</summary>
     static void ReserveContacts(JRigidBody b, int slots)
     {
         Reserve(bodyContacts?.GetValue(b), slots);
         Reserve(bodyConnections?.GetValue(b), slots);
+        Reserve(bodyShapes?.GetValue(b), BodyShapes);
     }
 
     static void Reserve(object? collection, int slots)
@@ -169,6 +194,9 @@ internal static class PhysicsSystem
         if (slotsField?.GetValue(set) is not Array slots || slots.Length <= PairSlots || tree.HashSetInfo.Item2 != 0) return;
         slotsField.SetValue(set, Array.CreateInstance(slots.GetType().GetElementType()!, PairSlots));
     }
+
+    /// <summary>The tree of the static meshes' triangles, if any (tests).</summary>
+    internal static DynamicTree? MeshTreeForTests => meshTree;
 
     /// <summary>Slots in the broad phase's pair table (tests).</summary>
     internal static int PairTableSlots => world?.DynamicTree.HashSetInfo.Item1 ?? 0;
@@ -202,15 +230,24 @@ internal static class PhysicsSystem
     /// looked, pushed in the same order as the full pass (bodies, then colliders, each in
     /// registry order), so the broad phase sees the same sequence of moves either way.
     /// </summary>
-    static void SyncMoved()
+    static void SyncMoved(bool hitTriggers)
     {
         var moved = Transform.physicsMoved;
         if (moved.Count == 0) return;
+        var waiting = 0;
         for (var i = 0; i < moved.Count; i++)
         {
             var t = moved[i];
-            t.physicsQueued = false;
             var go = t.owner;
+            // A query that passes through triggers cannot tell where a trigger-only object is:
+            // it goes into the world with the next query that can, or with the step, once for
+            // all the moves it made by then.
+            if (!hitTriggers && go != null && OnlyTriggers(go))
+            {
+                moved[waiting++] = t;
+                continue;
+            }
+            t.physicsQueued = false;
             if (go == null) continue;
             var comps = go.components;
             for (var k = 0; k < comps.Count; k++)
@@ -226,7 +263,7 @@ internal static class PhysicsSystem
                 }
             }
         }
-        moved.Clear();
+        moved.RemoveRange(waiting, moved.Count - waiting);
         for (var i = 0; i < movedBodies.Count; i++) SyncBody(movedBodies[i]);
         for (var i = 0; i < movedColliders.Count; i++)
         {
@@ -235,6 +272,57 @@ internal static class PhysicsSystem
         }
         movedBodies.Clear();
         movedColliders.Clear();
+    }
+
+    /// <summary>
+    /// Whether every body and collider of the object in the world is, or carries only, triggers.
+    /// The object's own body remembers when it last found every collider of the object among its
+    /// own, so a kart's carrier is looked over again only when its parts or the world's registry changed.
+    /// </summary>
+    static bool OnlyTriggers(SceneObject go)
+    {
+        var comps = go.components;
+        var structure = go.transformField.structureVersion;
+        for (var k = 0; k < comps.Count; k++)
+        {
+            if (comps[k] is not RigidBody rb) continue;
+            if (rb.body != null && rb.registryIndex >= 0 && rb.generation == generation
+                && rb.onlyOwnCollidersRegistry == registryVersion && rb.onlyOwnCollidersStructure == structure)
+                return AllTriggers(rb.colliders);
+            break;
+        }
+        RigidBody? own = null;
+        var any = false;
+        var allOwn = true;
+        for (var k = 0; k < comps.Count; k++)
+        {
+            switch (comps[k])
+            {
+                case RigidBody rb when rb.body != null && rb.registryIndex >= 0 && rb.generation == generation:
+                    if (!AllTriggers(rb.colliders)) return false;
+                    own ??= rb;
+                    any = true;
+                    break;
+                case Collider c when c.registered && c.generation == generation && c.registryIndex >= 0:
+                    if (!c.isTrigger) return false;
+                    allOwn &= c.attached != null && ReferenceEquals(c.attached.owner, go);
+                    any = true;
+                    break;
+            }
+        }
+        if (any && allOwn && own != null)
+        {
+            own.onlyOwnCollidersRegistry = registryVersion;
+            own.onlyOwnCollidersStructure = structure;
+        }
+        return any;
+    }
+
+    static bool AllTriggers(List<Collider> list)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (!list[i].isTrigger) return false;
+        return true;
     }
 
     static void InsertByIndex<T>(List<T> list, T item, Func<T, int> index) where T : class
@@ -270,12 +358,12 @@ internal static class PhysicsSystem
     /// Queries only need the moved transforms: they read trigger flags and layers themselves, and
     /// the contacts a changed flag or layer ends are dropped before the next step.
     /// </summary>
-    static void SyncTransforms(bool flagsToo)
+    static void SyncTransforms(bool flagsToo, bool hitTriggers = true)
     {
         if (world == null) return;
         if (!flagsToo)
         {
-            SyncMoved();
+            SyncMoved(hitTriggers);
             return;
         }
         ForgetMoved();
@@ -292,6 +380,8 @@ internal static class PhysicsSystem
             {
                 c.builtTrigger = c.isTrigger;
                 c.builtLayer = c.owner!.layer;
+                // What was found near a shape went by the mesh's old layer and flag.
+                if (c.inMeshTree) meshTreeVersion++;
                 var b = c.ownBody ?? c.attached?.body;
                 if (b != null) ForgetContacts(b);
             }
@@ -421,21 +511,64 @@ internal static class PhysicsSystem
                     var shape = shapes[si];
                     var sphere = shapes.Length == 1 ? shape as SphereShape : null;
                     var box = shape.WorldBoundingBox;
-                    candidates.Clear();
-                    var sink = new ProxySink(candidates);
-                    tree.Query(ref sink, in box);
-                    for (var k = 0; k < candidates.Count; k++)
-                    {
-                        if (candidates[k] is not MeshTriangle triangle) continue;
-                        var o = (Collider)triangle.RigidBody.Tag!;
-                        if (o.isTrigger || !LayersCollide(c.owner!.layer, o.owner!.layer)) continue;
-                        if (sphere != null) SphereTriangleContact.Collide(w, sphere, triangle);
-                        else ShapeTriangleContact(w, shape, triangle);
-                    }
+                    var near = Near(c, si);
+                    near.Cover(tree, meshTreeVersion, in box, layerCollisions[c.owner!.layer], false);
+                    var visitor = new TriangleContacts(w, shape, sphere);
+                    near.Visit(in box, ref visitor);
                 }
             }
         }
-        candidates.Clear();
+    }
+
+    /// <summary>The mesh triangles around a collider's shape, kept from step to step.</summary>
+    static MeshNeighbourhood Near(Collider c, int shape)
+    {
+        if (shape == 0) return c.near ??= TakeNear();
+        var more = c.nearMore;
+        if (more == null || shape > more.Length)
+        {
+            var grown = new MeshNeighbourhood[c.shapes.Length - 1];
+            more?.CopyTo(grown, 0);
+            for (var i = more?.Length ?? 0; i < grown.Length; i++) grown[i] = TakeNear();
+            c.nearMore = more = grown;
+        }
+        return more[shape - 1];
+    }
+
+    // Neighbourhoods of colliders that left the world, for the next ones: an item taken from its
+    // pool in the middle of a race makes none.
+    static readonly Stack<MeshNeighbourhood> spareNear = new(SpareNeighbourhoods);
+    const int SpareNeighbourhoods = 32;
+
+    static MeshNeighbourhood TakeNear() => spareNear.TryPop(out var near) ? near : new MeshNeighbourhood();
+
+    static void GiveBackNear(Collider c)
+    {
+        if (c.near != null)
+        {
+            c.near.Clear();
+            spareNear.Push(c.near);
+            c.near = null;
+        }
+        if (c.nearMore == null) return;
+        foreach (var near in c.nearMore)
+        {
+            near.Clear();
+            spareNear.Push(near);
+        }
+        c.nearMore = null;
+    }
+
+    /// <summary>The contacts of one shape with the mesh triangles its box meets, in the tree's order.</summary>
+    struct TriangleContacts(World world, RigidBodyShape shape, SphereShape? sphere) : TreeBoxQuery.IVisitor
+    {
+        // The neighbourhood holds only the solid triangles of layers the shape meets.
+        public readonly void Visit(IDynamicTreeProxy proxy)
+        {
+            var triangle = (MeshTriangle)proxy;
+            if (sphere != null) SphereTriangleContact.Collide(world, sphere, triangle);
+            else ShapeTriangleContact(world, shape, triangle);
+        }
     }
 
     /// <summary>What the world's own narrow phase does for a pair it found: the general search, then the seam filter.</summary>
@@ -513,6 +646,7 @@ internal static class PhysicsSystem
     static void EnsureBody(RigidBody rb)
     {
         if (rb.Body != null) return;
+        registryVersion++;
         var t = rb.transform;
         var b = TakeKept(ref rb.keptBody, rb.keptGeneration);
         var reused = b != null;
@@ -520,6 +654,8 @@ internal static class PhysicsSystem
         {
             b = World.CreateRigidBody();
             ReserveContacts(b, BodyContacts);
+            // Its island takes in the bodies it meets (karts bunching up), rather than growing then.
+            Reserve(PrivateField(b.Island, "InternalBodies"), IslandBodies);
             b.Tag = rb;
             b.AffectedByGravity = false;
             b.Damping = (0f, 0f);
@@ -551,6 +687,7 @@ internal static class PhysicsSystem
 
     internal static void RemoveBody(RigidBody rb)
     {
+        registryVersion++;
         var b = rb.Body;
         rb.body = null;
         if (b == null) return;
@@ -638,6 +775,7 @@ internal static class PhysicsSystem
 
     static void Attach(Collider c, RigidBody? rb)
     {
+        registryVersion++;
         var t = c.transform;
         var scale = t.lossyScale;
         shapeBuffer.Clear();
@@ -703,6 +841,7 @@ internal static class PhysicsSystem
 
     static void Detach(Collider c)
     {
+        registryVersion++;
         var rb = c.attached;
         if (rb != null)
         {
@@ -745,6 +884,7 @@ internal static class PhysicsSystem
         MeshTreeShapes.AddToPairlessTree(tree, shapes);
         c.inMeshTree = true;
         meshColliders.Add(c);
+        meshTreeVersion++;
     }
 
     /// <summary>Hands the triangles back to the world's tree, where the body's shape removal expects them.</summary>
@@ -753,6 +893,7 @@ internal static class PhysicsSystem
         if (!c.inMeshTree) return;
         c.inMeshTree = false;
         meshColliders.Remove(c);
+        meshTreeVersion++;
         var worldTree = World.DynamicTree;
         var tree = MeshTree;
         var shapes = c.shapes;
@@ -770,6 +911,7 @@ internal static class PhysicsSystem
         c.registryIndex = -1;
         c.registered = false;
         c.ownBody = null;
+        GiveBackNear(c);
         DropPairs(c);
     }
 
@@ -788,10 +930,13 @@ internal static class PhysicsSystem
     {
         var kept = c.keptShapes;
         if (kept.Length == 0 || c.shapesStale || c.keptGeneration != generation) return null;
-        if (c.keptScale != scale || c.keptOffset != offset || c.keptRotation != rotation) return null;
+        if (c.keptScale != scale) return null;
         for (var i = 0; i < kept.Length; i++)
             if (kept[i].RigidBody != null) return null;
-        return kept;
+        if (c.keptOffset == offset && c.keptRotation == rotation) return kept;
+        // Put back at a pose a hair away from the last (an item's child volume, whose pose relative to
+        // the item is worked out from world positions): the same shapes fit when moved.
+        return c.TryPlace(kept, scale, offset, rotation) ? kept : null;
     }
 
     /// <summary>Hands over a body kept from this world, emptying the slot.</summary>
@@ -852,24 +997,21 @@ internal static class PhysicsSystem
     /// <summary>The collider that owns a shape in the world.</summary>
     internal static Collider? ColliderOf(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape shape) return null;
-        switch (shape.RigidBody?.Tag)
+        // Sealed types first: their tests are one compare, a class's a walk up its bases. The step
+        // and the ray casts ask this for every shape they meet.
+        var shape = proxy as MeshTriangle ?? proxy as RigidBodyShape;
+        if (shape is null) return null;
+        var tag = shape.RigidBody?.Tag;
+        if (tag is not RigidBody rb) return tag as Collider;
+        var list = rb.colliders;
+        if (list.Count == 1) return list[0];
+        for (var i = 0; i < list.Count; i++)
         {
-            case Collider c:
-                return c;
-            case RigidBody rb:
-                var list = rb.colliders;
-                if (list.Count == 1) return list[0];
-                for (var i = 0; i < list.Count; i++)
-                {
-                    var s = list[i].shapes;
-                    for (var k = 0; k < s.Length; k++)
-                        if (ReferenceEquals(s[k], shape)) return list[i];
-                }
-                return null;
-            default:
-                return null;
+            var s = list[i].shapes;
+            for (var k = 0; k < s.Length; k++)
+                if (ReferenceEquals(s[k], shape)) return list[i];
         }
+        return null;
     }
 
     internal static void MaterialChanged(Collider c)
@@ -908,6 +1050,7 @@ internal static class PhysicsSystem
             layerCollisions[b] |= 1u << a;
         }
         layerMatrixChanged = true;
+        meshTreeVersion++;
     }
 
     static void ResetLayerCollisions() => Array.Fill(layerCollisions, uint.MaxValue);
@@ -944,9 +1087,10 @@ internal static class PhysicsSystem
         public readonly RigidBody? aBody = aBody, bBody = bBody;
     }
 
-    struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>, TreeBoxQuery.IVisitor
     {
         public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
+        public readonly void Visit(IDynamicTreeProxy proxy) => list.Add(proxy);
     }
 
     static long PairKey(int idA, int idB) => idA < idB ? ((long)idA << 32) | (uint)idB : ((long)idB << 32) | (uint)idA;
@@ -969,6 +1113,24 @@ internal static class PhysicsSystem
             meshTriggers |= m.isTrigger;
             meshLayers |= 1u << m.owner!.layer;
         }
+        // The world's shapes near every body shape, in one walk of the tree.
+        var count = 0;
+        for (var bi = 0; bi < bodies.Count; bi++)
+        {
+            var list = bodies[bi].colliders;
+            for (var ci = 0; ci < list.Count; ci++)
+            {
+                var shapes = list[ci].shapes;
+                for (var si = 0; si < shapes.Length; si++)
+                {
+                    if (count == shapeBoxes.Length) GrowShapeQueries();
+                    shapeBoxes[count] = shapes[si].WorldBoundingBox;
+                    shapeCandidates[count++].Clear();
+                }
+            }
+        }
+        TreeBoxQuery.QueryMany(tree, shapeBoxes.AsSpan(0, count), shapeCandidates);
+        var query = 0;
         for (var bi = 0; bi < bodies.Count; bi++)
         {
             var rb = bodies[bi];
@@ -980,11 +1142,20 @@ internal static class PhysicsSystem
                 for (var si = 0; si < shapes.Length; si++)
                 {
                     var shape = shapes[si];
-                    var box = shape.WorldBoundingBox;
-                    candidates.Clear();
+                    var box = shapeBoxes[query];
+                    var candidates = shapeCandidates[query++];
                     var sink = new ProxySink(candidates);
-                    tree.Query(ref sink, in box);
-                    if ((meshTriggers || c.isTrigger) && (layerCollisions[c.owner!.layer] & meshLayers) != 0) MeshTree.Query(ref sink, in box);
+                    if ((meshTriggers || c.isTrigger) && (layerCollisions[c.owner!.layer] & meshLayers) != 0)
+                    {
+                        if (c.isTrigger)
+                        {
+                            // Only the triangles it can meet, as the tests below would leave them.
+                            var near = Near(c, si);
+                            near.Cover(MeshTree, meshTreeVersion, in box, layerCollisions[c.owner!.layer], true);
+                            near.Visit(in box, ref sink);
+                        }
+                        else TreeBoxQuery.Query(MeshTree, in box, ref sink);
+                    }
                     for (var k = 0; k < candidates.Count; k++)
                     {
                         var proxy = candidates[k];
@@ -1009,10 +1180,24 @@ internal static class PhysicsSystem
                             pairs.Add(new TriggerPair { key = key, a = first ? c : o, b = first ? o : c, seen = stepIndex });
                         }
                     }
+                    candidates.Clear();
                 }
             }
         }
-        candidates.Clear();
+    }
+
+    // One box and one list of what it meets for each body shape in the trigger search.
+    static JBoundingBox[] shapeBoxes = [];
+    static List<IDynamicTreeProxy>[] shapeCandidates = [];
+
+    static void GrowShapeQueries()
+    {
+        var size = Math.Max(64, shapeBoxes.Length * 2);
+        Array.Resize(ref shapeBoxes, size);
+        var lists = new List<IDynamicTreeProxy>[size];
+        shapeCandidates.CopyTo(lists, 0);
+        for (var i = shapeCandidates.Length; i < size; i++) lists[i] = new List<IDynamicTreeProxy>(32);
+        shapeCandidates = lists;
     }
 
     static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
@@ -1143,7 +1328,7 @@ internal static class PhysicsSystem
         if (world == null || !(maxDistance > 0f)) return false;
         var length = direction.Length();
         if (!(length > 1e-12f) || !float.IsFinite(length) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
-        SyncTransforms(false);
+        SyncTransforms(false, hitTriggers);
         var dir = direction / length;
         rayMask = layerMask;
         rayHitsTriggers = hitTriggers;
@@ -1154,7 +1339,7 @@ internal static class PhysicsSystem
         var normal = JVector.Zero;
         var lambda = max;
         // The meshes first; the world's own shapes then only count when nearer.
-        if (meshColliders.Count > 0 && TreeRayCast.Cast(MeshTree, o, d, lambda, out var meshProxy, out var meshNormal, out var meshLambda))
+        if (meshColliders.Count > 0 && CastMeshes(o, d, lambda, out var meshProxy, out var meshNormal, out var meshLambda))
         {
             proxy = meshProxy;
             normal = meshNormal;
@@ -1174,12 +1359,29 @@ internal static class PhysicsSystem
         return true;
     }
 
+    /// <summary>The nearest mesh triangle a ray hits: through the column index for a ray straight down or up.</summary>
+    static bool CastMeshes(in JVector origin, in JVector direction, float maxLambda, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        var tree = MeshTree;
+        if (direction.X == 0f && direction.Z == 0f)
+        {
+            if (columnIndex == null || columnIndexVersion != meshTreeVersion)
+            {
+                columnIndex = ColumnRayIndex.Build(tree);
+                columnIndexVersion = meshTreeVersion;
+            }
+            var found = columnIndex.Cast(origin, direction, maxLambda, default(TreeRayCast.QueryFilter), out var handled, out proxy, out normal, out lambda);
+            if (handled) return found;
+        }
+        return TreeRayCast.Cast(tree, origin, direction, maxLambda, out proxy, out normal, out lambda);
+    }
+
     /// <summary>Collects the colliders that overlap a sphere into <see cref="overlapResults"/>.</summary>
     static int OverlapSphere(Vector3 center, float radius, int layerMask, bool hitTriggers, Collider[]? into)
     {
         overlapResults.Clear();
         if (world == null || !float.IsFinite(radius) || radius < 0f) return 0;
-        SyncTransforms(false);
+        SyncTransforms(false, hitTriggers);
         var r = MathF.Max(radius, 1e-5f);
         var c = ToJ(center);
         var box = new JBoundingBox(c - new JVector(r), c + new JVector(r));
@@ -1235,6 +1437,9 @@ internal static class PhysicsSystem
         movedBodies.Clear();
         movedColliders.Clear();
         meshTree = null;
+        columnIndex = null;
+        registryVersion++;
+        meshTreeVersion++;
         meshColliders.Clear();
         generation++;
         bodies.Clear();
@@ -1244,7 +1449,6 @@ internal static class PhysicsSystem
         events.Clear();
         shapeBuffer.Clear();
         colliderBuffer.Clear();
-        candidates.Clear();
         queryCandidates.Clear();
         overlapResults.Clear();
         gravity = DefaultGravity;

@@ -106,8 +106,9 @@ internal static class TreeRayCast
         return found;
     }
 
+    /// <summary>Whether the ray meets the box at all, and how far along it enters (0 when it starts inside).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool Enter(in TreeBox box, float ox, float oy, float oz, float dx, float dy, float dz,
+    internal static bool Enter(in TreeBox box, float ox, float oy, float oz, float dx, float dy, float dz,
         bool flatX, bool flatY, bool flatZ, out float enter)
     {
         enter = 0f;

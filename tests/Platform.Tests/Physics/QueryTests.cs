@@ -157,6 +157,41 @@ public sealed class QueryTests : PhysicsTest
     }
 
     [Fact]
+    public void A_moved_trigger_only_body_waits_for_a_query_that_can_see_it()
+    {
+        // A kart's carrier: a kinematic body with only a trigger box, moved by its transform.
+        var carrier = new SceneObject("carrier");
+        var rb = carrier.AddComponent<RigidBody>();
+        rb.isKinematic = true;
+        var pad = carrier.AddComponent<BoxCollider>();
+        pad.isTrigger = true;
+        var crate = Box("crate", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        Steps(1);
+
+        carrier.transform.position = new Vector3(5f, 0f, 0f);
+        Assert.True(P.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 10f, P.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Same(crate, hit.collider);
+        Assert.Equal(0f, rb.Body!.Position.X);
+        carrier.transform.position = new Vector3(8f, 0f, 0f);
+        Assert.False(P.Raycast(new Vector3(8f, 5f, 0f), -Vector3.UnitY, 10f, P.AllLayers, QueryTriggerInteraction.Ignore));
+
+        // A query that does see triggers finds it where it is now, and so does the step.
+        Assert.True(P.Raycast(new Vector3(8f, 5f, 0f), -Vector3.UnitY, out hit, 10f, P.AllLayers, QueryTriggerInteraction.Collide));
+        Assert.Same(pad, hit.collider);
+        carrier.transform.position = new Vector3(-8f, 0f, 0f);
+        Assert.Empty(P.OverlapSphere(new Vector3(-8f, 0f, 0f), 0.2f, P.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Equal(8f, rb.Body!.Position.X);
+        Steps(1);
+        Assert.Equal(-8f, rb.Body!.Position.X);
+
+        // Made solid after a move, it is seen by the very next ray.
+        carrier.transform.position = new Vector3(3f, 0f, 0f);
+        pad.isTrigger = false;
+        Assert.True(P.Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, out hit, 10f, P.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Same(pad, hit.collider);
+    }
+
+    [Fact]
     public void An_overlap_sphere_finds_exactly_the_colliders_it_touches()
     {
         LayerMask.SetLayerName(9, "Kart");

@@ -8,6 +8,8 @@ using Kartwheel.Platform.Physics;
 
 namespace Kartwheel.Platform.Tests.Physics;
 
+// The walk keeps one stack for the whole process, as the engine's queries run on one thread.
+[Collection(EngineCollection.Name)]
 public sealed class TreeRayCastTests
 {
     readonly struct AcceptAll : TreeRayCast.IFilter
