@@ -54,6 +54,18 @@ internal static class MeshTreeShapes
         return setter?.CreateDelegate<Action<RigidBodyShape, JRigidBody?>>();
     }
 
+    static readonly FieldInfo? treeFreeNodes = typeof(DynamicTree).GetField("freeNodes", BindingFlags.NonPublic | BindingFlags.Instance);
+
+    /// <summary>
+    /// Room in the world tree's list of free nodes for as many nodes as the tree starts with. The
+    /// world's tree never holds a mesh's triangles, so nothing grows that list before the race: it
+    /// would grow the first time more items and effects are taken out of the tree than ever before.
+    /// </summary>
+    public static void ReserveFreeNodes(DynamicTree tree, int nodes)
+    {
+        if (treeFreeNodes?.GetValue(tree) is Stack<int> free) free.EnsureCapacity(nodes);
+    }
+
     /// <summary>
     /// Attaches the shapes to the static body as the body's own add does, but leaves them out of the
     /// world's tree. Returns false (nothing done) when that cannot be done here.

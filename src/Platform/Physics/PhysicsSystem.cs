@@ -104,9 +104,13 @@ internal static class PhysicsSystem
         // other than plain spheres from snagging on the shared edges of track triangles.
         ShrinkPairTable(w.DynamicTree);
         PresizeBookkeeping(w);
+        MeshTreeShapes.ReserveFreeNodes(w.DynamicTree, WorldTreeNodes);
         while (spareNear.Count < SpareNeighbourhoods) spareNear.Push(new MeshNeighbourhood());
         return w;
     }
+
+    /// <summary>Nodes the world's tree starts with (the physics library's own start), and room for as many freed ones.</summary>
+    const int WorldTreeNodes = 1024;
 
     /// <summary>Room in the world's contact and island bookkeeping at the start.</summary>
     internal const int BookkeepingSlots = 512;
