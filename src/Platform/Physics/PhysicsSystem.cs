@@ -75,6 +75,8 @@ internal static class PhysicsSystem
     /// <summary>Bodies in the physics world, kept ones included (tests).</summary>
     internal static int WorldBodyCount => world?.RigidBodies.Count ?? 0;
 
+    internal static int WorldTreeProxyCount => world?.DynamicTree.Proxies.Count ?? 0;
+
     static World World => world ??= CreateWorld();
 
     static DynamicTree MeshTree => meshTree ??= new DynamicTree(static (_, _) => false);
@@ -102,9 +104,13 @@ internal static class PhysicsSystem
         // other than plain spheres from snagging on the shared edges of track triangles.
         ShrinkPairTable(w.DynamicTree);
         PresizeBookkeeping(w);
+        MeshTreeShapes.ReserveFreeNodes(w.DynamicTree, WorldTreeNodes);
         while (spareNear.Count < SpareNeighbourhoods) spareNear.Push(new MeshNeighbourhood());
         return w;
     }
+
+    /// <summary>Nodes the world's tree starts with (the physics library's own start), and room for as many freed ones.</summary>
+    const int WorldTreeNodes = 1024;
 
     /// <summary>Room in the world's contact and island bookkeeping at the start.</summary>
     internal const int BookkeepingSlots = 512;
@@ -797,11 +803,14 @@ internal static class PhysicsSystem
             // awake by every new contact, and then the broad phase tracks all its shapes each step.
             World.ForceSleepIsland(b.Island);
             ApplyMaterial(b, c.material);
-            if (kept != null)
+            var built = kept ?? (IReadOnlyList<RigidBodyShape>)shapeBuffer;
+            // A mesh's triangles go straight to the mesh tree, never through the world's.
+            var outside = c.StaticOnly && built.Count > 0 && MeshTreeShapes.AttachOutsideWorldTree(b, built);
+            if (!outside && kept != null)
                 for (var i = 0; i < kept.Length; i++) b.AddShape(kept[i], MassInertiaUpdateMode.Preserve);
-            else if (shapeBuffer.Count > 0) b.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
+            else if (!outside && shapeBuffer.Count > 0) b.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
             c.ownBody = b;
-            if (c.StaticOnly) IntoMeshTree(c, kept ?? (IReadOnlyList<RigidBodyShape>)shapeBuffer);
+            if (c.StaticOnly) IntoMeshTree(c, built, inWorldTree: !outside);
             c.builtOffset = Vector3.Zero;
             c.builtRotation = Quaternion.Identity;
         }
@@ -869,16 +878,14 @@ internal static class PhysicsSystem
         c.shapes = Array.Empty<RigidBodyShape>();
     }
 
-    static void IntoMeshTree(Collider c, IReadOnlyList<RigidBodyShape> shapes)
+    static void IntoMeshTree(Collider c, IReadOnlyList<RigidBodyShape> shapes, bool inWorldTree)
     {
         if (shapes.Count == 0) return;
         var worldTree = World.DynamicTree;
         var tree = MeshTree;
-        for (var i = 0; i < shapes.Count; i++)
-        {
-            worldTree.RemoveProxy(shapes[i]);
-            tree.AddProxy(shapes[i], false);
-        }
+        if (inWorldTree)
+            for (var i = 0; i < shapes.Count; i++) worldTree.RemoveProxy(shapes[i]);
+        MeshTreeShapes.AddToPairlessTree(tree, shapes);
         c.inMeshTree = true;
         meshColliders.Add(c);
         meshTreeVersion++;

@@ -11,7 +11,7 @@ public static class SceneManager
 {
     sealed record Entry(int index, string name, SceneBuilder builder);
 
-    static readonly SortedDictionary<int, Entry> byIndex = new();
+    static readonly Dictionary<int, Entry> byIndex = new();
     static readonly Dictionary<string, Entry> byName = new(StringComparer.Ordinal);
     static readonly List<Scene> loaded = new();
     static readonly List<AsyncLoad> asyncLoads = new();
