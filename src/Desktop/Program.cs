@@ -1,4 +1,5 @@
 using Kartwheel.Desktop.Cli;
+using Kartwheel.Desktop.Hosting;
 
 namespace Kartwheel.Desktop;
 
@@ -6,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupProfile.Start(args);
         CrashReport.InstallForOtherThreads();
         return CommandLine.Run(args);
     }

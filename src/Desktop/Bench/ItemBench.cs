@@ -68,9 +68,10 @@ public static class ItemBench
         // Gathered once: a search of the scene allocates, and the pools are grown by now.
         var items = EngineObject.FindObjectsByType<Item>(true);
         foreach (var k in karts) { used -= k.itemsUsed; hits -= k.hitsTaken; }
-        var alloc = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
         var wall = Stopwatch.StartNew();
+        // Read after the stopwatch is made, so the bytes are the frames' own.
+        var alloc = GC.GetAllocatedBytesForCurrentThread();
         for (var f = 0; f < Frames; f++)
         {
             host.Frame();

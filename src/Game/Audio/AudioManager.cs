@@ -19,9 +19,10 @@ public static class AudioManager
     /// <summary>The resource-store name of the pool asset of sources.</summary>
     public const string SourcesPoolName = "AudioSources";
 
-    static readonly Dictionary<string, AudioSource> sourceDic = new(StringComparer.Ordinal);
+    // Sized for every sound name of the game, so a name first heard in a race does not grow them.
+    static readonly Dictionary<string, AudioSource> sourceDic = new(64, StringComparer.Ordinal);
     // One fade's callbacks per name, made once: a fade-out in a race makes nothing new.
-    static readonly Dictionary<string, Fade> fades = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Fade> fades = new(64, StringComparer.Ordinal);
     static PoolAsset? sourcesPool;
     static bool missingPoolLogged;
 

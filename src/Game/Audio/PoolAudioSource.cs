@@ -16,7 +16,13 @@ public sealed class PoolAudioSource : Component, IPooledObject
 
     AudioSource? source;
 
-    protected override void Awake() => source = GetComponent<AudioSource>();
+    protected override void Awake()
+    {
+        source = GetComponent<AudioSource>();
+        // Found when the pool is made, not at the first sound of the race.
+        PrepareInvoke(nameof(ResetDelayed));
+        PrepareInvoke(nameof(Disable));
+    }
 
     public void ResetObj()
     {

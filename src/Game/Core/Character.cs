@@ -9,6 +9,8 @@ namespace Kartwheel.Game.Core;
 /// <summary>A driver with its kart: stats, paint colours and the templates built for it.</summary>
 public sealed class Character : DataAsset
 {
+    static Character() => Content.ContentJson.Install();
+
     public const float speedMin = 50f, speedMax = 100f;
     public const float accelerationMin = 4f, accelerationMax = 8f;
     public const int healthMin = 1, healthMax = 5;

@@ -60,6 +60,7 @@ public sealed class GameSettings : DataAsset
 
     static GameSettings()
     {
+        Content.ContentJson.Install();
         Engine.RegisterReset(() =>
         {
             held = null;

@@ -8,6 +8,34 @@ namespace Kartwheel.Game.Core;
 public sealed class Map : DataAsset
 {
     public int sceneBuildIndex;
-    [JsonIgnore] public Sprite? icon;
     public int laps;
+
+    Sprite? iconValue;
+    Func<Sprite?>? iconSource;
+
+    /// <summary>The track's picture for lists and buttons; drawn the first time it is asked for.</summary>
+    [JsonIgnore]
+    public Sprite? icon
+    {
+        get
+        {
+            if (iconSource != null)
+            {
+                iconValue = iconSource();
+                iconSource = null;
+            }
+            return iconValue;
+        }
+        set
+        {
+            iconValue = value;
+            iconSource = null;
+        }
+    }
+
+    /// <summary>The icon is drawn by <paramref name="source"/> when first asked for (a headless race never asks).</summary>
+    internal void DrawIconOnDemand(Func<Sprite?> source) => iconSource = source;
+
+    /// <summary>True once the icon has been drawn or set.</summary>
+    internal bool HasIcon => iconSource == null && iconValue != null;
 }

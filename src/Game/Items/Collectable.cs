@@ -61,6 +61,7 @@ public class Collectable : Interactable
     {
         for (var i = 0; i < items.Length; i++)
             if (items[i] != null) ItemPool.Prewarm(items[i]);
+        PrepareInvoke(nameof(Respawn));
     }
 
     public override void Interact(Collider? other)

@@ -47,6 +47,13 @@ public class Item : Interactable
     /// <summary>The start-up of a copy dropped into a scene or made by the network: nobody launched it.</summary>
     protected override void Start() => Launch();
 
+    // Found when the copy is made (a pool makes its copies before the race), not at its first use.
+    protected override void Awake()
+    {
+        base.Awake();
+        PrepareInvoke(nameof(DestroySelf));
+    }
+
     protected override void OnEnable()
     {
         // A pooled copy is launched afresh at each hand-out.

@@ -14,9 +14,10 @@ internal static class ItemPool
     // One for each kart of a full field: items live on after their use, a shield for its whole lifetime.
     const int InitialSize = 8;
 
-    static readonly Dictionary<SceneObject, string> names = new(ReferenceEqualityComparer.Instance);
+    // Room for every kind of item, so the first of a kind handed out in a race grows nothing.
+    static readonly Dictionary<SceneObject, string> names = new(16, ReferenceEqualityComparer.Instance);
 
-    static readonly Dictionary<string, Transform> holders = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Transform> holders = new(16, StringComparer.Ordinal);
 
     static ItemPool() => Engine.RegisterReset(() =>
     {

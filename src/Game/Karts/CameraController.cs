@@ -65,12 +65,53 @@ public class CameraController : Component
         else boostParticle.Stop();
     }
 
+    // The running field-of-view tween. It steps as ISetFov does, from LateUpdate rather than as a
+    // sequence, so that the flash of every drift stage makes nothing new.
+    bool fovRunning;
+    float fovFrom, fovTo, fovProgress, fovRate;
+    int fovStartFrame;
+    Action? fovDone;
+
     /// <summary>Tweens the live view's field of view from where it is now; a new call replaces the running tween.</summary>
     public void SetFov(float fov, float duration, Action? onComplete)
     {
         if (activeCamera == null) return;
         StopAllSequences();
-        StartSequence(ISetFov(fov, duration, onComplete));
+        fovProgress = 0f;
+        fovRate = duration > 0f ? 1f / duration : float.PositiveInfinity;
+        fovFrom = CurrentFov();
+        fovTo = fov;
+        fovDone = onComplete;
+        fovRunning = true;
+        fovStartFrame = Time.frameCount;
+        StepFov();
+    }
+
+    protected override void LateUpdate()
+    {
+        // Its first step was the call's own.
+        if (fovRunning && Time.frameCount > fovStartFrame) StepFov();
+    }
+
+    protected override void OnDisable() => fovRunning = false;
+
+    void StepFov()
+    {
+        if (fovProgress <= 1f)
+        {
+            fovProgress += Time.deltaTime * fovRate;
+            // No duration and a paused frame: straight to the end.
+            if (!float.IsNaN(fovProgress))
+            {
+                Apply(MathX.Lerp(fovFrom, fovTo, fovProgress));
+                return;
+            }
+        }
+        fovRunning = false;
+        Apply(fovTo);
+        var done = fovDone;
+        fovDone = null;
+        done?.Invoke();
     }
 
     public IEnumerator ISetFov(float fov, float duration, Action? onComplete)

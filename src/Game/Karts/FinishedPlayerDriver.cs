@@ -16,10 +16,22 @@ public sealed class FinishedPlayerDriver : Component
     /// <summary>The kart being driven home, once the player has finished.</summary>
     public Kart? kart;
 
+    // The walk of the path. Its first step is the take-over's own; the rest come from a sequence
+    // that waits from the start, so the finish frame starts nothing new. It steps when a
+    // sequence waiting TargetPeriod from the last step would have.
+    Sequence? walker;
+    Platform.Motion.SmoothPath? path;
+    bool walking, timeNextStepAtResume;
+    int waypoint;
+    Vector3 walkTarget, walkLast;
+    float thresholdSq;
+    double nextStep;
+
     protected override void Start()
     {
         var finish = EndTrigger.I;
         if (finish != null) finish.OnKartRaceFinish += OnKartFinished;
+        walker = StartSequence(Walk());
     }
 
     void OnKartFinished(Kart finished)
@@ -37,37 +49,68 @@ public sealed class FinishedPlayerDriver : Component
         var ai = target.GetComponent<KartInputAI>() ?? target.gameObject.AddComponent<KartInputAI>();
         target.input = ai;
         target.CanMove = true;
-        StartSequence(FollowPath());
+        BeginWalk();
     }
 
-    /// <summary>The target walk of the track path, which the kart itself stops at its finish.</summary>
-    IEnumerator FollowPath()
+    /// <summary>The target walk of the track path, which the kart itself stops at its finish: its first step.</summary>
+    void BeginWalk()
     {
-        var path = GameManager.I?.trackPath;
-        if (kart == null || path == null || path.WaypointCount == 0) yield break;
-        var n = path.WaypointCount;
-        var i = Nearest(path, kart.target);
-        var target = path.transform.TransformPoint(path.GetWaypoint(i).position);
-        var last = kart.lastTarget;
-        var threshold = kart.updateTargetThreshold * kart.updateTargetThreshold;
-        while (kart != null)
+        walking = false;
+        var p = GameManager.I?.trackPath;
+        if (kart == null || p == null || p.WaypointCount == 0) return;
+        path = p;
+        waypoint = Nearest(p, kart.target);
+        walkTarget = p.transform.TransformPoint(p.GetWaypoint(waypoint).position);
+        walkLast = kart.lastTarget;
+        thresholdSq = kart.updateTargetThreshold * kart.updateTargetThreshold;
+        walking = true;
+        Step();
+        // A walker stopped with its object (the HUD switched off and on) is started again.
+        if (walker is not { IsRunning: true }) walker = StartSequence(Walk());
+    }
+
+    IEnumerator Walk()
+    {
+        while (true)
         {
-            var d = target - kart.transform.position;
-            var s = target - last;
-            var sSq = s.LengthSquared();
-            var v = sSq > 0f ? s * (Vector3.Dot(d, s) / sSq) : Vector3.Zero;
-            var vSq = v.LengthSquared();
-            kart.targetDir = vSq > 0f ? v / MathF.Sqrt(vSq) : Vector3.Zero;
-            if (vSq <= threshold)
+            yield return null;
+            if (timeNextStepAtResume)
             {
-                i = (i + 1) % n;
-                last = target;
-                target = path.transform.TransformPoint(path.GetWaypoint(i).position);
+                // A step taken in the physics step: the period runs from the frame's time, as read here.
+                timeNextStepAtResume = false;
+                nextStep = Time.timeAsDouble + TargetPeriod.seconds;
+                continue;
             }
-            kart.target = target;
-            kart.lastTarget = last;
-            yield return TargetPeriod;
+            if (!walking || Time.timeAsDouble < nextStep - 1e-6) continue;
+            if (kart == null)
+            {
+                walking = false;
+                continue;
+            }
+            Step();
         }
+    }
+
+    void Step()
+    {
+        var k = kart!;
+        var p = path!;
+        var d = walkTarget - k.transform.position;
+        var s = walkTarget - walkLast;
+        var sSq = s.LengthSquared();
+        var v = sSq > 0f ? s * (Vector3.Dot(d, s) / sSq) : Vector3.Zero;
+        var vSq = v.LengthSquared();
+        k.targetDir = vSq > 0f ? v / MathF.Sqrt(vSq) : Vector3.Zero;
+        if (vSq <= thresholdSq)
+        {
+            waypoint = (waypoint + 1) % p.WaypointCount;
+            walkLast = walkTarget;
+            walkTarget = p.transform.TransformPoint(p.GetWaypoint(waypoint).position);
+        }
+        k.target = walkTarget;
+        k.lastTarget = walkLast;
+        if (Time.inFixedTimeStep) timeNextStepAtResume = true;
+        else nextStep = Time.timeAsDouble + TargetPeriod.seconds;
     }
 
     static int Nearest(Platform.Motion.SmoothPath path, Vector3 point)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Kartwheel.Game.Core;
 using Kartwheel.Game.Items;
 using Kartwheel.Game.Race;
+using Kartwheel.Game.Util;
 using Kartwheel.Platform.Core;
 using Kartwheel.Platform.Diagnostics;
 using Kartwheel.Platform.Mathematics;
@@ -77,7 +78,7 @@ public class Kart : Component, IDamageable
         get => curHealth;
         set
         {
-            if (IsPlayer) Log.Info($"Changing CurHealth To : {value}");
+            if (IsPlayer) Log.Info(HealthLine(value));
             curHealth = value;
             HealthChanged?.Invoke(value);
         }
@@ -100,6 +101,21 @@ public class Kart : Component, IDamageable
 
     bool IsPlayer => GameManager.player == this;
 
+    NamedLine crashLine, finishLine;
+    static readonly string?[] healthLines = new string?[16];
+
+    string CrashLine => crashLine.For(gameObject.name, "Kart : ", " (Kart) Crashed !");
+
+    /// <summary>The log line of this kart's finish.</summary>
+    internal string FinishLine => finishLine.For(gameObject.name, "The Kart : ", " Finished The Race! ");
+
+    // A health is a small number: its lines are made once per process.
+    static string HealthLine(int value)
+    {
+        if ((uint)value >= (uint)healthLines.Length) return $"Changing CurHealth To : {value}";
+        return healthLines[value] ??= $"Changing CurHealth To : {value}";
+    }
+
     protected override void Awake()
     {
         controller = GetComponent<KartController>();
@@ -107,6 +123,9 @@ public class Kart : Component, IDamageable
         // Found when the kart is made, not at its first crash in the race.
         PrepareInvoke(nameof(Recover));
         PrepareInvoke(nameof(EndLightCrash));
+        // The lines a crash or the finish logs are made with the kart, not in the frame that says them.
+        _ = CrashLine;
+        _ = FinishLine;
         if (GameSettings.gameMode == GameSettings.GameMode.Online) networkKart = GetComponent<NetworkKart>();
         if (character != null)
         {
@@ -168,7 +187,7 @@ public class Kart : Component, IDamageable
         CanMove = false;
         if (anim != null) anim.Crash(2f, 2);
         FlashMiniMapIcon(recoveryTime, 5);
-        if (IsPlayer) Log.Info($"Kart : {gameObject.name} (Kart) Crashed !");
+        if (IsPlayer) Log.Info(CrashLine);
         CancelInvoke(nameof(Recover));
         Invoke(nameof(Recover), recoveryTime);
     }

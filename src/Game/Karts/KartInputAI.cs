@@ -83,6 +83,7 @@ public partial class KartInputAI : KartInput
     protected override void Start()
     {
         base.Start();
+        PrepareInvoke(nameof(UseItem));
         path = GameManager.I?.trackPath;
         StartRacing();
     }

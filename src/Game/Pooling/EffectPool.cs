@@ -13,7 +13,7 @@ public static class EffectPool
 {
     const int InitialSize = 4;
 
-    static readonly Dictionary<SceneObject, string> names = new(ReferenceEqualityComparer.Instance);
+    static readonly Dictionary<SceneObject, string> names = new(32, ReferenceEqualityComparer.Instance);
 
     static EffectPool() => Engine.RegisterReset(names.Clear);
 

@@ -18,6 +18,7 @@ public sealed class PooledEffect : Component, IPooledObject
     {
         system = GetComponent<ParticleSystem>();
         if (system != null) length = DestroySelf.EffectLength(system);
+        PrepareInvoke(nameof(Disable));
     }
 
     public void ResetObj()

@@ -35,7 +35,8 @@ public class EndTrigger : Interactable
     /// <summary>Any kart, the player's included, finished the race.</summary>
     public event Action<Kart>? OnKartRaceFinish;
 
-    readonly List<Kart> finishers = new();
+    // Room for a full grid, so a finish adds its kart without growing the list.
+    readonly List<Kart> finishers = new(16);
 
     /// <summary>The karts home, in the order they crossed the line for the last time.</summary>
     public IReadOnlyList<Kart> Finishers => finishers;
@@ -102,7 +103,7 @@ public class EndTrigger : Interactable
         kart.raceFinished = true;
         if (!announce) return;
         OnKartRaceFinish?.Invoke(kart);
-        Log.Info($"The Kart : {kart.gameObject.name} Finished The Race! ");
+        Log.Info(kart.FinishLine);
     }
 
     /// <summary>What the kart's counter reads at the end of a lap: the path's waypoints, or the ring's gates without a path.</summary>

@@ -118,9 +118,16 @@ public static class RaceSimulation
         if (standings != null) standings.Ranked += () => result.overtakes += CountOvertakes(places, started >= 0 && Time.timeAsDouble - started >= OvertakesFrom);
         line.OnPlayerLapFinish += _ => result.playerLapEvents++;
         line.OnPlayerRaceFinish += () => result.playerFinishEvents++;
+        // The finishers' lines are made before the start, so that recording a finish adds nothing
+        // to the frames whose allocations are counted.
+        var fieldSize = Math.Max(karts, GameManager.Karts.Count);
+        var lines = new Stack<RaceFinisher>(fieldSize);
+        for (var i = 0; i < fieldSize; i++) lines.Push(new RaceFinisher());
+        result.finishers.Capacity = fieldSize;
         line.OnKartRaceFinish += kart =>
         {
-            result.finishers.Add(Line(kart, result.finishers.Count + 1, Time.timeAsDouble - started, OffRoad(offRoad, kart), LastPass(places, kart)));
+            var into = lines.Count > 0 ? lines.Pop() : new RaceFinisher();
+            result.finishers.Add(Line(into, kart, result.finishers.Count + 1, Time.timeAsDouble - started, OffRoad(offRoad, kart), LastPass(places, kart)));
             // Nobody watches the player's screen here: the places stay live for the karts still racing.
             if (standings != null && !standings.inRace && result.finishers.Count < karts) standings.inRace = true;
         };
@@ -157,7 +164,7 @@ public static class RaceSimulation
         result.raceSeconds = Time.timeAsDouble - started;
 
         foreach (var kart in GameManager.Karts)
-            if (kart != null && !kart.raceFinished) result.notFinished.Add(Line(kart, 0, result.raceSeconds, OffRoad(offRoad, kart), LastPass(places, kart)));
+            if (kart != null && !kart.raceFinished) result.notFinished.Add(Line(new RaceFinisher(), kart, 0, result.raceSeconds, OffRoad(offRoad, kart), LastPass(places, kart)));
         return result;
     }
 
@@ -261,18 +268,19 @@ public static class RaceSimulation
         return i >= 0 && i < places.Length && places[i] > 0 ? places[i] : kart.rank;
     }
 
-    static RaceFinisher Line(Kart kart, int place, double time, double offRoad, int lastPass) => new()
+    static RaceFinisher Line(RaceFinisher into, Kart kart, int place, double time, double offRoad, int lastPass)
     {
-        offRoadSeconds = offRoad,
-        place = place,
-        driver = kart.character != null ? kart.character.name : kart.gameObject.name,
-        raceTime = time,
-        laps = kart.CurLap - 1,
-        crashes = kart.crashes,
-        itemsTaken = kart.collectables,
-        itemsUsed = kart.itemsUsed,
-        hitsTaken = kart.hitsTaken,
-        rank = lastPass,
-        isPlayer = kart == GameManager.player,
-    };
+        into.offRoadSeconds = offRoad;
+        into.place = place;
+        into.driver = kart.character != null ? kart.character.name : kart.gameObject.name;
+        into.raceTime = time;
+        into.laps = kart.CurLap - 1;
+        into.crashes = kart.crashes;
+        into.itemsTaken = kart.collectables;
+        into.itemsUsed = kart.itemsUsed;
+        into.hitsTaken = kart.hitsTaken;
+        into.rank = lastPass;
+        into.isPlayer = kart == GameManager.player;
+        return into;
+    }
 }

@@ -16,7 +16,8 @@ public static class AudioSystem
     /// <summary>How far toward one ear a source fully to the side is panned; the far ear keeps the rest.</summary>
     const float SpatialPanWidth = 0.8f;
 
-    static readonly List<AudioSource> sources = new();
+    // Room for a race's pool of sources playing at once, so one more never grows the list mid-race.
+    static readonly List<AudioSource> sources = new(64);
     static readonly List<AudioListener> listeners = new();
     static readonly int[] freeSlots = new int[AudioRenderer.MaxVoices];
     static int freeHead, freeCount;

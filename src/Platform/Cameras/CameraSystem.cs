@@ -14,7 +14,7 @@ internal static class CameraSystem
 
     static readonly List<VirtualCamera> cameras = new();
     static readonly List<CameraDirector> directors = new();
-    static readonly List<ImpulseEvent> impulses = new();
+    static readonly List<ImpulseEvent> impulses = new(MaxImpulses);
     static long stamp;
 
     public static long NextStamp() => ++stamp;

@@ -1,5 +1,7 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Kartwheel.Platform.Content.Json;
 using Kartwheel.Platform.Diagnostics;
 
@@ -11,6 +13,9 @@ namespace Kartwheel.Platform.Content;
 /// </summary>
 public static class DataAssetLoader
 {
+    // Before the options, which hold it.
+    static readonly ContentTypeResolver Resolver = new();
+
     public static readonly JsonSerializerOptions Options = CreateOptions();
 
     static JsonSerializerOptions CreateOptions()
@@ -27,12 +32,22 @@ public static class DataAssetLoader
         o.Converters.Add(new Vector3Converter());
         o.Converters.Add(new ColorConverter());
         o.Converters.Add(new JsonStringEnumConverter());
+        o.TypeInfoResolver = Resolver;
         return o;
     }
+
+    /// <summary>
+    /// Lets a content assembly describe its own asset types (generated at compile time) instead of
+    /// the serializer working them out by reflection at the first load. Other types are still read
+    /// by reflection, with the same options and the same messages.
+    /// </summary>
+    public static void AddTypeInfo(IJsonTypeInfoResolver resolver) => Resolver.Add(resolver);
 
     /// <summary>Parses a JSON text; <paramref name="fileLabel"/> names the source in messages.</summary>
     public static AssetLoadResult<T> Parse<T>(string json, string fileLabel) where T : DataAsset
     {
+        // An asset type may hand the loader its compile-time descriptions from its static constructor.
+        RuntimeHelpers.RunClassConstructor(typeof(T).TypeHandle);
         var errors = new List<string>();
         T? asset = null;
         try

@@ -21,10 +21,20 @@ internal static class Invoker
         public bool cancelled;
     }
 
-    static readonly List<Entry> entries = new();
+    // Room for a race's delayed calls (a few dozen at once) from its first frame; kept across resets.
+    const int EntriesStart = 64;
+    static readonly List<Entry> entries = new(EntriesStart);
     // Finished entries wait here for the next call, so a steady frame schedules without allocating.
-    static readonly Stack<Entry> free = new();
-    static readonly ConcurrentDictionary<(Type, string), Action<Component>> methods = new();
+    static readonly Stack<Entry> free = Filled(EntriesStart);
+
+    static Stack<Entry> Filled(int n)
+    {
+        var s = new Stack<Entry>(n * 2);
+        for (var i = 0; i < n; i++) s.Push(new Entry());
+        return s;
+    }
+    // By type, then by name: keys of plain references, which the runtime has ready-made code for.
+    static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, Action<Component>>> methods = new();
 
     public static void Schedule(Component target, string methodName, float delay, float repeat, bool realtime)
     {
@@ -44,18 +54,39 @@ internal static class Invoker
     public static Action<Component> Resolve(Type type, string methodName)
     {
         if (string.IsNullOrEmpty(methodName)) throw new ArgumentException("a method name is required", nameof(methodName));
-        return methods.GetOrAdd((type, methodName), static key =>
+        var byName = methods.GetOrAdd(type, static _ => new ConcurrentDictionary<string, Action<Component>>(StringComparer.Ordinal));
+        return byName.GetOrAdd(methodName, static (name, t) =>
         {
-            var (t, name) = key;
             MethodInfo? m = null;
             for (var tt = t; tt != null && m == null; tt = tt.BaseType)
                 m = tt.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             if (m == null)
                 throw new MissingMethodException($"{t.Name} has no parameterless method named \"{name}\" to invoke");
+            // A delegate over the method itself: nothing is compiled, and a virtual method still
+            // dispatches; what it returns is dropped. Compiled only for what a delegate cannot bind.
+            var returns = m.ReturnType;
+            if (returns == typeof(void)) return (Action<Component>)bind.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+            if (!returns.IsByRef && !returns.IsByRefLike && !returns.IsPointer && !returns.IsFunctionPointer)
+                return (Action<Component>)bindResult.MakeGenericMethod(m.DeclaringType!, returns).Invoke(null, [m])!;
             var p = Expression.Parameter(typeof(Component), "c");
             var body = Expression.Call(Expression.Convert(p, m.DeclaringType!), m);
             return Expression.Lambda<Action<Component>>(body, p).Compile();
-        });
+        }, type);
+    }
+
+    static readonly MethodInfo bind = typeof(Invoker).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
+    static readonly MethodInfo bindResult = typeof(Invoker).GetMethod(nameof(BindResult), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    static Action<Component> Bind<T>(MethodInfo method) where T : class
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return c => call((T)(object)c);
+    }
+
+    static Action<Component> BindResult<T, TResult>(MethodInfo method) where T : class
+    {
+        var call = method.CreateDelegate<Func<T, TResult>>();
+        return c => call((T)(object)c);
     }
 
     public static void Tick()
@@ -104,7 +135,12 @@ internal static class Invoker
 
     public static void Reset()
     {
+        foreach (var e in entries)
+        {
+            e.target = null!;
+            e.call = null!;
+            free.Push(e);
+        }
         entries.Clear();
-        free.Clear();
     }
 }

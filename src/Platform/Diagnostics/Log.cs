@@ -62,11 +62,11 @@ public static class Log
             {
                 try
                 {
-                    var line = string.Concat(
-                        DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture),
-                        level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR ", _ => "INFO " },
-                        text);
-                    file.WriteLine(line);
+                    // Written in pieces, the time from a stack buffer: a line logged in a race frame allocates nothing.
+                    Span<char> time = stackalloc char[32];
+                    if (DateTime.Now.TryFormat(time, out var length, "yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture)) file.Write(time[..length]);
+                    file.Write(level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR ", _ => "INFO " });
+                    file.WriteLine(text);
                     file.Flush();
                     // Flushed, so the stream's place is the file's size as this process wrote it.
                     if (file.BaseStream.Position >= maxFileBytes) Rotate();

@@ -171,9 +171,14 @@ public sealed class ParticleSystem : Component
 
     // ---- hooks ----
 
-    // Room for as many particles as the settings can have alive at once, made when the object
-    // first wakes (a pooled copy when its pool is made): playing later grows nothing.
-    protected internal override void Awake() => EnsureCapacity(ExpectedPeak(), Math.Max(0, main.maxParticles));
+    // Room for as many particles as the settings can have alive at once, and the bursts' counters,
+    // made when the object first wakes (a pooled copy when its pool is made): playing later grows nothing.
+    protected internal override void Awake()
+    {
+        EnsureCapacity(ExpectedPeak(), Math.Max(0, main.maxParticles));
+        var bursts = emission.bursts.Count;
+        if (burstsFired.Length != bursts) burstsFired = bursts == 0 ? Array.Empty<int>() : new int[bursts];
+    }
 
     /// <summary>The most particles the emission settings keep alive at once at full quality.</summary>
     int ExpectedPeak()

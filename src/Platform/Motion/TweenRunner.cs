@@ -12,7 +12,10 @@ internal static class TweenRunner
 {
     static TweenCore[] running = new TweenCore[64];
     static int count;
-    static readonly Stack<TweenCore> pool = new();
+    // Made up front, so a race's tweens (a dozen or two at once) come from the pool from its first
+    // frame; kept across resets.
+    const int PoolStart = 32;
+    static readonly Stack<TweenCore> pool = Filled(PoolStart);
     // Nested passes (a callback that completes other tweens) must not compact under the outer one.
     static int busy;
 
@@ -134,11 +137,22 @@ internal static class TweenRunner
         return false;
     }
 
+    static Stack<TweenCore> Filled(int n)
+    {
+        var s = new Stack<TweenCore>(n * 2);
+        for (var i = 0; i < n; i++) s.Push(new TweenCore());
+        return s;
+    }
+
     public static void Reset()
     {
+        for (var i = 0; i < count; i++)
+        {
+            running[i].Clear();
+            pool.Push(running[i]);
+        }
         Array.Clear(running, 0, count);
         count = 0;
-        pool.Clear();
         DefaultEase = Ease.OutQuad;
         busy = 0;
     }

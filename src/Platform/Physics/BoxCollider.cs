@@ -28,6 +28,9 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    internal override bool TryPlace(RigidBodyShape[] kept, Vector3 scale, Vector3 offset, Quaternion rotation)
+        => kept.Length == 1 && Replace(kept[0], offset + Vector3.Transform(centerField * scale, rotation), rotation);
+
     internal override void BuildShapes(Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into)
     {
         var s = Vector3.Abs(sizeField * scale);

@@ -88,6 +88,27 @@ public abstract class Collider : Component
         PhysicsSystem.Rebuild(this);
     }
 
+    /// <summary>
+    /// Moves shapes built earlier (kept, of this scale) to a new pose on the body, when they then
+    /// are exactly what <see cref="BuildShapes"/> would make for it; false leaves them as they were.
+    /// </summary>
+    internal virtual bool TryPlace(RigidBodyShape[] kept, Vector3 scale, Vector3 offset, Quaternion rotation) => false;
+
+    /// <summary>
+    /// What <see cref="Place"/> does, on a shape it made before: a pose a hair off the body's
+    /// centre (an item put back on its kart) moves the shape, and makes no new one.
+    /// </summary>
+    private protected static bool Replace(RigidBodyShape placed, Vector3 translation, Quaternion rotation)
+    {
+        var identity = MathF.Abs(rotation.W) > 1f - 1e-7f;
+        var raw = translation.LengthSquared() < 1e-14f && identity;
+        if (placed is not TransformedShape moved) return raw;
+        if (raw) return false;
+        moved.Translation = JitterConvert.ToJ(translation);
+        moved.Transformation = identity ? JMatrix.Identity : JMatrix.CreateFromQuaternion(JitterConvert.ToJ(rotation));
+        return true;
+    }
+
     private protected static RigidBodyShape Place(RigidBodyShape raw, Vector3 translation, Quaternion rotation)
     {
         var identity = MathF.Abs(rotation.W) > 1f - 1e-7f;

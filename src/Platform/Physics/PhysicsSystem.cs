@@ -75,6 +75,8 @@ internal static class PhysicsSystem
     /// <summary>Bodies in the physics world, kept ones included (tests).</summary>
     internal static int WorldBodyCount => world?.RigidBodies.Count ?? 0;
 
+    internal static int WorldTreeProxyCount => world?.DynamicTree.Proxies.Count ?? 0;
+
     static World World => world ??= CreateWorld();
 
     static DynamicTree MeshTree => meshTree ??= new DynamicTree(static (_, _) => false);
@@ -104,15 +106,21 @@ internal static class PhysicsSystem
         var treeFilter = w.DynamicTree.Filter;
         w.DynamicTree.Filter = (a, b) => KeepsPair(a, b) && treeFilter(a, b);
         PresizeBookkeeping(w);
+        MeshTreeShapes.ReserveFreeNodes(w.DynamicTree, WorldTreeNodes);
         while (spareNear.Count < SpareNeighbourhoods) spareNear.Push(new MeshNeighbourhood());
         return w;
     }
 
+    /// <summary>Nodes the world's tree starts with (the physics library's own start), and room for as many freed ones.</summary>
+    const int WorldTreeNodes = 1024;
+
     /// <summary>Room in the world's contact and island bookkeeping at the start.</summary>
     internal const int BookkeepingSlots = 512;
 
-    // Islands and arbiters come from pools that are empty at the start.
-    const int IslandPoolStart = 64, IslandBodies = 16, ArbiterPoolStart = 128;
+    // Islands and arbiters come from pools that are empty at the start. Every body has an island
+    // of its own while it touches nothing, so the islands are as many as the bodies of a race
+    // (karts, items, boxes, carriers: up to 150 on the shipped tracks).
+    const int IslandPoolStart = 256, IslandBodies = 16, ArbiterPoolStart = 128;
 
     /// <summary>
     /// Jitter2 grows its lists and tables of contacts and islands as a race needs them, so that
@@ -136,23 +144,37 @@ internal static class PhysicsSystem
             }
         if (PrivateField(w, "arbiterPool") is Stack<Arbiter> arbiterPool)
             for (var i = 0; i < ArbiterPoolStart; i++) arbiterPool.Push(new Arbiter());
+        // The bags of new and broken contacts have no capacity to set: a bigger empty array does.
+        foreach (var name in (ReadOnlySpan<string>)["deferredArbiters", "brokenArbiters"])
+        {
+            var bag = PrivateField(w, name);
+            var array = bag?.GetType().GetField("array", BindingFlags.NonPublic | BindingFlags.Instance);
+            if (array?.GetValue(bag) is Array a && a.Length < BookkeepingSlots && PrivateField(bag, "counter") is 0)
+                array.SetValue(bag, Array.CreateInstance(a.GetType().GetElementType()!, BookkeepingSlots));
+        }
     }
 
     /// <summary>A field the physics library keeps to itself, or null when a new version has no such field.</summary>
     static object? PrivateField(object? owner, string name)
         => owner?.GetType().GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(owner);
 
-    // A kart touches the field and the walls at once; a piece of scenery only the karts near it.
-    const int BodyContacts = 32, StaticBodyContacts = 8;
+    // A kart touches the field and the walls at once; a piece of scenery the karts near it, on
+    // several of its triangles each (a wall on ice, where the field slides along it).
+    const int BodyContacts = 32, StaticBodyContacts = 32;
 
     static readonly FieldInfo? bodyContacts = typeof(JRigidBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Instance);
     static readonly FieldInfo? bodyConnections = typeof(JRigidBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Instance);
+    static readonly FieldInfo? bodyShapes = typeof(JRigidBody).GetField("InternalShapes", BindingFlags.NonPublic | BindingFlags.Instance);
 
-    /// <summary>A body's own lists of contacts and touching bodies, sized for a crowded race.</summary>
+    // A kart's sphere, and what rides along on it in a race (a shield's volume).
+    const int BodyShapes = 4;
+
+    /// <summary>A body's own lists of contacts, touching bodies and shapes, sized for a crowded race.</summary>
     static void ReserveContacts(JRigidBody b, int slots)
     {
         Reserve(bodyContacts?.GetValue(b), slots);
         Reserve(bodyConnections?.GetValue(b), slots);
+        Reserve(bodyShapes?.GetValue(b), BodyShapes);
     }
 
     static void Reserve(object? collection, int slots)
@@ -936,11 +958,14 @@ internal static class PhysicsSystem
             // awake by every new contact, and then the broad phase tracks all its shapes each step.
             World.ForceSleepIsland(b.Island);
             ApplyMaterial(b, c.material);
-            if (kept != null)
+            var built = kept ?? (IReadOnlyList<RigidBodyShape>)shapeBuffer;
+            // A mesh's triangles go straight to the mesh tree, never through the world's.
+            var outside = c.StaticOnly && built.Count > 0 && MeshTreeShapes.AttachOutsideWorldTree(b, built);
+            if (!outside && kept != null)
                 for (var i = 0; i < kept.Length; i++) b.AddShape(kept[i], MassInertiaUpdateMode.Preserve);
-            else if (shapeBuffer.Count > 0) b.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
+            else if (!outside && shapeBuffer.Count > 0) b.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
             c.ownBody = b;
-            if (c.StaticOnly) IntoMeshTree(c, kept ?? (IReadOnlyList<RigidBodyShape>)shapeBuffer);
+            if (c.StaticOnly) IntoMeshTree(c, built, inWorldTree: !outside);
             c.builtOffset = Vector3.Zero;
             c.builtRotation = Quaternion.Identity;
         }
@@ -1010,16 +1035,14 @@ internal static class PhysicsSystem
         c.shapes = Array.Empty<RigidBodyShape>();
     }
 
-    static void IntoMeshTree(Collider c, IReadOnlyList<RigidBodyShape> shapes)
+    static void IntoMeshTree(Collider c, IReadOnlyList<RigidBodyShape> shapes, bool inWorldTree)
     {
         if (shapes.Count == 0) return;
         var worldTree = World.DynamicTree;
         var tree = MeshTree;
-        for (var i = 0; i < shapes.Count; i++)
-        {
-            worldTree.RemoveProxy(shapes[i]);
-            tree.AddProxy(shapes[i], false);
-        }
+        if (inWorldTree)
+            for (var i = 0; i < shapes.Count; i++) worldTree.RemoveProxy(shapes[i]);
+        MeshTreeShapes.AddToPairlessTree(tree, shapes);
         c.inMeshTree = true;
         meshColliders.Add(c);
         meshTreeVersion++;
@@ -1069,10 +1092,13 @@ internal static class PhysicsSystem
     {
         var kept = c.keptShapes;
         if (kept.Length == 0 || c.shapesStale || c.keptGeneration != generation) return null;
-        if (c.keptScale != scale || c.keptOffset != offset || c.keptRotation != rotation) return null;
+        if (c.keptScale != scale) return null;
         for (var i = 0; i < kept.Length; i++)
             if (kept[i].RigidBody != null) return null;
-        return kept;
+        if (c.keptOffset == offset && c.keptRotation == rotation) return kept;
+        // Put back at a pose a hair away from the last (an item's child volume, whose pose relative to
+        // the item is worked out from world positions): the same shapes fit when moved.
+        return c.TryPlace(kept, scale, offset, rotation) ? kept : null;
     }
 
     /// <summary>Hands over a body kept from this world, emptying the slot.</summary>

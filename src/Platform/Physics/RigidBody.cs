@@ -37,7 +37,8 @@ public sealed class RigidBody : Component
     [NonSerialized] internal bool hasMovePosition, hasMoveRotation, kinematicMoving, woken;
     [NonSerialized] internal Vector3 movePosition;
     [NonSerialized] internal Quaternion moveRotation = Quaternion.Identity;
-    internal readonly List<Collider> colliders = new(2);
+    // Room for what rides along in a race too (a shield's volume on a kart's sphere and box).
+    internal readonly List<Collider> colliders = new(4);
     /// <summary>When every collider on this object in the world was last found to be one of this body's own.</summary>
     [NonSerialized] internal int onlyOwnCollidersRegistry = -1, onlyOwnCollidersStructure = -1;
     // Its shapes hold no pairs in the broad phase's table: every collider on it is a trigger.

@@ -22,6 +22,9 @@ public sealed class SphereCollider : Collider
         set { radiusField = CheckSize(value, "radius"); ShapeChanged(); }
     }
 
+    internal override bool TryPlace(RigidBodyShape[] kept, Vector3 scale, Vector3 offset, Quaternion rotation)
+        => kept.Length == 1 && Replace(kept[0], offset + Vector3.Transform(centerField * scale, rotation), rotation);
+
     internal override void BuildShapes(Vector3 scale, Vector3 offset, Quaternion rotation, List<RigidBodyShape> into)
     {
         var raw = new SphereShape(MathF.Max(radiusField * MaxAbs(scale), MinSize));

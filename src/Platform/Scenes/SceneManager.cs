@@ -11,7 +11,7 @@ public static class SceneManager
 {
     sealed record Entry(int index, string name, SceneBuilder builder);
 
-    static readonly SortedDictionary<int, Entry> byIndex = new();
+    static readonly Dictionary<int, Entry> byIndex = new();
     static readonly Dictionary<string, Entry> byName = new(StringComparer.Ordinal);
     static readonly List<Scene> loaded = new();
     static readonly List<AsyncLoad> asyncLoads = new();
@@ -255,7 +255,8 @@ public static class SceneManager
         if (go.destroyed || (!includeInactive && !go.activeInHierarchyField)) return null;
         foreach (var c in go.components)
             if (c is T t && !c.destroyed) return t;
-        foreach (var child in go.transformField.Children)
+        // The list itself, not its read-only face: a search in a race frame (a finish, a pick-up) allocates nothing.
+        foreach (var child in go.transformField.children)
         {
             var f = FindIn<T>(child.gameObject, includeInactive);
             if (f != null) return f;
@@ -277,7 +278,7 @@ public static class SceneManager
         if (go.destroyed || (!includeInactive && !go.activeInHierarchyField)) return;
         foreach (var c in go.components)
             if (c is T t && !c.destroyed) results.Add(t);
-        foreach (var child in go.transformField.Children) CollectAll(child.gameObject, results, includeInactive);
+        foreach (var child in go.transformField.children) CollectAll(child.gameObject, results, includeInactive);
     }
 
     internal static SceneObject? FindObject(Func<SceneObject, bool> match, bool includeInactive)
@@ -312,7 +313,7 @@ public static class SceneManager
             results.Add(go);
             if (firstOnly) return true;
         }
-        foreach (var child in go.transformField.Children)
+        foreach (var child in go.transformField.children)
             if (Walk(child.gameObject, results, includeInactive, match, firstOnly)) return true;
         return false;
     }

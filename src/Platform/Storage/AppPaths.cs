@@ -3,8 +3,9 @@ namespace Kartwheel.Platform.Storage;
 /// <summary>
 /// Where the game keeps the player's files: preferences in the config folder
 /// ($XDG_CONFIG_HOME/kartwheel), logs in the state folder ($XDG_STATE_HOME/kartwheel), the
-/// player's own tracks in the data folder ($XDG_DATA_HOME/kartwheel/tracks), or all of them in
-/// one folder given with --data-dir.
+/// player's own tracks in the data folder ($XDG_DATA_HOME/kartwheel/tracks), what the game can
+/// make again in the cache folder ($XDG_CACHE_HOME/kartwheel), or all of them in one folder given
+/// with --data-dir.
 /// </summary>
 public static class AppPaths
 {
@@ -29,6 +30,9 @@ public static class AppPaths
 
     /// <summary>The best lap of each track, kept by the time trial.</summary>
     public static string GhostsDir => Path.Combine(DataDir, "ghosts");
+
+    /// <summary>Files the game can do without and makes again: kept apart from the player's own.</summary>
+    public static string CacheDir => dataDirOverride != null ? Path.Combine(dataDirOverride, "cache") : Combine(CacheBase(), AppFolder);
 
     public static string LogFile => Path.Combine(StateDir, "kartwheel.log");
 
@@ -64,6 +68,14 @@ public static class AppPaths
         if (OperatingSystem.IsMacOS()) return Path.Combine(Home, "Library", "Application Support");
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(Home, ".local", "share");
+    }
+
+    static string CacheBase()
+    {
+        if (OperatingSystem.IsWindows()) return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (OperatingSystem.IsMacOS()) return Path.Combine(Home, "Library", "Caches");
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(Home, ".cache");
     }
 
     static string StateBase()

@@ -224,6 +224,21 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [Fact]
+    public void A_command_keeps_its_start_up_profile_in_the_cache_of_the_data_folder_and_a_version_line_none()
+    {
+        var cache = Path.Combine(dir, "cache");
+        Assert.Equal(0, Run("--version").code);
+        Assert.False(Directory.Exists(cache) && Directory.EnumerateFileSystemEntries(cache).Any(), "a version line wrote a profile");
+
+        var (code, _, stderr) = Run("tracks");
+        Assert.True(code == 0, stderr);
+        Assert.True(new FileInfo(Path.Combine(cache, "tracks.jitprofile")).Length > 0);
+        // The next run reads it and writes it anew.
+        Assert.Equal(0, Run("tracks").code);
+        Assert.Equal(["tracks.jitprofile", "tracks.lock"], Directory.GetFiles(cache).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
     public void The_room_server_logs_to_server_log_in_the_data_folder()
     {
         using var p = Process.Start(KartwheelExecutable.StartInfo(["server", "--port", "0", "--data-dir", dir]))!;

@@ -125,6 +125,73 @@ public sealed class InstantiateTests : EngineTest
         Assert.Equal("c(Clone)", copy.gameObject.name);
     }
 
+    class Part : Component
+    {
+        public Transform? wheel;
+        public List<Transform> points = new();
+        public Slot slot = new();
+        public string label = "";
+        public int[] numbers = Array.Empty<int>();
+        [NonSerialized] public int scratch;
+        public readonly List<int> own = new();
+        public SceneEvent pressed = new();
+        public int presses;
+
+        public virtual void Press() => presses++;
+    }
+
+    sealed class LoudPart : Part
+    {
+        public override void Press() => presses += 10;
+    }
+
+    // A type's first copies go field by field; a type copied often gets a compiled routine. Both
+    // must copy alike, and a bound method must dispatch as a virtual call does.
+    [Fact]
+    public void The_first_copies_and_the_compiled_ones_wire_alike()
+    {
+        var template = SceneObject.CreateTemplate("part");
+        var wheel = SceneObject.CreateTemplate("wheel");
+        wheel.transform.SetParent(template.transform, false);
+        var part = template.AddComponent<LoudPart>();
+        part.wheel = wheel.transform;
+        part.points.Add(wheel.transform);
+        part.slot.point = wheel.transform;
+        part.slot.weight = 1.5f;
+        part.label = "front";
+        part.numbers = new[] { 4, 5 };
+        part.scratch = 9;
+        part.own.Add(1);
+        part.pressed.AddBinding(part, nameof(Part.Press));
+
+        void AssertWired(LoudPart copy)
+        {
+            var copyWheel = copy.transform.Find("wheel")!;
+            Assert.Same(copyWheel, copy.wheel);
+            Assert.Same(copyWheel, Assert.Single(copy.points));
+            Assert.NotSame(part.slot, copy.slot);
+            Assert.Same(copyWheel, copy.slot.point);
+            Assert.Equal(1.5f, copy.slot.weight);
+            Assert.Equal("front", copy.label);
+            Assert.Equal(part.numbers, copy.numbers);
+            Assert.NotSame(part.numbers, copy.numbers);
+            Assert.Equal(0, copy.scratch);
+            Assert.Empty(copy.own);
+            copy.pressed.Invoke();
+            Assert.Equal(10, copy.presses);
+        }
+
+        AssertWired(EngineObject.Instantiate(template).GetComponent<LoudPart>()!);
+        LoudPart? last = null;
+        for (var i = 0; i <= FieldCopier.CompileAfter; i++)
+        {
+            if (last != null) EngineObject.DestroyImmediate(last.gameObject);
+            last = EngineObject.Instantiate(template).GetComponent<LoudPart>()!;
+        }
+        AssertWired(last!);
+        Assert.Equal(0, part.presses);
+    }
+
     sealed class Counter : Component
     {
         public int updates;

@@ -145,6 +145,32 @@ public sealed class SequenceAndInvokeTests : EngineTest
     }
 
     [Fact]
+    public void Delayed_calls_and_tweens_after_a_reset_come_from_their_pools_and_still_run()
+    {
+        var steps = 0;
+        Action<float> step = _ => steps++;
+        var p = NewProbe();
+        p.Invoke(nameof(Probe.Recover), 0.05f);
+        Kartwheel.Platform.Motion.Tween.Float(0f, 1f, 0.05f, step);
+        host.RunFrames(3);
+        // A reset keeps what the pools hold: a race loaded after it starts with room for its calls and tweens.
+        Engine.Reset();
+        var again = new Kartwheel.Platform.Hosting.HeadlessHost(0.1f);
+        var q = NewProbe();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 24; i++)
+        {
+            q.Invoke(nameof(Probe.Recover), 0.05f);
+            Kartwheel.Platform.Motion.Tween.Float(0f, 1f, 0.05f, step);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        steps = 0;
+        again.RunFrames(3);
+        Assert.Equal(24, q.recovers);
+        Assert.True(steps >= 24, $"{steps} tween steps");
+    }
+
+    [Fact]
     public void Destroying_the_component_drops_its_delayed_calls()
     {
         var p = NewProbe();

@@ -64,6 +64,43 @@ public sealed class KeptBodyTests : PhysicsTest
         Assert.InRange(rb.position.Y, 0.4f, 0.6f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(2f, 0.4f)]
+    public void A_volume_put_back_on_its_moved_body_keeps_its_shapes_and_comes_back_where_it_now_is(float along, float yaw)
+    {
+        // Far from the origin, so the volume's pose relative to the body, worked out from world
+        // positions, comes out a hair different each time.
+        var item = Body("item", new Vector3(1234.567f, 3f, -987.654f), gravity: false);
+        item.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0f, 0f);
+        var child = new SceneObject("volume");
+        child.transform.SetParent(item.transform, false);
+        child.transform.localPosition = new Vector3(0f, 0f, along);
+        child.transform.localRotation = Quaternion.CreateFromYawPitchRoll(yaw, 0f, 0f);
+        var volume = child.AddComponent<BoxCollider>();
+        volume.size = new Vector3(3f, 3f, 3f);
+        volume.isTrigger = true;
+        Steps(2);
+        var shapes = volume.shapes;
+
+        for (var round = 0; round < 4; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            child.SetActive(false);
+            item.transform.position += new Vector3(0.371f, 0f, 0.113f);
+            item.transform.rotation *= Quaternion.CreateFromYawPitchRoll(0.29f, 0f, 0f);
+            child.SetActive(true);
+            var made = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (round > 0) Assert.Equal(0, made);
+            Steps(1);
+            Assert.Same(shapes[0], volume.shapes[0]);
+            var centre = child.transform.position;
+            Assert.True(PhysicsApi.Raycast(centre + Vector3.UnitY * 5f, -Vector3.UnitY, out var hit, 10f, ~0, QueryTriggerInteraction.Collide));
+            Assert.Same(volume, hit.collider);
+            Assert.Equal(centre.Y + 1.5f, hit.point.Y, 2);
+        }
+    }
+
     [Fact]
     public void Enabling_a_pooled_object_again_builds_nothing_and_destroying_it_leaves_nothing_in_the_world()
     {

@@ -78,6 +78,7 @@ public sealed class PreferencesTests : IDisposable
             AppPaths.UseDataDir(dir);
             Assert.Equal(Path.Combine(dir, "preferences.json"), AppPaths.PreferencesFile);
             Assert.Equal(Path.Combine(dir, "kartwheel.log"), AppPaths.LogFile);
+            Assert.Equal(Path.Combine(dir, "cache"), AppPaths.CacheDir);
         }
         finally { AppPaths.UseDataDir(null); }
     }

@@ -84,10 +84,6 @@ internal static class ItemIcons
         }
     });
 
-    static Sprite Draw(string name, Action<SpritePainter> paint)
-    {
-        var p = new SpritePainter(Size, Size);
-        paint(p);
-        return new Sprite(p.ToTexture(name), null, name);
-    }
+    // Painted when first shown: a headless race never shows one.
+    static Sprite Draw(string name, Action<SpritePainter> paint) => new(SpritePainter.Deferred(Size, Size, name, paint), null, name);
 }

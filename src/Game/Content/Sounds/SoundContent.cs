@@ -15,8 +15,12 @@ using PoolAsset = Kartwheel.Game.Pooling.Pool;
 /// </summary>
 public static class SoundContent
 {
-    /// <summary>Copies the "AudioSources" pool makes up front.</summary>
-    public const int PoolSize = 10;
+    /// <summary>
+    /// Copies the "AudioSources" pool makes up front. A field of eight keeps up to about 26 playing
+    /// at once on the shipped tracks, and the pool copies its head whenever that one still plays
+    /// (a long clip), so it gets room to spare: a race does not copy more while it runs.
+    /// </summary>
+    public const int PoolSize = 48;
 
     public static void Register()
     {

@@ -205,13 +205,17 @@ public static class TrackSceneBuilder
     {
         if (file.boostPads.Count == 0) return;
         var holder = new SceneObject("Boost Pads");
-        var mesh = new Dictionary<(float, float), Mesh>();
+        // One mesh per pad size, shared by the pads of that size (a track has only a few).
+        var meshes = new Mesh[file.boostPads.Count];
         for (var i = 0; i < file.boostPads.Count; i++)
         {
             var b = file.boostPads[i];
             var f = line.At(b.distance);
             var pad = Place($"Boost Pad ({i + 1})", holder.transform, f.Across(b.offset), f.Rotation);
-            if (!mesh.TryGetValue((b.length, b.width), out var m)) mesh[(b.length, b.width)] = m = PropMeshes.BoostPad(b.length, b.width);
+            Mesh? m = null;
+            for (var j = 0; j < i && m == null; j++)
+                if (file.boostPads[j].length.Equals(b.length) && file.boostPads[j].width.Equals(b.width)) m = meshes[j];
+            meshes[i] = m ??= PropMeshes.BoostPad(b.length, b.width);
             AddVisual(result, pad.transform, "GFX", m, materials.glow);
             TrackColliders.AddVolume(result, pad, new Vector3(0f, 1f, 0f), new Vector3(b.width, 2f, b.length));
             result.boostPads.Add(pad);

@@ -11,6 +11,8 @@ namespace Kartwheel.Game.Tracks.Data;
 /// </summary>
 public sealed class TrackFile : DataAsset
 {
+    static TrackFile() => Content.ContentJson.Install();
+
     public static readonly string[] Themes = { "meadow", "canyon", "ice", "beach", "volcano", "city" };
 
     public int laps = 3;

@@ -56,7 +56,12 @@ public sealed class TrackInfo
     public Texture2D Minimap => minimap ??= TrackPictures.Draw(CentreLine, TrackTheme.Get(Theme), Data.finishLine!.distance, 256, $"{Id} minimap", false);
 
     /// <summary>The track as the game's track record.</summary>
-    public Map CreateMap() => new() { name = Name, sceneBuildIndex = BuildIndex, laps = Laps, icon = Icon };
+    public Map CreateMap()
+    {
+        var map = new Map { name = Name, sceneBuildIndex = BuildIndex, laps = Laps };
+        map.DrawIconOnDemand(() => Icon);
+        return map;
+    }
 
     public override string ToString() => $"{Name} ({FileName}, build index {BuildIndex})";
 }

@@ -51,7 +51,10 @@ public class GameUI : Component
     protected override void Start()
     {
         ClockTexts.Prepare();
-        if (lapText != null) lapText.text = string.Format(CultureInfo.InvariantCulture, "1/{0}", GameSettings.Laps);
+        // Every lap's text is made now, so a lap in the race allocates nothing.
+        var laps = GameSettings.Laps;
+        for (var lap = 1; lap <= laps && lap < MadeLapTexts; lap++) LapText(lap, laps);
+        if (lapText != null) lapText.text = LapText(1, laps);
 
         var manager = GameManager.I;
         if (manager != null) manager.OnRaceStarted += StartRace;
@@ -115,7 +118,23 @@ public class GameUI : Component
     {
         if (lapText == null) return;
         var laps = GameSettings.Laps;
-        lapText.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Math.Min(curLap, laps), laps);
+        lapText.text = LapText(Math.Min(curLap, laps), laps);
+    }
+
+    const int MadeLapTexts = 100;
+    [NonSerialized] string?[] lapTexts = Array.Empty<string?>();
+    [NonSerialized] int lapTextsOf = -1;
+
+    /// <summary>"lap/laps", made once per lap of the race.</summary>
+    string LapText(int lap, int laps)
+    {
+        if (lapTextsOf != laps)
+        {
+            lapTextsOf = laps;
+            lapTexts = new string?[Math.Clamp(laps + 1, 0, MadeLapTexts)];
+        }
+        if (lap < 0 || lap >= lapTexts.Length) return string.Format(CultureInfo.InvariantCulture, "{0}/{1}", lap, laps);
+        return lapTexts[lap] ??= string.Format(CultureInfo.InvariantCulture, "{0}/{1}", lap, laps);
     }
 
     /// <summary>Counts whole seconds of racing; the first step runs at the start itself.</summary>

@@ -17,6 +17,10 @@ public class KartHealthUI : Component
 
     [NonSerialized] Kart? watched;
     [NonSerialized] Tween barTween;
+    // The bar's reader and writer for its tween, made once per bar: a hit in a race makes no new ones.
+    [NonSerialized] PlatformImage? tweened;
+    [NonSerialized] Func<float>? readFill;
+    [NonSerialized] Action<float>? writeFill;
 
     protected override void Start()
     {
@@ -60,6 +64,13 @@ public class KartHealthUI : Component
         if (driver != null) UpdateHealth(driver.health);
     }
 
+    void Bind(PlatformImage image)
+    {
+        tweened = image;
+        readFill = () => image.fillAmount;
+        writeFill = v => image.fillAmount = v;
+    }
+
     /// <summary>Slides the bar from where it is to the share of the driver's full health.</summary>
     public void UpdateHealth(int health)
     {
@@ -67,7 +78,7 @@ public class KartHealthUI : Component
         var full = watched?.character?.health ?? GameManager.player?.character?.health ?? 0;
         var target = full > 0 ? Math.Clamp((float)health / full, 0f, 1f) : 0f;
         barTween.Kill();
-        var image = bar;
-        barTween = Tween.To(() => image.fillAmount, v => image.fillAmount = v, target, BarTweenDuration).SetTarget(image);
+        if (!ReferenceEquals(tweened, bar) || readFill == null || writeFill == null) Bind(bar);
+        barTween = Tween.To(readFill!, writeFill!, target, BarTweenDuration).SetTarget(bar);
     }
 }

@@ -64,6 +64,7 @@ public sealed class RaceHud : Component
         var finish = EndTrigger.I;
         if (finish != null) finish.OnPlayerRaceFinish += ShowFinish;
         if (finishBanner != null) finishBanner.SetActive(false);
+        FinishText(16);
     }
 
     protected override void LateUpdate()
@@ -85,7 +86,16 @@ public sealed class RaceHud : Component
         if (finishBanner == null) return;
         finishBanner.SetActive(true);
         var player = GameManager.player;
-        if (finishText != null && player != null && player.rank > 0)
-            finishText.text = string.Format(CultureInfo.InvariantCulture, "You finished {0}", RaceStandings.PlaceLabel(player.rank));
+        if (finishText != null && player != null && player.rank > 0) finishText.text = FinishText(player.rank);
+    }
+
+    // Made once per place and process, so the finish frame makes no new text.
+    static readonly List<string> finishTexts = new();
+
+    static string FinishText(int place)
+    {
+        while (finishTexts.Count <= place)
+            finishTexts.Add(string.Format(CultureInfo.InvariantCulture, "You finished {0}", RaceStandings.PlaceLabel(finishTexts.Count)));
+        return finishTexts[place];
     }
 }

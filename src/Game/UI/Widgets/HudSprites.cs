@@ -11,9 +11,9 @@ namespace Kartwheel.Game.UI.Widgets;
 /// </summary>
 public static class HudSprites
 {
-    static readonly Lazy<Sprite> panel = new(() => Sliced(RoundedPanel(64, 22f, 0f), "hud panel", 24));
-    static readonly Lazy<Sprite> panelEdge = new(() => Sliced(RoundedPanel(64, 22f, 4f), "hud panel edge", 24));
-    static readonly Lazy<Sprite> pill = new(() => Sliced(RoundedPanel(32, 12f, 0f, 24), "hud pill", 12));
+    static readonly Lazy<Sprite> panel = new(() => Sliced(64, 64, "hud panel", 24, RoundedPanel(64, 64, 22f, 0f)));
+    static readonly Lazy<Sprite> panelEdge = new(() => Sliced(64, 64, "hud panel edge", 24, RoundedPanel(64, 64, 22f, 4f)));
+    static readonly Lazy<Sprite> pill = new(() => Sliced(32, 24, "hud pill", 12, RoundedPanel(32, 24, 12f, 0f)));
     static readonly Lazy<Sprite> disc = new(() => Draw(128, "hud disc", p => p.Shape(q => Circle(q, C(64), 62f))));
     static readonly Lazy<Sprite> ring = new(() => Draw(128, "hud ring", p => p.Shape(q => Ring(q, C(64), 58f, 7f))));
     static readonly Lazy<Sprite> pause = new(() => Draw(128, "icon pause", p =>
@@ -101,7 +101,15 @@ public static class HudSprites
     /// <summary>How far a <see cref="RoundFace"/> picture reaches beyond its disc, as a share of the disc's diameter.</summary>
     public const float RoundFaceOutset = (160f / 124f - 1f) * 0.5f;
 
-    static readonly Dictionary<(Color, Color), Sprite> panels = new();
+    // Panels by colours: a short list searched in order (a dictionary keyed by a pair of colours
+    // costs more to set up than the few lookups it would save).
+    static readonly List<PanelPicture> panels = new();
+
+    sealed class PanelPicture(Color fill, Color rim, Sprite sprite)
+    {
+        public readonly Color fill = fill, rim = rim;
+        public readonly Sprite sprite = sprite;
+    }
     static readonly Lazy<Sprite> roundFace = new(() => Draw(160, "hud round face", p =>
     {
         p.Shape(q => Circle(q, new Vector2(80, 87), 62f) + 3f, 10f, 0.45f, Vector3.Zero);
@@ -128,17 +136,19 @@ public static class HudSprites
     {
         lock (panels)
         {
-            if (panels.TryGetValue((fill, rim), out var cached)) return cached;
+            foreach (var known in panels)
+                if (known.fill.Equals(fill) && known.rim.Equals(rim)) return known.sprite;
             const int size = 112;
             const float m = PanelMargin;
-            var p = new SpritePainter(size, size);
             var c = new Vector2(size * 0.5f);
             var half = new Vector2(size * 0.5f - m);
-            p.Shape(q => RoundedBox(q, c + new Vector2(0, 6), half, 22f) + 2f, 14f, 0.45f, Vector3.Zero);
-            p.Shape(q => RoundedBox(q, c, half, 22f), 1f, fill.a, new Vector3(fill.r, fill.g, fill.b));
-            p.Shape(q => MathF.Abs(RoundedBox(q, c, half - new Vector2(2f), 20f)) - 2f, 1f, rim.a, new Vector3(rim.r, rim.g, rim.b));
-            var sprite = Sliced(p, $"hud panel {panels.Count}", (int)m + 24);
-            panels[(fill, rim)] = sprite;
+            var sprite = Sliced(size, size, $"hud panel {panels.Count}", (int)m + 24, p =>
+            {
+                p.Shape(q => RoundedBox(q, c + new Vector2(0, 6), half, 22f) + 2f, 14f, 0.45f, Vector3.Zero);
+                p.Shape(q => RoundedBox(q, c, half, 22f), 1f, fill.a, new Vector3(fill.r, fill.g, fill.b));
+                p.Shape(q => MathF.Abs(RoundedBox(q, c, half - new Vector2(2f), 20f)) - 2f, 1f, rim.a, new Vector3(rim.r, rim.g, rim.b));
+            });
+            panels.Add(new PanelPicture(fill, rim, sprite));
             return sprite;
         }
     }
@@ -176,29 +186,22 @@ public static class HudSprites
 
     static Vector2 C(float v) => new(v, v);
 
-    static Sprite Draw(int size, string name, Action<SpritePainter> paint)
+    // Painted when first drawn on screen.
+    static Sprite Draw(int size, string name, Action<SpritePainter> paint) => new(SpritePainter.Deferred(size, size, name, paint), null, name);
+
+    static Action<SpritePainter> RoundedPanel(int width, int height, float radius, float rim)
     {
-        var p = new SpritePainter(size, size);
-        paint(p);
-        return new Sprite(p.ToTexture(name), null, name);
+        var centre = new Vector2(width * 0.5f, height * 0.5f);
+        var half = new Vector2(width * 0.5f - 1f, height * 0.5f - 1f);
+        if (rim <= 0f) return p => p.Shape(q => RoundedBox(q, centre, half, radius));
+        return p => p.Shape(q => MathF.Abs(RoundedBox(q, centre, half - new Vector2(rim * 0.5f), radius - rim * 0.5f)) - rim * 0.5f);
     }
 
-    static SpritePainter RoundedPanel(int size, float radius, float rim, int? height = null)
+    static Sprite Sliced(int width, int height, string name, int border, Action<SpritePainter> paint)
     {
-        var h = height ?? size;
-        var p = new SpritePainter(size, h);
-        var centre = new Vector2(size * 0.5f, h * 0.5f);
-        var half = new Vector2(size * 0.5f - 1f, h * 0.5f - 1f);
-        if (rim <= 0f) p.Shape(q => RoundedBox(q, centre, half, radius));
-        else p.Shape(q => MathF.Abs(RoundedBox(q, centre, half - new Vector2(rim * 0.5f), radius - rim * 0.5f)) - rim * 0.5f);
-        return p;
-    }
-
-    static Sprite Sliced(SpritePainter p, string name, int border)
-    {
-        var s = new Sprite(p.ToTexture(name), null, name);
-        var bx = Math.Min(border, p.Width / 2);
-        var by = Math.Min(border, p.Height / 2);
+        var s = new Sprite(SpritePainter.Deferred(width, height, name, paint), null, name);
+        var bx = Math.Min(border, width / 2);
+        var by = Math.Min(border, height / 2);
         s.border = (bx, by, bx, by);
         return s;
     }

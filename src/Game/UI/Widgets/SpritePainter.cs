@@ -63,14 +63,36 @@ internal sealed class SpritePainter
     public Texture2D ToTexture(string name)
     {
         var t = new Texture2D(size, height, name) { repeat = false };
+        CopyTo(t);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>
+    /// A texture that <paramref name="paint"/> draws the first time its pixels are wanted: the HUD's
+    /// and the items' pictures cost nothing in a race that nobody watches.
+    /// </summary>
+    public static Texture2D Deferred(int width, int height, string name, Action<SpritePainter> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        var t = Texture2D.Painted(width, height, name, tex =>
+        {
+            var p = new SpritePainter(width, height);
+            paint(p);
+            p.CopyTo(tex);
+        });
+        t.repeat = false;
+        return t;
+    }
+
+    void CopyTo(Texture2D t)
+    {
         for (var i = 0; i < alpha.Length; i++)
         {
             var c = rgb[i];
             var a = alpha[i];
             t.SetPixel(i % size, i / size, new Color(c.X, c.Y, c.Z, a));
         }
-        t.Apply();
-        return t;
     }
 
     // ---- distance functions (pixels; y down as the texture is stored) ----

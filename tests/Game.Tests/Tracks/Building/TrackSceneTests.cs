@@ -149,8 +149,18 @@ public sealed class TrackSceneTests : EngineTest
         Assert.Equal("Test Oval", SceneManager.GetSceneName(2));
         var map = track.CreateMap();
         Assert.Equal(("Test Oval", 2, 2), (map.name, map.sceneBuildIndex, map.laps));
+        // Drawn only when something shows it, then kept.
+        Assert.False(map.HasIcon);
         Assert.Equal(96, map.icon!.texture.width);
+        Assert.True(map.HasIcon);
+        Assert.Same(map.icon, track.CreateMap().icon);
         Assert.Equal(256, track.Preview.width);
+
+        // A picture set by the menus wins over the one still to be drawn.
+        var other = track.CreateMap();
+        var own = new Sprite(new Texture2D(8, 8, "own"));
+        other.icon = own;
+        Assert.Same(own, other.icon);
     }
 
     [Fact]
