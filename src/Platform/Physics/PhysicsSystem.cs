@@ -201,28 +201,6 @@ internal static class PhysicsSystem
         slotsField.SetValue(set, Array.CreateInstance(slots.GetType().GetElementType()!, PairSlots));
     }
 
-    static readonly Action<object, int>? resizePairTable = PairTableResize();
-
-    static Action<object, int>? PairTableResize()
-    {
-        var set = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance)?.FieldType;
-        var resize = set?.GetMethod("Resize", BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance, [typeof(int)]);
-        if (resize == null) return null;
-        return (owner, slots) => resize.Invoke(owner, [slots]);
-    }
-
-    /// <summary>
-    /// A mesh's triangles pass through the world's tree on their way into the mesh tree, and the
-    /// pairs they meet there grow the pair table to the library's smallest grown size, 16,384 slots,
-    /// which it never gives back. With the triangles gone, the table goes back to the race size.
-    /// </summary>
-    static void CompactPairTable(DynamicTree tree)
-    {
-        var (slots, count) = tree.HashSetInfo;
-        if (resizePairTable == null || slots <= PairSlots || count * 4 > PairSlots) return;
-        if (PrivateField(tree, "potentialPairs") is { } set) resizePairTable(set, PairSlots);
-    }
-
     /// <summary>The tree of the static meshes' triangles, if any (tests).</summary>
     internal static DynamicTree? MeshTreeForTests => meshTree;
 
@@ -1046,7 +1024,6 @@ internal static class PhysicsSystem
         c.inMeshTree = true;
         meshColliders.Add(c);
         meshTreeVersion++;
-        CompactPairTable(worldTree);
     }
 
     /// <summary>Hands the triangles back to the world's tree, where the body's shape removal expects them.</summary>

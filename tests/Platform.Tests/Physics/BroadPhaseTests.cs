@@ -23,7 +23,7 @@ public sealed class BroadPhaseTests : PhysicsTest
     [MemberData(nameof(GroundCrowds))]
     public void A_ground_mesh_that_comes_in_under_a_crowd_leaves_the_pair_table_at_its_race_size(string crowd)
     {
-        // Each of the hundreds of things meets a few of the mesh's triangles on their way through the world's tree.
+        // Hundreds of things stand where the mesh comes in, each meeting a few of its triangles.
         var balls = new List<Kartwheel.Platform.Core.SceneObject>();
         for (var x = 0; x < 20; x++)
             for (var z = 0; z < 20; z++)
