@@ -28,7 +28,9 @@ public sealed class AudioRenderer
         public AudioClip? clip;
         public double position;
         public float gainLeft, gainRight;
-        public bool active, finished, seen;
+        public bool active, finished;
+        // The block whose commands still name this voice.
+        public uint seenIn;
     }
 
     internal readonly TripleBuffer<VoiceSnapshot> commands = new(static () => new VoiceSnapshot());
@@ -38,6 +40,7 @@ public sealed class AudioRenderer
     readonly object renderGate = new();
     int sampleRate;
     long framesRendered;
+    uint block;
 
     public AudioRenderer(int sampleRate = 48_000)
     {
@@ -97,7 +100,8 @@ public sealed class AudioRenderer
         commands.Acquire();
         var snap = commands.Front;
         var rate = (double)SampleRate;
-        for (var i = 0; i < voices.Length; i++) voices[i].seen = false;
+        // A new mark each block: no pass over every voice to clear the last one's.
+        if (++block == 0) block = 1;
 
         var sounding = 0;
         for (var k = 0; k < snap.count; k++)
@@ -114,7 +118,7 @@ public sealed class AudioRenderer
                 v.active = true;
                 v.finished = cmd.clip.samples == 0;
             }
-            v.seen = true;
+            v.seenIn = block;
             if (v.finished || cmd.paused) continue;
             var step = cmd.pitch * (double)cmd.clip.frequency / rate;
             if (mix)
@@ -131,34 +135,34 @@ public sealed class AudioRenderer
             sounding++;
         }
 
-        // Voices the main thread let go of fade out instead of stopping dead.
-        for (var i = 0; i < voices.Length; i++)
-        {
-            ref var v = ref voices[i];
-            if (!v.active || v.seen) continue;
-            if (mix && !v.finished && v.clip != null && (v.gainLeft > 0f || v.gainRight > 0f))
-            {
-                // The pitch is gone with the command; the fade is a few milliseconds, so normal speed is close enough.
-                var step = v.clip.frequency / rate;
-                var n = Math.Min(frames, ReleaseFrames);
-                MixVoice(ref v, output[..(n * 2)], n, 0f, 0f, n, step, false);
-            }
-            v.active = false;
-            v.clip = null;
-        }
-        ActiveVoices = sounding;
-
+        // Voices the main thread let go of fade out instead of stopping dead; in the same pass
+        // each voice's state goes back to the main thread.
         var fb = feedback.Back;
         for (var i = 0; i < voices.Length; i++)
         {
-            ref readonly var v = ref voices[i];
+            ref var v = ref voices[i];
+            if (v.active && v.seenIn != block) Release(ref v, output, frames, mix, rate);
             fb.playId[i] = v.active ? v.playId : 0;
             fb.position[i] = v.position;
             fb.finished[i] = v.finished;
         }
+        ActiveVoices = sounding;
         framesRendered += frames;
         fb.framesRendered = framesRendered;
         feedback.Publish();
+    }
+
+    static void Release(ref Voice v, Span<float> output, int frames, bool mix, double rate)
+    {
+        if (mix && !v.finished && v.clip != null && (v.gainLeft > 0f || v.gainRight > 0f))
+        {
+            // The pitch is gone with the command; the fade is a few milliseconds, so normal speed is close enough.
+            var step = v.clip.frequency / rate;
+            var n = Math.Min(frames, ReleaseFrames);
+            MixVoice(ref v, output[..(n * 2)], n, 0f, 0f, n, step, false);
+        }
+        v.active = false;
+        v.clip = null;
     }
 
     static void Advance(ref Voice v, double frames, bool loop)

@@ -42,14 +42,15 @@ internal static class SphereTriangleContact
         var centre = ds.Position;
         if (placed) centre = JVector.ConjugatedTransform(centre - dm.Position, dm.Orientation);
 
+        // Most triangles near a kart lie too far off their plane: one corner tells.
         var vertices = mesh.Vertices;
         var a = vertices[tri.IndexA];
-        var b = vertices[tri.IndexB];
-        var c = vertices[tri.IndexC];
         var face = tri.Normal;
         var radius = sphere.Radius;
         var height = JVector.Dot(centre - a, face);
         if (height < 0f || height > radius) return;
+        var b = vertices[tri.IndexB];
+        var c = vertices[tri.IndexC];
 
         var closest = ClosestPoint(centre, a, b, c, out var region);
         var d = centre - closest;

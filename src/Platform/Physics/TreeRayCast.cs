@@ -59,7 +59,8 @@ internal static class TreeRayCast
             var leaf = node.Proxy;
             if (leaf != null)
             {
-                if (leaf is IRayCastable castable && filter.Pre(leaf))
+                // The filter first: most leaves a ground ray meets are the karts' own shapes, which it turns away.
+                if (filter.Pre(leaf) && leaf is IRayCastable castable)
                 {
                     var hit = castable.RayCast(in origin, in direction, out var n, out var l);
                     if (hit && l < best && filter.Post(l, n))
