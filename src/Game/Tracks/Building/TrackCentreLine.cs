@@ -140,15 +140,23 @@ public sealed class TrackCentreLine
     /// <summary>Units from a to b going forward along the track (0 .. Length).</summary>
     public float Ahead(float from, float to) => Wrap(to - from);
 
-    /// <summary>The road at a distance along the centre line (wrapped into the lap).</summary>
-    public TrackFrame At(float distance)
+    /// <summary>The two samples either side of a distance and how far along from the first; returns the wrapped distance.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    float Between(float distance, out int a, out int b, out float t)
     {
         var d = Wrap(distance);
         var x = d / Step;
         var k = (int)x;
-        var t = x - k;
-        var a = Wrapped(k, positions.Length);
-        var b = Wrapped(k + 1, positions.Length);
+        t = x - k;
+        a = Wrapped(k, positions.Length);
+        b = Wrapped(k + 1, positions.Length);
+        return d;
+    }
+
+    /// <summary>The road at a distance along the centre line (wrapped into the lap).</summary>
+    public TrackFrame At(float distance)
+    {
+        var d = Between(distance, out var a, out var b, out var t);
         var fwd = Vector3.Normalize(Vector3.Lerp(forwards[a], forwards[b], t));
         var up = Vector3.Lerp(ups[a], ups[b], t);
         var right = Vector3.Normalize(Vector3.Cross(up, fwd));
@@ -160,22 +168,14 @@ public sealed class TrackCentreLine
     /// <summary>The road's direction at a distance along the centre line, as <see cref="At"/> gives it.</summary>
     public Vector3 ForwardAt(float distance)
     {
-        var x = Wrap(distance) / Step;
-        var k = (int)x;
-        var t = x - k;
-        var a = Wrapped(k, positions.Length);
-        var b = Wrapped(k + 1, positions.Length);
+        Between(distance, out var a, out var b, out var t);
         return Vector3.Normalize(Vector3.Lerp(forwards[a], forwards[b], t));
     }
 
     /// <summary>The road's width at a distance along the centre line, as <see cref="At"/> gives it.</summary>
     public float WidthAt(float distance)
     {
-        var x = Wrap(distance) / Step;
-        var k = (int)x;
-        var t = x - k;
-        var a = Wrapped(k, positions.Length);
-        var b = Wrapped(k + 1, positions.Length);
+        Between(distance, out var a, out var b, out var t);
         return widths[a] + (widths[b] - widths[a]) * t;
     }
 
@@ -229,12 +229,7 @@ public sealed class TrackCentreLine
     /// <summary>The point and the right of <see cref="At"/>, worked out the same way, with the wrapped distance.</summary>
     public float PlaceAt(float distance, out Vector3 position, out Vector3 right)
     {
-        var d = Wrap(distance);
-        var x = d / Step;
-        var k = (int)x;
-        var t = x - k;
-        var a = Wrapped(k, positions.Length);
-        var b = Wrapped(k + 1, positions.Length);
+        var d = Between(distance, out var a, out var b, out var t);
         var fwd = Vector3.Normalize(Vector3.Lerp(forwards[a], forwards[b], t));
         var up = Vector3.Lerp(ups[a], ups[b], t);
         right = Vector3.Normalize(Vector3.Cross(up, fwd));
