@@ -103,6 +103,8 @@ internal static class PhysicsSystem
         // The default narrow-phase filter (TriangleEdgeCollisionFilter) stays: it keeps shapes
         // other than plain spheres from snagging on the shared edges of track triangles.
         ShrinkPairTable(w.DynamicTree);
+        var treeFilter = w.DynamicTree.Filter;
+        w.DynamicTree.Filter = (a, b) => KeepsPair(a, b) && treeFilter(a, b);
         PresizeBookkeeping(w);
         MeshTreeShapes.ReserveFreeNodes(w.DynamicTree, WorldTreeNodes);
         while (spareNear.Count < SpareNeighbourhoods) spareNear.Push(new MeshNeighbourhood());
@@ -202,6 +204,9 @@ internal static class PhysicsSystem
     /// <summary>The tree of the static meshes' triangles, if any (tests).</summary>
     internal static DynamicTree? MeshTreeForTests => meshTree;
 
+    /// <summary>Pairs in the broad phase's table (tests).</summary>
+    internal static int PairTableEntries => world?.DynamicTree.HashSetInfo.Item2 ?? 0;
+
     /// <summary>Slots in the broad phase's pair table (tests).</summary>
     internal static int PairTableSlots => world?.DynamicTree.HashSetInfo.Item1 ?? 0;
 
@@ -213,11 +218,18 @@ internal static class PhysicsSystem
         SyncTransforms();
         ApplyMotion(dt);
         MeshContacts();
+        // The world's tree holds a few dozen shapes, and a moving one goes in again from the root
+        // whenever it leaves its box: the library's own re-placing of one leaf a step is needed
+        // only now and then, for the shapes that stay still.
+        world.DynamicTree.EnableAutomaticOptimization = (stepIndex & (TreeTidyInterval - 1)) == 0;
         world.Step(dt, multiThread: false);
         WriteBack();
         FindTriggerOverlaps();
         DispatchTriggers();
     }
+
+    /// <summary>Steps between two rounds of the world tree's own upkeep (a power of two).</summary>
+    internal const int TreeTidyInterval = 16;
 
     /// <summary>Pushes transforms that changed since the world last saw them into the world.</summary>
     internal static void SyncTransforms() => SyncTransforms(true);
@@ -347,6 +359,11 @@ internal static class PhysicsSystem
         var r = t.rotation;
         var moved = ToV(b.Position) != p;
         var turned = ToQ(b.Orientation) != r;
+        if ((moved || turned) && TryMovePairless(rb, b, p, r))
+        {
+            rb.seenStamp = t.SettledStamp;
+            return;
+        }
         if (moved && turned)
         {
             // One broad-phase update for the new pose rather than one for each half of it.
@@ -356,6 +373,119 @@ internal static class PhysicsSystem
         else if (moved) b.Position = ToJ(p);
         else if (turned) b.Orientation = ToJ(r);
         rb.seenStamp = t.SettledStamp;
+    }
+
+    // What setting a body's pose does inside the library, less the two walks of the tree that
+    // take out and put back the shape's pairs: a pairless body's shapes have none.
+    static readonly Action<JRigidBody>? updateWorldInertia = OpenDelegate<Action<JRigidBody>>(typeof(JRigidBody), "UpdateWorldInertia");
+    static readonly Action<World, JRigidBody, bool>? activateNextStep = OpenDelegate<Action<World, JRigidBody, bool>>(typeof(World), "ActivateBodyNextStep");
+    static readonly Action<DynamicTree, IDynamicTreeProxy, bool>? removeLeafProxy = OpenDelegate<Action<DynamicTree, IDynamicTreeProxy, bool>>(typeof(DynamicTree), "InternalRemoveProxy");
+    static readonly Action<DynamicTree, IDynamicTreeProxy, bool>? addLeafProxy = OpenDelegate<Action<DynamicTree, IDynamicTreeProxy, bool>>(typeof(DynamicTree), "InternalAddProxy");
+    static readonly Action<DynamicTree, int, int>? overlapCheckAdd = OpenDelegate<Action<DynamicTree, int, int>>(typeof(DynamicTree), "OverlapCheckAdd");
+    static readonly Action<DynamicTree, int, int>? overlapCheckRemove = OpenDelegate<Action<DynamicTree, int, int>>(typeof(DynamicTree), "OverlapCheckRemove");
+
+    static readonly Func<World, float>? broadphaseStepDt = OpenDelegate<Func<World, float>>(typeof(World), "get_BroadphaseStepDt");
+
+    static readonly bool pairlessMoves = broadphaseStepDt != null && updateWorldInertia != null && activateNextStep != null && removeLeafProxy != null
+        && addLeafProxy != null && overlapCheckAdd != null && overlapCheckRemove != null;
+
+    /// <summary>A call into a method the physics library keeps to itself, or null when a new version has no such method.</summary>
+    static T? OpenDelegate<T>(Type owner, string name) where T : Delegate
+    {
+        var invoke = typeof(T).GetMethod("Invoke")!;
+        var args = invoke.GetParameters();
+        var types = new Type[args.Length - 1];
+        for (var i = 1; i < args.Length; i++) types[i - 1] = args[i].ParameterType;
+        var method = owner.GetMethod(name, BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance, types);
+        if (method == null || method.ReturnType != invoke.ReturnType) return null;
+        try { return method.CreateDelegate<T>(); }
+        catch (ArgumentException) { return null; }
+    }
+
+    /// <summary>
+    /// Which pairs the broad phase keeps in its table (tree filter): none for the shapes of a
+    /// pairless body, none between two static colliders, which never meet in the solver. A
+    /// shape keeps its answer while it is in the tree: a static collider's body stays static.
+    /// </summary>
+    static bool KeepsPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        var ta = (a as RigidBodyShape)?.RigidBody?.Tag;
+        var tb = (b as RigidBodyShape)?.RigidBody?.Tag;
+        if (ta is RigidBody { pairless: true } || tb is RigidBody { pairless: true }) return false;
+        return ta is not Collider || tb is not Collider;
+    }
+
+    /// <summary>
+    /// Moves a body whose colliders are all triggers (a kart's carrier) to its new pose. The world
+    /// never solves a trigger pair and the trigger search walks the tree itself, so such a body's
+    /// shapes are kept out of the pair table; re-placing them in the tree then needs no walk for
+    /// their pairs. The tree changes as the pose setters would change it.
+    /// </summary>
+    static bool TryMovePairless(RigidBody rb, JRigidBody b, Vector3 p, Quaternion r)
+    {
+        if (!pairlessMoves || rb.colliders.Count == 0 || !AllTriggers(rb.colliders)) return false;
+        var w = World;
+        var tree = w.DynamicTree;
+        var shapes = b.Shapes;
+        if (!rb.pairless)
+        {
+            // Its pairs go while the filter still passes them.
+            for (var i = 0; i < shapes.Count; i++) overlapCheckRemove!(tree, tree.Root, ((IDynamicTreeProxy)shapes[i]).NodePtr);
+            rb.pairless = true;
+        }
+        ref var data = ref b.Data;
+        data.Position = ToJ(p);
+        data.Orientation = ToJ(r);
+        updateWorldInertia!(b);
+        b.ClearContactCache();
+        var dt = broadphaseStepDt!(w);
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox(dt);
+            var box = shape.WorldBoundingBox;
+            // Placed with room to move: a small move stays inside the box the tree holds.
+            var held = tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.AsJBoundingBox();
+            if (Inside(in box, in held)) continue;
+            removeLeafProxy!(tree, shape, false);
+            addLeafProxy!(tree, shape, false);
+            Widen(tree, ((IDynamicTreeProxy)shape).NodePtr, in box);
+        }
+        activateNextStep!(w, b, true);
+        return true;
+    }
+
+    /// <summary>Room a pairless shape has in the tree around its box, in metres each way.</summary>
+    internal const float PairlessRoom = 1f;
+
+    static readonly FieldInfo? treeNodes = typeof(DynamicTree).GetField("nodes", BindingFlags.NonPublic | BindingFlags.Instance);
+    static readonly Action<DynamicTree, int>? refitAncestors = OpenDelegate<Action<DynamicTree, int>>(typeof(DynamicTree), "RefitAncestors");
+
+    static bool Inside(in JBoundingBox box, in JBoundingBox outer)
+        => box.Min.X >= outer.Min.X && box.Min.Y >= outer.Min.Y && box.Min.Z >= outer.Min.Z
+           && box.Max.X <= outer.Max.X && box.Max.Y <= outer.Max.Y && box.Max.Z <= outer.Max.Z;
+
+    /// <summary>Gives a leaf just placed at its exact box room around it, and its ancestors the same.</summary>
+    static void Widen(DynamicTree tree, int node, in JBoundingBox box)
+    {
+        if (refitAncestors == null || treeNodes?.GetValue(tree) is not DynamicTree.Node[] nodes) return;
+        var room = new JVector(PairlessRoom);
+        var wide = new JBoundingBox(box.Min - room, box.Max + room);
+        ref var leaf = ref nodes[node];
+        leaf.ExpandedBox = new TreeBox(in wide);
+        if (leaf.Parent != DynamicTree.NullNode) refitAncestors(tree, leaf.Parent);
+    }
+
+    /// <summary>Hands a pairless body's shapes their pairs back before its colliders or their flags change.</summary>
+    static void EndPairless(RigidBody? rb)
+    {
+        if (rb == null || !rb.pairless) return;
+        rb.pairless = false;
+        var b = rb.Body;
+        if (b == null || world == null) return;
+        var tree = world.DynamicTree;
+        var shapes = b.Shapes;
+        for (var i = 0; i < shapes.Count; i++) overlapCheckAdd!(tree, tree.Root, ((IDynamicTreeProxy)shapes[i]).NodePtr);
     }
 
     /// <summary>
@@ -382,6 +512,7 @@ internal static class PhysicsSystem
             var c = colliders[i];
             if (c.isTrigger != c.builtTrigger || c.owner!.layer != c.builtLayer)
             {
+                if (c.isTrigger != c.builtTrigger) EndPairless(c.attached);
                 c.builtTrigger = c.isTrigger;
                 c.builtLayer = c.owner!.layer;
                 // What was found near a shape went by the mesh's old layer and flag.
@@ -680,6 +811,7 @@ internal static class PhysicsSystem
         if (reused) b.SetActivationState(true);
         rb.body = b;
         rb.generation = generation;
+        rb.pairless = false;
         rb.colliders.Clear();
         rb.pendingVelocity = rb.pendingAngular = Vector3.Zero;
         rb.hasMovePosition = rb.hasMoveRotation = rb.kinematicMoving = false;
@@ -692,6 +824,7 @@ internal static class PhysicsSystem
     internal static void RemoveBody(RigidBody rb)
     {
         registryVersion++;
+        EndPairless(rb);
         var b = rb.Body;
         rb.body = null;
         if (b == null) return;
@@ -821,6 +954,7 @@ internal static class PhysicsSystem
             if (!ReferenceEquals(c.owner, rb.owner)) RelativePose(c, rb, out offset, out rot);
             kept = KeptShapes(c, scale, offset, rot);
             if (kept == null) c.BuildShapes(scale, offset, rot, shapeBuffer);
+            EndPairless(rb);
             var b = rb.body!;
             if (kept != null)
                 for (var i = 0; i < kept.Length; i++) b.AddShape(kept[i], MassInertiaUpdateMode.Preserve);
@@ -849,6 +983,7 @@ internal static class PhysicsSystem
         var rb = c.attached;
         if (rb != null)
         {
+            EndPairless(rb);
             var b = rb.Body;
             if (b != null)
             {

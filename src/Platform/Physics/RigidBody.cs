@@ -41,6 +41,8 @@ public sealed class RigidBody : Component
     internal readonly List<Collider> colliders = new(4);
     /// <summary>When every collider on this object in the world was last found to be one of this body's own.</summary>
     [NonSerialized] internal int onlyOwnCollidersRegistry = -1, onlyOwnCollidersStructure = -1;
+    // Its shapes hold no pairs in the broad phase's table: every collider on it is a trigger.
+    [NonSerialized] internal bool pairless;
 
     /// <summary>The body in the current world, or null while the component is not in it.</summary>
     internal JRigidBody? Body => body != null && generation == PhysicsSystem.Generation ? body : null;
