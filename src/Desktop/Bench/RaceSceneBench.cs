@@ -104,10 +104,13 @@ public static class RaceSceneBench
             for (var i = 0; i < WarmupFrames; i++) host.Frame();
             long draws = 0, triangles = 0, drawn = 0, culled = 0, uploads = 0;
             var worst = 0.0;
-            var alloc = GC.GetAllocatedBytesForCurrentThread();
+            // The bench's own clocks are made outside the counted bytes: a process snapshot and a
+            // stopwatch are objects, and they would read as the race's.
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-            var sw = Stopwatch.StartNew();
+            var sw = new Stopwatch();
             var last = 0.0;
+            var alloc = GC.GetAllocatedBytesForCurrentThread();
+            sw.Start();
             for (var i = 0; i < MeasuredFrames; i++)
             {
                 host.Frame();
@@ -122,8 +125,8 @@ public static class RaceSceneBench
                 uploads += s.meshUploads + s.textureUploads;
             }
             sw.Stop();
-            var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / MeasuredFrames;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - alloc;
+            var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / MeasuredFrames;
             var name = QualitySettings.names[(int)level];
             BenchRunner.Row(output, $"{info.Name} race, {karts} karts, fps {name}", MeasuredFrames / sw.Elapsed.TotalSeconds, $"fps (goal 60 on Medium; slowest frame {worst:0.0} ms)");
             // A software renderer draws on the processor: its threads' time is the drawing's cost,

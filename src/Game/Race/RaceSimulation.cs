@@ -44,6 +44,9 @@ public static class RaceSimulation
     /// <summary>Tests look at the field after every frame of the race.</summary>
     internal static Action? afterFrame;
 
+    /// <summary>Tests race as the window does: the HUD, the effects and the sounds all run.</summary>
+    internal static bool watched;
+
     public static RaceSimulationResult Run(string track, int karts = 8, int? laps = null, int seed = 1, float timeLimit = DefaultTimeLimit, bool items = true,
         Difficulty difficulty = Difficulty.Normal)
     {
@@ -67,7 +70,7 @@ public static class RaceSimulation
     {
         setup ??= Stopwatch.StartNew();
         AudioSystem.SetOutput(new NullAudioOutput(mix: false));
-        Screen.watched = false;
+        Screen.watched = watched;
         var info = TrackCatalog.Require(track);
         var slots = info.Data.startGrid?.slots ?? 0;
         if (karts > slots) throw new ArgumentException($"the grid of {info.Name} holds {slots} karts, not {karts}", nameof(karts));
