@@ -17,10 +17,8 @@ namespace Kartwheel.Platform.Physics;
 internal static class MeshTreeShapes
 {
     // What the tree's own add does past its checks, short of looking for pairs.
-    static readonly Action<DynamicTree, IDynamicTreeProxy, bool>? insert = typeof(DynamicTree)
-        .GetMethod("InternalAddProxy", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(IDynamicTreeProxy), typeof(bool)])
-        ?.CreateDelegate<Action<DynamicTree, IDynamicTreeProxy, bool>>();
-    static readonly FieldInfo? treeProxies = typeof(DynamicTree).GetField("proxies", BindingFlags.NonPublic | BindingFlags.Instance);
+    static readonly Action<DynamicTree, IDynamicTreeProxy, bool>? insert = LibraryInternals.AddLeafProxy;
+    static readonly FieldInfo? treeProxies = LibraryInternals.Field(typeof(DynamicTree), "proxies");
     // The tree's own limit for a box it can still balance.
     const double MaxSurface = 9007000000000000.0;
 
@@ -46,7 +44,6 @@ internal static class MeshTreeShapes
     }
 
     static readonly Action<RigidBodyShape, JRigidBody?>? setBody = BodySetter();
-    static readonly FieldInfo? bodyShapes = typeof(JRigidBody).GetField("InternalShapes", BindingFlags.NonPublic | BindingFlags.Instance);
 
     static Action<RigidBodyShape, JRigidBody?>? BodySetter()
     {
@@ -54,7 +51,7 @@ internal static class MeshTreeShapes
         return setter?.CreateDelegate<Action<RigidBodyShape, JRigidBody?>>();
     }
 
-    static readonly FieldInfo? treeFreeNodes = typeof(DynamicTree).GetField("freeNodes", BindingFlags.NonPublic | BindingFlags.Instance);
+    static readonly FieldInfo? treeFreeNodes = LibraryInternals.Field(typeof(DynamicTree), "freeNodes");
 
     /// <summary>
     /// Room in the world tree's list of free nodes for as many nodes as the tree starts with. The
@@ -72,7 +69,7 @@ internal static class MeshTreeShapes
     /// </summary>
     public static bool AttachOutsideWorldTree(JRigidBody body, IReadOnlyList<RigidBodyShape> shapes)
     {
-        if (setBody == null || bodyShapes?.GetValue(body) is not List<RigidBodyShape> list) return false;
+        if (setBody == null || LibraryInternals.BodyShapes?.GetValue(body) is not List<RigidBodyShape> list) return false;
         for (var i = 0; i < shapes.Count; i++)
             if (shapes[i].RigidBody != null) throw new ArgumentException("Shape has already been added to a body.", nameof(shapes));
         if (list.Capacity < list.Count + shapes.Count) list.Capacity = list.Count + shapes.Count;

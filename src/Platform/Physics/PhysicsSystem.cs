@@ -132,39 +132,36 @@ internal static class PhysicsSystem
         foreach (var name in (ReadOnlySpan<string>)["arbiterPool", "ccdBodies", "ccdBodySet", "ccdContacts", "ccdPairs", "ccdQueries", "ccdShapes",
                      "dispatchArbiters", "handleToIsland", "inactivateIslands", "islandPool", "islandRanges", "retiredArbiters",
                      "sortedConstraints", "sortedContacts", "sortedSmallConstraints"])
-            Reserve(PrivateField(w, name), BookkeepingSlots);
-        if (PrivateField(PrivateField(w, "arbiters"), "dictionaries") is Array shards)
+            Reserve(LibraryInternals.FieldValue(w, name), BookkeepingSlots);
+        if (LibraryInternals.FieldValue(LibraryInternals.FieldValue(w, "arbiters"), "dictionaries") is Array shards)
             foreach (var shard in shards) Reserve(shard, Math.Max(16, BookkeepingSlots / shards.Length * 2));
-        if (PrivateField(w, "islandPool") is Stack<Island> islandPool)
+        if (LibraryInternals.FieldValue(w, "islandPool") is Stack<Island> islandPool)
             for (var i = 0; i < IslandPoolStart; i++)
             {
                 var island = (Island)Activator.CreateInstance(typeof(Island), nonPublic: true)!;
-                Reserve(PrivateField(island, "InternalBodies"), IslandBodies);
+                Reserve(LibraryInternals.FieldValue(island, "InternalBodies"), IslandBodies);
                 islandPool.Push(island);
             }
-        if (PrivateField(w, "arbiterPool") is Stack<Arbiter> arbiterPool)
+        if (LibraryInternals.FieldValue(w, "arbiterPool") is Stack<Arbiter> arbiterPool)
             for (var i = 0; i < ArbiterPoolStart; i++) arbiterPool.Push(new Arbiter());
         // The bags of new and broken contacts have no capacity to set: a bigger empty array does.
         foreach (var name in (ReadOnlySpan<string>)["deferredArbiters", "brokenArbiters"])
         {
-            var bag = PrivateField(w, name);
-            var array = bag?.GetType().GetField("array", BindingFlags.NonPublic | BindingFlags.Instance);
-            if (array?.GetValue(bag) is Array a && a.Length < BookkeepingSlots && PrivateField(bag, "counter") is 0)
+            var bag = LibraryInternals.FieldValue(w, name);
+            var array = bag == null ? null : LibraryInternals.Field(bag.GetType(), "array");
+            if (array?.GetValue(bag) is Array a && a.Length < BookkeepingSlots && LibraryInternals.FieldValue(bag, "counter") is 0)
                 array.SetValue(bag, Array.CreateInstance(a.GetType().GetElementType()!, BookkeepingSlots));
         }
     }
 
     /// <summary>A field the physics library keeps to itself, or null when a new version has no such field.</summary>
-    static object? PrivateField(object? owner, string name)
-        => owner?.GetType().GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(owner);
 
     // A kart touches the field and the walls at once; a piece of scenery the karts near it, on
     // several of its triangles each (a wall on ice, where the field slides along it).
     const int BodyContacts = 32, StaticBodyContacts = 32;
 
-    static readonly FieldInfo? bodyContacts = typeof(JRigidBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Instance);
-    static readonly FieldInfo? bodyConnections = typeof(JRigidBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Instance);
-    static readonly FieldInfo? bodyShapes = typeof(JRigidBody).GetField("InternalShapes", BindingFlags.NonPublic | BindingFlags.Instance);
+    static readonly FieldInfo? bodyContacts = LibraryInternals.Field(typeof(JRigidBody), "InternalContacts");
+    static readonly FieldInfo? bodyConnections = LibraryInternals.Field(typeof(JRigidBody), "InternalConnections");
 
     // A kart's sphere, and what rides along on it in a race (a shield's volume).
     const int BodyShapes = 4;
@@ -174,7 +171,7 @@ internal static class PhysicsSystem
     {
         Reserve(bodyContacts?.GetValue(b), slots);
         Reserve(bodyConnections?.GetValue(b), slots);
-        Reserve(bodyShapes?.GetValue(b), BodyShapes);
+        Reserve(LibraryInternals.BodyShapes?.GetValue(b), BodyShapes);
     }
 
     static void Reserve(object? collection, int slots)
@@ -195,7 +192,7 @@ internal static class PhysicsSystem
     /// </summary>
     static void ShrinkPairTable(DynamicTree tree)
     {
-        var set = PrivateField(tree, "potentialPairs");
+        var set = LibraryInternals.FieldValue(tree, "potentialPairs");
         var slotsField = set?.GetType().GetField("Slots", BindingFlags.Public | BindingFlags.Instance);
         if (slotsField?.GetValue(set) is not Array slots || slots.Length <= PairSlots || tree.HashSetInfo.Item2 != 0) return;
         slotsField.SetValue(set, Array.CreateInstance(slots.GetType().GetElementType()!, PairSlots));
@@ -377,30 +374,17 @@ internal static class PhysicsSystem
 
     // What setting a body's pose does inside the library, less the two walks of the tree that
     // take out and put back the shape's pairs: a pairless body's shapes have none.
-    static readonly Action<JRigidBody>? updateWorldInertia = OpenDelegate<Action<JRigidBody>>(typeof(JRigidBody), "UpdateWorldInertia");
-    static readonly Action<World, JRigidBody, bool>? activateNextStep = OpenDelegate<Action<World, JRigidBody, bool>>(typeof(World), "ActivateBodyNextStep");
-    static readonly Action<DynamicTree, IDynamicTreeProxy, bool>? removeLeafProxy = OpenDelegate<Action<DynamicTree, IDynamicTreeProxy, bool>>(typeof(DynamicTree), "InternalRemoveProxy");
-    static readonly Action<DynamicTree, IDynamicTreeProxy, bool>? addLeafProxy = OpenDelegate<Action<DynamicTree, IDynamicTreeProxy, bool>>(typeof(DynamicTree), "InternalAddProxy");
-    static readonly Action<DynamicTree, int, int>? overlapCheckAdd = OpenDelegate<Action<DynamicTree, int, int>>(typeof(DynamicTree), "OverlapCheckAdd");
-    static readonly Action<DynamicTree, int, int>? overlapCheckRemove = OpenDelegate<Action<DynamicTree, int, int>>(typeof(DynamicTree), "OverlapCheckRemove");
+    static readonly Action<JRigidBody>? updateWorldInertia = LibraryInternals.Method<Action<JRigidBody>>(typeof(JRigidBody), "UpdateWorldInertia");
+    static readonly Action<World, JRigidBody, bool>? activateNextStep = LibraryInternals.Method<Action<World, JRigidBody, bool>>(typeof(World), "ActivateBodyNextStep");
+    static readonly Action<DynamicTree, IDynamicTreeProxy, bool>? removeLeafProxy = LibraryInternals.Method<Action<DynamicTree, IDynamicTreeProxy, bool>>(typeof(DynamicTree), "InternalRemoveProxy");
+    static readonly Action<DynamicTree, int, int>? overlapCheckAdd = LibraryInternals.Method<Action<DynamicTree, int, int>>(typeof(DynamicTree), "OverlapCheckAdd");
+    static readonly Action<DynamicTree, int, int>? overlapCheckRemove = LibraryInternals.Method<Action<DynamicTree, int, int>>(typeof(DynamicTree), "OverlapCheckRemove");
 
-    static readonly Func<World, float>? broadphaseStepDt = OpenDelegate<Func<World, float>>(typeof(World), "get_BroadphaseStepDt");
+    static readonly Func<World, float>? broadphaseStepDt = LibraryInternals.Method<Func<World, float>>(typeof(World), "get_BroadphaseStepDt");
 
     static readonly bool pairlessMoves = broadphaseStepDt != null && updateWorldInertia != null && activateNextStep != null && removeLeafProxy != null
-        && addLeafProxy != null && overlapCheckAdd != null && overlapCheckRemove != null;
+        && LibraryInternals.AddLeafProxy != null && overlapCheckAdd != null && overlapCheckRemove != null;
 
-    /// <summary>A call into a method the physics library keeps to itself, or null when a new version has no such method.</summary>
-    static T? OpenDelegate<T>(Type owner, string name) where T : Delegate
-    {
-        var invoke = typeof(T).GetMethod("Invoke")!;
-        var args = invoke.GetParameters();
-        var types = new Type[args.Length - 1];
-        for (var i = 1; i < args.Length; i++) types[i - 1] = args[i].ParameterType;
-        var method = owner.GetMethod(name, BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance, types);
-        if (method == null || method.ReturnType != invoke.ReturnType) return null;
-        try { return method.CreateDelegate<T>(); }
-        catch (ArgumentException) { return null; }
-    }
 
     /// <summary>
     /// Which pairs the broad phase keeps in its table (tree filter): none for the shapes of a
@@ -448,7 +432,7 @@ internal static class PhysicsSystem
             var held = tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.AsJBoundingBox();
             if (Inside(in box, in held)) continue;
             removeLeafProxy!(tree, shape, false);
-            addLeafProxy!(tree, shape, false);
+            LibraryInternals.AddLeafProxy!(tree, shape, false);
             Widen(tree, ((IDynamicTreeProxy)shape).NodePtr, in box);
         }
         activateNextStep!(w, b, true);
@@ -458,8 +442,8 @@ internal static class PhysicsSystem
     /// <summary>Room a pairless shape has in the tree around its box, in metres each way.</summary>
     internal const float PairlessRoom = 1f;
 
-    static readonly FieldInfo? treeNodes = typeof(DynamicTree).GetField("nodes", BindingFlags.NonPublic | BindingFlags.Instance);
-    static readonly Action<DynamicTree, int>? refitAncestors = OpenDelegate<Action<DynamicTree, int>>(typeof(DynamicTree), "RefitAncestors");
+    static readonly FieldInfo? treeNodes = LibraryInternals.Field(typeof(DynamicTree), "nodes");
+    static readonly Action<DynamicTree, int>? refitAncestors = LibraryInternals.Method<Action<DynamicTree, int>>(typeof(DynamicTree), "RefitAncestors");
 
     static bool Inside(in JBoundingBox box, in JBoundingBox outer)
         => box.Min.X >= outer.Min.X && box.Min.Y >= outer.Min.Y && box.Min.Z >= outer.Min.Z
@@ -790,7 +774,7 @@ internal static class PhysicsSystem
             b = World.CreateRigidBody();
             ReserveContacts(b, BodyContacts);
             // Its island takes in the bodies it meets (karts bunching up), rather than growing then.
-            Reserve(PrivateField(b.Island, "InternalBodies"), IslandBodies);
+            Reserve(LibraryInternals.FieldValue(b.Island, "InternalBodies"), IslandBodies);
             b.Tag = rb;
             b.AffectedByGravity = false;
             b.Damping = (0f, 0f);
